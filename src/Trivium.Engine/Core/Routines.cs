@@ -1,0 +1,162 @@
+using System.Collections;
+using Microsoft.Extensions.Logging;
+
+namespace Trivium.Engine.Core;
+
+/// <summary>Yield instructions understood by routines, besides null (next frame), an IEnumerator, a Routine and a Task.</summary>
+public abstract class YieldInstruction
+{
+    internal abstract void Begin(double now);
+    internal abstract bool IsDone(double now);
+}
+
+public sealed class WaitForSeconds(double seconds) : YieldInstruction
+{
+    private double _until;
+    public double Seconds { get; } = seconds;
+    internal override void Begin(double now) => _until = now + Seconds;
+    internal override bool IsDone(double now) => now >= _until - 1e-9;
+}
+
+public sealed class WaitUntil(Func<bool> condition) : YieldInstruction
+{
+    internal override void Begin(double now) { }
+    internal override bool IsDone(double now) => condition();
+}
+
+public sealed class WaitWhile(Func<bool> condition) : YieldInstruction
+{
+    internal override void Begin(double now) { }
+    internal override bool IsDone(double now) => !condition();
+}
+
+/// <summary>A running routine. Yield it from another routine to wait for it.</summary>
+public sealed class Routine
+{
+    internal static readonly Routine Finished = new(null, null) { IsDone = true };
+
+    private readonly Stack<IEnumerator> _stack = new();
+    private object? _waitingOn;
+
+    internal Routine(Behaviour? owner, IEnumerator? body)
+    {
+        Owner = owner;
+        if (body != null) _stack.Push(body);
+    }
+
+    public Behaviour? Owner { get; }
+    public bool IsDone { get; private set; }
+
+    public void Stop()
+    {
+        IsDone = true;
+        _stack.Clear();
+    }
+
+    /// <summary>Advances until the routine yields or ends. Returns false once it is done.</summary>
+    internal bool Step(double now)
+    {
+        if (IsDone) return false;
+        if (_waitingOn != null)
+        {
+            switch (_waitingOn)
+            {
+                case YieldInstruction y when !y.IsDone(now): return true;
+                case Routine r when !r.IsDone: return true;
+                case Task t when !t.IsCompleted: return true;
+            }
+            _waitingOn = null;
+        }
+
+        while (_stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            if (!top.MoveNext())
+            {
+                _stack.Pop();
+                continue;
+            }
+            if (IsDone) return false; // stopped from inside its own step
+            switch (top.Current)
+            {
+                case null:
+                    return true;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                case YieldInstruction y:
+                    y.Begin(now);
+                    _waitingOn = y;
+                    return true;
+                case Routine r:
+                    if (r.IsDone) continue;
+                    _waitingOn = r;
+                    return true;
+                case Task t:
+                    if (t.IsCompleted) continue;
+                    _waitingOn = t;
+                    return true;
+                default:
+                    return true; // any other value waits one frame
+            }
+        }
+        IsDone = true;
+        return false;
+    }
+}
+
+/// <summary>Owns every running routine of a loop and resumes them once per frame.</summary>
+public sealed class RoutineRunner
+{
+    private readonly GameLoop _loop;
+    private readonly List<Routine> _running = new();
+    private readonly List<Routine> _started = new();
+
+    internal RoutineRunner(GameLoop loop) => _loop = loop;
+
+    public int Count => _running.Count + _started.Count;
+
+    internal Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (RunStep(r)) _started.Add(r);
+        return r;
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var r in _running) if (r.Owner == owner) r.Stop();
+        foreach (var r in _started) if (r.Owner == owner) r.Stop();
+    }
+
+    internal void ResumeAll()
+    {
+        // Routines started during this pass are first resumed in the next frame.
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsDone) RunStep(r);
+        }
+        _running.RemoveAll(static r => r.IsDone);
+        if (_started.Count > 0)
+        {
+            foreach (var r in _started) if (!r.IsDone) _running.Add(r);
+            _started.Clear();
+        }
+    }
+
+    private bool RunStep(Routine r)
+    {
+        try
+        {
+            return r.Step(_loop.Time.Now);
+        }
+        catch (Exception e)
+        {
+            r.Stop();
+            var owner = r.Owner!;
+            _loop.LoggerFor(owner.GetType()).LogError(e, "Routine of {Behaviour} on {Node} failed", owner.GetType().Name, owner.Node?.Path);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using Trivium.Engine.Core;
+
+namespace Trivium.Engine.Input;
+
+/// <summary>
+/// Routes the frame's pointer and keyboard events to widgets: hit-testing, press/click/drag, wheel,
+/// keyboard focus, Tab, Enter and Escape.
+/// </summary>
+public sealed class EventSystem
+{
+    /// <summary>Distance in design units a press must travel before it becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    private readonly GameLoop _loop;
+    private Node? _pressNode;
+    private object? _pressHandler;
+    private IPointerClickHandler? _clickHandler;
+    private Node? _clickNode;
+    private Vector2 _pressPos, _lastPos;
+    private bool _pressed, _dragging;
+    private Node? _dragNode;
+    private IDragHandler? _dragHandler;
+    private IFocusable? _focused;
+    private readonly List<IFocusable> _focusScratch = new();
+
+    internal EventSystem(GameLoop loop) => _loop = loop;
+
+    public IFocusable? Focused => _focused is Behaviour { IsActiveAndEnabled: false } ? null : _focused;
+
+    /// <summary>Set when a Tab, Enter or Escape press went unused this frame.</summary>
+    public bool IsDragging => _dragging;
+
+    public void SetFocus(IFocusable? target)
+    {
+        if (ReferenceEquals(_focused, target)) return;
+        var old = _focused;
+        _focused = target;
+        old?.OnBlur();
+        target?.OnFocus();
+    }
+
+    internal void Process(IReadOnlyList<InputEvent> events)
+    {
+        if (_focused is Behaviour fb && !fb.IsActiveAndEnabled) SetFocus(null);
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown: PointerDown(e.Position); break;
+                case InputEventKind.PointerMove: PointerMove(e.Position); break;
+                case InputEventKind.PointerUp: PointerUp(e.Position); break;
+                case InputEventKind.Wheel: Wheel(e.Position == default ? _loop.Input.PointerPosition : e.Position, e.Wheel); break;
+                case InputEventKind.KeyDown: KeyDown(e.Key, e.Modifiers); break;
+                case InputEventKind.Text:
+                    if (Focused is IKeyHandler kh) kh.OnText(e.Codepoint);
+                    break;
+            }
+        }
+    }
+
+    // ---- pointer -------------------------------------------------------------------------------
+
+    /// <summary>The top-most node under a point that has an active raycast target.</summary>
+    public Node? Raycast(Vector2 p) => Raycast(_loop.Root, p);
+
+    private static Node? Raycast(Node node, Vector2 p)
+    {
+        if (!node.ActiveInHierarchy) return null;
+        if (node.ClipChildren && !node.Rect.Contains(p))
+            return null;
+        var children = node.ChildArray;
+        for (int i = children.Length - 1; i >= 0; i--)
+        {
+            var hit = Raycast(children[i], p);
+            if (hit != null) return hit;
+        }
+        if (!node.Rect.Contains(p) || node.WorldAlpha <= 0.001f) return null;
+        foreach (var b in node.BehaviourArray)
+            if (b is IRaycastTarget { RaycastTarget: true } && b.IsActiveAndEnabled) return node;
+        return null;
+    }
+
+    private static T? Handler<T>(Node? from, out Node? owner) where T : class
+    {
+        for (var n = from; n != null; n = n.Parent)
+        {
+            foreach (var b in n.BehaviourArray)
+                if (b is T t && b.IsActiveAndEnabled) { owner = n; return t; }
+        }
+        owner = null;
+        return null;
+    }
+
+    private void PointerDown(Vector2 p)
+    {
+        if (_pressed) PointerUp(p);
+        _pressed = true;
+        _dragging = false;
+        _pressPos = _lastPos = p;
+        _pressNode = Raycast(p);
+        var down = Handler<IPointerDownHandler>(_pressNode, out _);
+        _clickHandler = Handler<IPointerClickHandler>(_pressNode, out _clickNode);
+        _pressHandler = down;
+        down?.OnPointerDown(new PointerEventData(p, p, Vector2.Zero));
+
+        var focus = Handler<IFocusable>(_pressNode, out _);
+        SetFocus(focus is { CanFocus: true } ? focus : null);
+    }
+
+    private void PointerMove(Vector2 p)
+    {
+        var delta = p - _lastPos;
+        _lastPos = p;
+        if (!_pressed) return;
+        if (!_dragging && Vector2.Distance(p, _pressPos) >= DragThreshold)
+        {
+            _dragHandler = Handler<IDragHandler>(_pressNode, out _dragNode);
+            if (_dragHandler != null)
+            {
+                _dragging = true;
+                (_pressHandler as IPointerUpHandler)?.OnPointerUp(new PointerEventData(p, _pressPos, delta, Cancelled: true));
+                _pressHandler = null;
+                _clickHandler = null;
+                (_dragNode?.Get<IBeginDragHandler>())?.OnBeginDrag(new PointerEventData(p, _pressPos, p - _pressPos));
+                _dragHandler.OnDrag(new PointerEventData(p, _pressPos, p - _pressPos));
+                return;
+            }
+        }
+        if (_dragging) _dragHandler?.OnDrag(new PointerEventData(p, _pressPos, delta));
+    }
+
+    private void PointerUp(Vector2 p)
+    {
+        if (!_pressed) return;
+        if (p != _lastPos) PointerMove(p);
+        _pressed = false;
+        var data = new PointerEventData(p, _pressPos, p - _lastPos);
+        if (_dragging)
+        {
+            _dragging = false;
+            (_dragNode?.Get<IEndDragHandler>())?.OnEndDrag(data);
+            _dragHandler = null;
+            _dragNode = null;
+            return;
+        }
+        (_pressHandler as IPointerUpHandler)?.OnPointerUp(data);
+        _pressHandler = null;
+        if (_clickHandler != null && _clickNode != null)
+        {
+            // A click needs the release over the same widget that was pressed.
+            var upNode = Raycast(p);
+            for (var n = upNode; n != null; n = n.Parent)
+            {
+                if (n == _clickNode)
+                {
+                    if (_clickHandler is Behaviour { IsActiveAndEnabled: true } or not Behaviour) _clickHandler.OnPointerClick(data);
+                    break;
+                }
+            }
+        }
+        _clickHandler = null;
+        _clickNode = null;
+        _pressNode = null;
+    }
+
+    private void Wheel(Vector2 p, float amount)
+    {
+        var target = Handler<IScrollHandler>(Raycast(p), out _);
+        target?.OnScroll(new PointerEventData(p, p, Vector2.Zero), amount);
+    }
+
+    // ---- keyboard ------------------------------------------------------------------------------
+
+    private void KeyDown(Key key, KeyModifiers mods)
+    {
+        if (Focused is IKeyHandler kh && kh.OnKey(key, mods)) return;
+        switch (key)
+        {
+            case Key.Tab:
+                MoveFocus((mods & KeyModifiers.Shift) != 0 ? -1 : 1);
+                break;
+            case Key.Enter or Key.KeypadEnter:
+                Bubble<ISubmitHandler>(static h => h.OnSubmit());
+                break;
+            case Key.Escape:
+                Bubble<ICancelHandler>(static h => h.OnCancel());
+                break;
+        }
+    }
+
+    private void Bubble<T>(Func<T, bool> call) where T : class
+    {
+        if (Focused is Behaviour fb)
+        {
+            for (var n = fb.Node; n != null; n = n.Parent)
+                foreach (var b in n.BehaviourArray)
+                    if (b is T t && b.IsActiveAndEnabled && call(t)) return;
+        }
+        var scope = TopScope();
+        if (scope == null) return;
+        foreach (var b in scope.BehaviourArray)
+            if (b is T t && b.IsActiveAndEnabled && call(t)) return;
+    }
+
+    /// <summary>The last active focus scope in drawing order (the one on top), or the root.</summary>
+    public Node? TopScope()
+    {
+        Node? found = null;
+        FindScope(_loop.Root, ref found);
+        return found ?? _loop.Root;
+    }
+
+    private static void FindScope(Node n, ref Node? found)
+    {
+        if (!n.ActiveInHierarchy) return;
+        if (n.IsFocusScope) found = n;
+        foreach (var c in n.ChildArray) FindScope(c, ref found);
+    }
+
+    /// <summary>Moves focus to the next (or previous) focusable widget of the top scope, wrapping around.</summary>
+    public void MoveFocus(int direction)
+    {
+        var scope = TopScope();
+        if (scope == null) return;
+        _focusScratch.Clear();
+        Collect(scope, _focusScratch);
+        if (_focusScratch.Count == 0) return;
+        int i = _focused == null ? -1 : _focusScratch.IndexOf(_focused);
+        int next = i < 0
+            ? (direction > 0 ? 0 : _focusScratch.Count - 1)
+            : ((i + direction) % _focusScratch.Count + _focusScratch.Count) % _focusScratch.Count;
+        SetFocus(_focusScratch[next]);
+    }
+
+    private static void Collect(Node n, List<IFocusable> into)
+    {
+        if (!n.ActiveInHierarchy) return;
+        foreach (var b in n.BehaviourArray)
+            if (b is IFocusable { CanFocus: true } f && b.IsActiveAndEnabled) into.Add(f);
+        foreach (var c in n.ChildArray)
+        {
+            // A nested scope (a popup) is reached only when it is the top scope itself.
+            if (c.IsFocusScope) continue;
+            Collect(c, into);
+        }
+    }
+
+    internal void Reset()
+    {
+        _pressed = _dragging = false;
+        _pressNode = _dragNode = _clickNode = null;
+        _pressHandler = null;
+        _clickHandler = null;
+        _dragHandler = null;
+        _focused = null;
+    }
+}
