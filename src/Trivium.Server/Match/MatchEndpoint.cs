@@ -1,0 +1,171 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Trivium.Server.Auth;
+
+namespace Trivium.Server.Match;
+
+/// <summary>
+/// Accepts match WebSockets: checks the access token before the upgrade, greets the client with its
+/// connection id, then reads client messages and hands them to the <see cref="IMatchBroker"/>.
+/// The receive loop is asynchronous; no thread is held per connection.
+/// </summary>
+internal sealed partial class MatchEndpoint(
+    IMatchBroker broker,
+    IAccessTokenValidator tokens,
+    IOptions<MatchOptions> options,
+    IHostApplicationLifetime lifetime,
+    ILogger<MatchEndpoint> logger)
+{
+    private readonly MatchOptions _options = options.Value;
+
+    public async Task HandleAsync(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+
+        var authorization = context.Request.Headers.Authorization;
+        var playerId = await tokens.ValidateAsync(authorization.Count == 0 ? null : authorization.ToString(), context.RequestAborted);
+        if (string.IsNullOrEmpty(playerId))
+        {
+            LogRefused(logger, context.Connection.RemoteIpAddress?.ToString() ?? "?");
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            return;
+        }
+
+        using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
+        {
+            KeepAliveInterval = _options.KeepAliveInterval,
+            KeepAliveTimeout = _options.KeepAliveTimeout,
+        });
+
+        var connectionId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var connection = new MatchConnection(connectionId, playerId, socket, _options, logger);
+        var writer = connection.RunWriterAsync();
+        connection.TrySend(MatchMessages.Connected(connectionId));
+        await broker.ConnectAsync(connection, CancellationToken.None);
+        LogConnected(logger, connectionId, playerId);
+
+        using var receiveCancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        using var onStopping = lifetime.ApplicationStopping.Register(() =>
+        {
+            // Ask the client to close; give it the close timeout to answer before the socket is cut.
+            connection.BeginClose(WebSocketCloseStatus.EndpointUnavailable);
+            receiveCancel.CancelAfter(_options.CloseTimeout);
+        });
+
+        try
+        {
+            await ReceiveLoopAsync(connection, socket, receiveCancel.Token);
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException)
+        {
+            LogReceiveStopped(logger, connectionId, ex.Message);
+        }
+        finally
+        {
+            await broker.DisconnectAsync(connectionId, CancellationToken.None);
+            connection.BeginClose(WebSocketCloseStatus.NormalClosure);
+            try
+            {
+                await writer.WaitAsync(_options.CloseTimeout);
+            }
+            catch (TimeoutException)
+            {
+                connection.Abort();
+                await writer;
+            }
+            LogDisconnected(logger, connectionId, socket.CloseStatus?.ToString() ?? socket.State.ToString());
+        }
+    }
+
+    private async Task ReceiveLoopAsync(MatchConnection connection, WebSocket socket, CancellationToken ct)
+    {
+        var max = _options.MaxMessageBytes;
+        var buffer = ArrayPool<byte>.Shared.Rent(max + 1);
+        try
+        {
+            while (true)
+            {
+                var count = 0;
+                var tooLarge = false;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    // Past the limit the rest of the message is read into the same buffer and forgotten.
+                    var space = tooLarge ? buffer.AsMemory(0, max + 1) : buffer.AsMemory(count, max + 1 - count);
+                    result = await socket.ReceiveAsync(space, ct);
+                    if (result.MessageType == WebSocketMessageType.Close)
+                        return;
+                    if (!tooLarge)
+                    {
+                        count += result.Count;
+                        tooLarge = count > max;
+                    }
+                }
+                while (!result.EndOfMessage);
+
+                if (tooLarge)
+                {
+                    LogDropped(logger, connection.ConnectionId, "larger than the limit");
+                    continue;
+                }
+
+                var command = MatchCommand.Parse(buffer.AsSpan(0, count));
+                await HandleCommandAsync(connection, command, ct);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async ValueTask HandleCommandAsync(MatchConnection connection, MatchCommand command, CancellationToken ct)
+    {
+        switch (command.Kind)
+        {
+            case MatchCommandKind.Pending:
+                // The token decides who is queued; a different id in the message is only noted.
+                if (command.UserId.Length > 0 && !string.Equals(command.UserId, connection.PlayerId, StringComparison.Ordinal))
+                    LogUserIdMismatch(logger, connection.ConnectionId, command.UserId, connection.PlayerId);
+                await broker.QueueAsync(connection.ConnectionId, command.CategoryId, command.QuizId, ct);
+                break;
+            case MatchCommandKind.Robot:
+                await broker.PlayRobotAsync(connection.ConnectionId, ct);
+                break;
+            case MatchCommandKind.Relay:
+                if (!await broker.RelayAsync(connection.ConnectionId, command.Target, command.Relay, ct))
+                    LogDropped(logger, connection.ConnectionId, "relay target is not the paired opponent");
+                break;
+            default:
+                LogDropped(logger, connection.ConnectionId, "not a valid command");
+                break;
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Match upgrade from {Remote} refused: no valid access token")]
+    private static partial void LogRefused(ILogger logger, string remote);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Connection {ConnectionId} opened for player {PlayerId}")]
+    private static partial void LogConnected(ILogger logger, string connectionId, string playerId);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Connection {ConnectionId} closed ({Status})")]
+    private static partial void LogDisconnected(ILogger logger, string connectionId, string status);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Connection {ConnectionId}: receiving stopped ({Reason})")]
+    private static partial void LogReceiveStopped(ILogger logger, string connectionId, string reason);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Connection {ConnectionId}: message dropped, {Reason}")]
+    private static partial void LogDropped(ILogger logger, string connectionId, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Connection {ConnectionId} announced player {MessageUserId} but its token is player {PlayerId}; queuing the token's player")]
+    private static partial void LogUserIdMismatch(ILogger logger, string connectionId, string messageUserId, string playerId);
+}

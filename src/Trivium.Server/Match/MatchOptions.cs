@@ -1,0 +1,22 @@
+namespace Trivium.Server.Match;
+
+/// <summary>Limits and timings of the match WebSocket endpoint (configuration section <c>Trivium:Match</c>).</summary>
+public sealed class MatchOptions
+{
+    public const string SectionName = "Trivium:Match";
+
+    /// <summary>Largest accepted client message in bytes; larger ones are read through and dropped.</summary>
+    public int MaxMessageBytes { get; set; } = 4096;
+
+    /// <summary>Frames that may wait for one connection's writer; a peer that lets more pile up is cut off.</summary>
+    public int SendQueueCapacity { get; set; } = 128;
+
+    /// <summary>Interval between keep-alive pings.</summary>
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>A peer that does not answer a ping within this time is dropped.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>How long the closing handshake may take before the connection is aborted.</summary>
+    public TimeSpan CloseTimeout { get; set; } = TimeSpan.FromSeconds(5);
+}

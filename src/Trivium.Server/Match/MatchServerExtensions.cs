@@ -1,0 +1,34 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+
+namespace Trivium.Server.Match;
+
+/// <summary>Registration and routing of the match WebSocket endpoint.</summary>
+public static class MatchServerExtensions
+{
+    /// <summary>
+    /// Registers the match endpoint, its options (section <c>Trivium:Match</c>) and the in-process
+    /// broker, unless another <see cref="IMatchBroker"/> was registered first.
+    /// Needs an <see cref="Auth.IAccessTokenValidator"/> in the container.
+    /// </summary>
+    public static IServiceCollection AddTriviumMatch(this IServiceCollection services)
+    {
+        services.AddOptions<MatchOptions>().BindConfiguration(MatchOptions.SectionName);
+        services.TryAddSingleton<IMatchBroker, InProcessMatchBroker>();
+        services.TryAddSingleton<MatchEndpoint>();
+        return services;
+    }
+
+    /// <summary>Accepts match WebSockets at <paramref name="path"/> (for example "/").</summary>
+    public static IEndpointRouteBuilder MapTriviumMatch(this IEndpointRouteBuilder app, string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var branch = app.CreateApplicationBuilder();
+        branch.UseWebSockets();
+        branch.Run(context => context.RequestServices.GetRequiredService<MatchEndpoint>().HandleAsync(context));
+        app.Map(path, branch.Build()).WithDisplayName("Match WebSocket");
+        return app;
+    }
+}
