@@ -1,5 +1,5 @@
 using System.Buffers;
-using System.Text.Encodings.Web;
+using System.Text;
 using System.Text.Json;
 
 namespace Trivium.Server.Match;
@@ -7,8 +7,9 @@ namespace Trivium.Server.Match;
 /// <summary>
 /// Builds the frames the match server sends. Every frame is an outer object whose member <c>msg</c>
 /// holds the inner object <c>{EN, err, msg, data}</c>; <c>data</c> is always an object and every value
-/// in it is a JSON string. Text is written as raw UTF-8 (only quote, backslash and control characters
-/// are escaped) because clients read member values as their literal JSON text.
+/// in it is a JSON string. Clients read member values as their literal JSON text, so strings are
+/// written as raw UTF-8: only the quote, the backslash and control characters are escaped, and those
+/// escapes stay below U+0100 and use lower-case hex.
 /// </summary>
 public static class MatchMessages
 {
@@ -18,19 +19,14 @@ public static class MatchMessages
     public const string ChatWithPlayer = "CWP";
     public const string ConnectionClosed = "CC";
 
-    private static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Indented = false,
-        SkipValidation = false,
-    };
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = false };
 
     /// <summary>The greeting sent once on connect; its inner object carries the connection id.</summary>
     public static byte[] Connected(string connectionId) => Build(w =>
     {
-        w.WriteString("socketId", connectionId);
-        w.WriteString("err", "0");
-        w.WriteString("msg", "Connected");
+        WriteText(w, "socketId", connectionId);
+        WriteText(w, "err", "0");
+        WriteText(w, "msg", "Connected");
         w.WriteStartObject("data");
         w.WriteEndObject();
     });
@@ -55,17 +51,40 @@ public static class MatchMessages
         {
             w.WriteStartObject();
             w.WriteStartObject("msg");
-            w.WriteString("EN", code);
-            w.WriteString("err", err);
-            w.WriteString("msg", text);
+            WriteText(w, "EN", code);
+            WriteText(w, "err", err);
+            WriteText(w, "msg", text);
             w.WriteStartObject("data");
             foreach (var (name, value) in data)
-                w.WriteString(name, value);
+                WriteText(w, name, value);
             w.WriteEndObject();
             w.WriteEndObject();
             w.WriteEndObject();
         }
         return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Writes a string member as raw UTF-8 with the minimal escapes JSON requires.</summary>
+    internal static void WriteText(Utf8JsonWriter w, string name, string value)
+    {
+        w.WritePropertyName(name);
+        var escaped = new StringBuilder(value.Length + 2).Append('"');
+        foreach (var c in value)
+        {
+            switch (c)
+            {
+                case '"': escaped.Append("\\\""); break;
+                case '\\': escaped.Append("\\\\"); break;
+                case '\n': escaped.Append("\\n"); break;
+                case '\r': escaped.Append("\\r"); break;
+                case '\t': escaped.Append("\\t"); break;
+                case < ' ': escaped.Append("\\u00").Append(((int)c).ToString("x2", System.Globalization.CultureInfo.InvariantCulture)); break;
+                default: escaped.Append(c); break;
+            }
+        }
+        escaped.Append('"');
+        // Unpaired surrogates become U+FFFD here, so the output is always valid UTF-8.
+        w.WriteRawValue(Encoding.UTF8.GetBytes(escaped.ToString()), skipInputValidation: true);
     }
 
     private static byte[] Build(Action<Utf8JsonWriter> writeInner)

@@ -71,6 +71,9 @@ public sealed class MatchClient : IAsyncDisposable
     public ClientWebSocket Socket { get; } = new();
     public string SocketId { get; set; } = "";
 
+    /// <summary>The raw text of the last message received.</summary>
+    public string LastText { get; private set; } = "";
+
     public async Task ConnectAsync(Uri url, string? authorization)
     {
         Socket.Options.CollectHttpResponseDetails = true;
@@ -106,7 +109,7 @@ public sealed class MatchClient : IAsyncDisposable
         }
         while (!result.EndOfMessage);
         Assert.Equal(WebSocketMessageType.Text, result.MessageType);
-        var text = Encoding.UTF8.GetString(buffer, 0, count);
+        var text = LastText = Encoding.UTF8.GetString(buffer, 0, count);
         var outer = JsonDocument.Parse(text).RootElement;
         var inner = outer.GetProperty("msg");
         Assert.Equal(JsonValueKind.Object, inner.ValueKind);

@@ -106,10 +106,15 @@ public sealed class MatchServerTests(MatchServerFixture server) : IClassFixture<
         Assert.Equal("true", data.GetProperty("next").GetString());
         Assert.Equal("", data.GetProperty("msg").GetString());
 
-        await b.RelayAsync(a.SocketId, "40", "false");
+        // Text passes through as raw UTF-8; only the quote and backslash are escaped.
+        const string text = """ol\u00e1 \"\u65e5\u672c\" \\ \ud83d\ude00""";
+        await b.SendRawAsync(Encoding.UTF8.GetBytes(
+            $$"""{"command":"msg","target":"{{a.SocketId}}","msg":"{{text}}","points":"40","next":"false"}"""));
         var back = (await a.ExpectAsync("CWP")).GetProperty("data");
         Assert.Equal("40", back.GetProperty("points").GetString());
         Assert.Equal("false", back.GetProperty("next").GetString());
+        Assert.Equal("olá \"日本\" \\ 😀", back.GetProperty("msg").GetString());
+        Assert.Contains("\"msg\":\"olá \\\"日本\\\" \\\\ 😀\"", a.LastText);
 
         // Carol got nothing addressed to her by Alice: her next message is her own pair's relay.
         await d.RelayAsync(c.SocketId, "5");
