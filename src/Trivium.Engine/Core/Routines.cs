@@ -38,6 +38,8 @@ public sealed class Routine
     private readonly Stack<IEnumerator> _stack = new();
     private object? _waitingOn;
 
+    internal long StartFrame;
+
     internal Routine(Behaviour? owner, IEnumerator? body)
     {
         Owner = owner;
@@ -118,7 +120,7 @@ public sealed class RoutineRunner
 
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
-        var r = new Routine(owner, body);
+        var r = new Routine(owner, body) { StartFrame = _loop.Time.FrameCount };
         if (RunStep(r)) _started.Add(r);
         return r;
     }
@@ -131,18 +133,20 @@ public sealed class RoutineRunner
 
     internal void ResumeAll()
     {
-        // Routines started during this pass are first resumed in the next frame.
-        for (int i = 0; i < _running.Count; i++)
-        {
-            var r = _running[i];
-            if (!r.IsDone) RunStep(r);
-        }
-        _running.RemoveAll(static r => r.IsDone);
+        // A routine runs to its first yield when started and is resumed from the next frame on:
+        // started between frames, it resumes in this pass; started during this frame, in the next.
         if (_started.Count > 0)
         {
             foreach (var r in _started) if (!r.IsDone) _running.Add(r);
             _started.Clear();
         }
+        long frame = _loop.Time.FrameCount;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsDone && r.StartFrame < frame) RunStep(r);
+        }
+        _running.RemoveAll(static r => r.IsDone);
     }
 
     private bool RunStep(Routine r)
