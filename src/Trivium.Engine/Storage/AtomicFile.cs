@@ -1,0 +1,70 @@
+namespace Trivium.Engine.Storage;
+
+/// <summary>
+/// Replaces a file's content so that a crash or power cut leaves either the old or the new content,
+/// never a mix: the bytes go to a temporary file in the same folder, are flushed to the disk, and the
+/// temporary file is then renamed over the target.
+/// </summary>
+internal static class AtomicFile
+{
+    /// <summary>Read and write for the owner only.</summary>
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>The temporary file used while <paramref name="path"/> is being replaced.</summary>
+    public static string TempPathFor(string path) => path + ".tmp";
+
+    /// <summary>Writes <paramref name="data"/> to <paramref name="path"/> atomically.</summary>
+    /// <param name="unixMode">Permissions of the new file on Unix; null keeps the process default.</param>
+    public static void Write(string path, ReadOnlySpan<byte> data, UnixFileMode? unixMode = null)
+    {
+        var temp = TempPathFor(path);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+
+        // A stray temp file from an interrupted write may carry other permissions; start fresh.
+        File.Delete(temp);
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = 0,
+        };
+        if (unixMode is { } mode && !OperatingSystem.IsWindows())
+            options.UnixCreateMode = mode;
+
+        try
+        {
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(data);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Deletes a file, ignoring every failure; true when no file is left.</summary>
+    public static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Net;
+using Trivium.Engine.Net;
+using Trivium.Engine.Tests.Storage;
+
+namespace Trivium.Engine.Tests.Net;
+
+public class TransportPolicyTests
+{
+    [Theory]
+    [InlineData("https://api.example.com/service_new", true)]
+    [InlineData("wss://match.example.com/", true)]
+    [InlineData("HTTPS://API.EXAMPLE.COM/", true)]
+    [InlineData("http://127.0.0.1:5000/service_new", true)]
+    [InlineData("http://127.8.9.10/", true)]
+    [InlineData("ws://localhost:2000/", true)]
+    [InlineData("http://LOCALHOST/", true)]
+    [InlineData("ws://[::1]:2000/", true)]
+    [InlineData("http://[::ffff:127.0.0.1]/", true)]
+    [InlineData("http://api.example.com/service_new", false)]
+    [InlineData("ws://192.168.1.20:2000/", false)]
+    [InlineData("http://128.0.0.1/", false)]
+    [InlineData("http://[::2]/", false)]
+    [InlineData("http://localhost.example.com/", false)]
+    [InlineData("http://127.0.0.1.example.com/", false)]
+    [InlineData("http://0.0.0.0/", false)]
+    [InlineData("ftp://localhost/", false)]
+    [InlineData("file:///etc/passwd", false)]
+    public void Plain_transport_only_to_loopback(string address, bool allowed)
+    {
+        Assert.Equal(allowed, TransportPolicy.IsAllowed(new Uri(address)));
+    }
+
+    [Fact]
+    public void Relative_or_missing_address_is_refused()
+    {
+        Assert.False(TransportPolicy.IsAllowed(null));
+        Assert.False(TransportPolicy.IsAllowed(new Uri("/service_new", UriKind.Relative)));
+    }
+
+    [Fact]
+    public async Task Handler_refuses_remote_plain_http_before_sending()
+    {
+        var inner = new RecordingHandler();
+        using var client = new HttpClient(new TransportPolicyHandler(inner));
+
+        var refused = await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync("http://api.example.com/x?token=abc"));
+        Assert.DoesNotContain("token=abc", refused.Message);
+        Assert.Empty(inner.Sent);
+
+        var ok = await client.GetAsync("http://127.0.0.1:9/pic.png");
+        Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
+        await client.GetAsync("https://api.example.com/x");
+        Assert.Equal(["http://127.0.0.1:9/pic.png", "https://api.example.com/x"], inner.Sent);
+    }
+
+    private sealed class RecordingHandler : HttpMessageHandler
+    {
+        public List<string> Sent { get; } = [];
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Sent.Add(request.RequestUri!.ToString());
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK));
+        }
+    }
+}
+
+public class ReachabilityTests
+{
+    [Fact]
+    public void Answer_is_cached_for_a_second_and_refreshed_after_changes()
+    {
+        var time = new ManualTime(DateTimeOffset.UnixEpoch);
+        var probes = 0;
+        var up = true;
+        using var reach = new NetworkReachability(time, () => { probes++; return up; }, listen: false);
+
+        Assert.True(reach.IsReachable);
+        up = false;
+        time.Advance(TimeSpan.FromMilliseconds(999));
+        Assert.True(reach.IsReachable);
+        Assert.Equal(1, probes);
+
+        time.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.False(reach.IsReachable);
+        Assert.Equal(2, probes);
+
+        up = true;
+        reach.Invalidate();  // what a network change notification does
+        Assert.True(reach.IsReachable);
+        Assert.Equal(3, probes);
+    }
+
+    [Fact]
+    public void Probe_failure_reads_as_unreachable()
+    {
+        using var reach = new NetworkReachability(new ManualTime(DateTimeOffset.UnixEpoch),
+            () => throw new System.Net.NetworkInformation.NetworkInformationException(), listen: false);
+        Assert.False(reach.IsReachable);
+    }
+
+    [Fact]
+    public void Manual_reachability_follows_its_setting()
+    {
+        var manual = new ManualReachability();
+        Assert.True(manual.IsReachable);
+        manual.IsReachable = false;
+        Assert.False(((IReachability)manual).IsReachable);
+    }
+}
