@@ -1,0 +1,205 @@
+using System.Globalization;
+using Microsoft.EntityFrameworkCore;
+using Trivium.Server.Data;
+
+namespace Trivium.Server.Api;
+
+/// <summary>Categories, quizzes, questions, slider, advert settings, achievements, leaderboards, profiles.</summary>
+public static class ContentActions
+{
+    public const int LeaderboardSize = 100;
+
+    public static void Register(Dictionary<string, ApiAction> map)
+    {
+        map["GCL"] = new(Access.Token, true, CategoriesAsync);
+        map["GQL"] = new(Access.Token, true, QuizzesAsync);
+        map["GQ"] = new(Access.Token, true, QuestionsAsync);
+        map["GSI"] = new(Access.Token, true, SliderAsync);
+        map["ADT"] = new(Access.Open, false, AdvertSettingsAsync);
+        map["GA"] = new(Access.Token, true, AchievementsAsync);
+        map["GGA"] = new(Access.Token, false, AchievementCountersAsync);
+        map["GLB"] = new(Access.Token, true, GlobalBoardAsync);
+        map["CLB"] = new(Access.Token, true, CategoryBoardAsync);
+        map["QLB"] = new(Access.Token, true, QuizBoardAsync);
+        map["GUD"] = new(Access.Token, true, OtherPlayerAsync);
+    }
+
+    private static string Id(long id) => id.ToString(CultureInfo.InvariantCulture);
+
+    private static Task<ApiAnswer> CategoriesAsync(ApiContext c)
+    {
+        var urls = c.Services.Urls;
+        var data = c.Services.Content.Categories
+            .Select(x => new { categoryId = Id(x.Id), categoryName = x.Name, icon = urls.Picture(x.Icon) })
+            .ToList();
+        return Task.FromResult(ApiAnswer.Ok(data));
+    }
+
+    private static Category RequireCategory(ApiContext c)
+    {
+        var id = c.Form.RequiredId("categoryId");
+        return c.Services.Content.CategoriesById.TryGetValue(id, out var category) ? category : throw new ApiException("Field categoryId names no category");
+    }
+
+    private static Quiz RequireQuiz(ApiContext c)
+    {
+        var id = c.Form.RequiredId("quizId");
+        return c.Services.Content.QuizzesById.TryGetValue(id, out var quiz) ? quiz : throw new ApiException("Field quizId names no quiz");
+    }
+
+    private static Task<ApiAnswer> QuizzesAsync(ApiContext c)
+    {
+        var category = RequireCategory(c);
+        var urls = c.Services.Urls;
+        var data = c.Services.Content.QuizzesByCategory[category.Id]
+            .Select(q => new { quizId = Id(q.Id), categoryId = Id(q.CategoryId), quizName = q.Name, quizTime = q.TimePerQuestion, icon = urls.Picture(q.Icon) })
+            .ToList();
+        return Task.FromResult(ApiAnswer.Ok(data));
+    }
+
+    private static async Task<ApiAnswer> QuestionsAsync(ApiContext c)
+    {
+        var quiz = RequireQuiz(c);
+        var pool = c.Services.Content.QuestionsByQuiz[quiz.Id];
+        var count = Math.Min(c.Services.Settings.QuestionsPerQuiz, pool.Length);
+        // Partial Fisher-Yates over the pool's positions.
+        var order = new int[pool.Length];
+        for (var i = 0; i < order.Length; i++) order[i] = i;
+        for (var i = 0; i < count; i++)
+        {
+            var j = Random.Shared.Next(i, order.Length);
+            (order[i], order[j]) = (order[j], order[i]);
+        }
+        var urls = c.Services.Urls;
+        var digests = c.Services.Digests;
+        var data = new List<object>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var q = pool[order[i]];
+            data.Add(new
+            {
+                questionnaireId = Id(q.Id),
+                question = q.Text,
+                image = urls.Picture(q.Image),
+                option1 = q.Option1,
+                option2 = q.Option2,
+                option3 = q.Option3,
+                option4 = q.Option4,
+                answer = digests[q.Correct - 1],
+            });
+        }
+        var best = await BestScoreAsync(c.Db, c.PlayerId, quiz.Id, c.Ct);
+        return ApiAnswer.Ok(data).With("total_score", best);
+    }
+
+    private static async Task<long> BestScoreAsync(TriviumDb db, long playerId, long quizId, CancellationToken ct) =>
+        await db.QuizScores.Where(s => s.PlayerId == playerId && s.QuizId == quizId).Select(s => (long?)s.BestScore).FirstOrDefaultAsync(ct) ?? 0;
+
+    private static Task<ApiAnswer> SliderAsync(ApiContext c)
+    {
+        var content = c.Services.Content;
+        var data = content.Slider.Select(p => new { image = PublicUrls.EscapePath(p.Image), imageUrl = p.Link }).ToList();
+        return Task.FromResult(ApiAnswer.Ok(data)
+            .With("base_url", c.Services.Urls.PicturesBase)
+            .With("sliderSlidingTime", content.SliderSlidingTime));
+    }
+
+    private static Task<ApiAnswer> AdvertSettingsAsync(ApiContext c) =>
+        Task.FromResult(ApiAnswer.Ok(new { adTime = c.Services.Settings.AdTime, ratePopupValue = c.Services.Settings.RatePopupValue }));
+
+    private static async Task<ApiAnswer> AchievementsAsync(ApiContext c)
+    {
+        var claimed = await c.Db.PlayerAchievements.Where(a => a.PlayerId == c.PlayerId).OrderBy(a => a.ClaimedAt).Select(a => a.Key).ToListAsync(c.Ct);
+        return ApiAnswer.Ok(new
+        {
+            achievements = c.Services.Content.Achievements.Select(a => new { achievementKey = a.Key, achievementValue = a.Value }).ToList(),
+            userAchievement = claimed.Select(k => new { achievementKey = k }).ToList(),
+        });
+    }
+
+    private static async Task<ApiAnswer> AchievementCountersAsync(ApiContext c)
+    {
+        var p = await c.PlayerAsync();
+        var today = c.Today;
+        var yesterday = c.Now.AddDays(-1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        return ApiAnswer.Ok(new
+        {
+            winAtSameDay = p.WinDay == today ? p.WinAtSameDay : 0,
+            spentTotalCoinAtStore = p.SpentTotalCoinAtStore,
+            straightLoginDays = p.LastBonusDay == today || p.LastBonusDay == yesterday ? p.BonusStreak : 0,
+        });
+    }
+
+    private sealed record Row(long PlayerId, long Points);
+
+    private static async Task<ApiAnswer> GlobalBoardAsync(ApiContext c)
+    {
+        var rows = await c.Db.Players.AsNoTracking()
+            .Where(p => p.Points > 0 || p.MatchPlayed > 0)
+            .OrderByDescending(p => p.Points).ThenBy(p => p.Id)
+            .Take(LeaderboardSize)
+            .Select(p => new Row(p.Id, p.Points))
+            .ToListAsync(c.Ct);
+        return ApiAnswer.Ok(await RowsAsync(c, rows));
+    }
+
+    private static async Task<ApiAnswer> CategoryBoardAsync(ApiContext c)
+    {
+        var category = RequireCategory(c);
+        var quizIds = c.Services.Content.QuizzesByCategory[category.Id].Select(q => q.Id).ToList();
+        var rows = await c.Db.QuizScores.AsNoTracking()
+            .Where(s => quizIds.Contains(s.QuizId))
+            .GroupBy(s => s.PlayerId)
+            .Select(g => new { PlayerId = g.Key, Points = g.Sum(s => s.BestScore) })
+            .Where(x => x.Points > 0)
+            .OrderByDescending(x => x.Points).ThenBy(x => x.PlayerId)
+            .Take(LeaderboardSize)
+            .ToListAsync(c.Ct);
+        return ApiAnswer.Ok(await RowsAsync(c, rows.Select(r => new Row(r.PlayerId, r.Points)).ToList()));
+    }
+
+    private static async Task<ApiAnswer> QuizBoardAsync(ApiContext c)
+    {
+        var category = RequireCategory(c);
+        var quiz = RequireQuiz(c);
+        if (quiz.CategoryId != category.Id) throw new ApiException("Field quizId names no quiz of that category");
+        var rows = await c.Db.QuizScores.AsNoTracking()
+            .Where(s => s.QuizId == quiz.Id && s.BestScore > 0)
+            .OrderByDescending(s => s.BestScore).ThenBy(s => s.PlayerId)
+            .Take(LeaderboardSize)
+            .Select(s => new Row(s.PlayerId, s.BestScore))
+            .ToListAsync(c.Ct);
+        return ApiAnswer.Ok(await RowsAsync(c, rows));
+    }
+
+    /// <summary>Board rows, best first; equal points share a rank (1, 2, 2, 4 ...).</summary>
+    private static async Task<List<object>> RowsAsync(ApiContext c, List<Row> rows)
+    {
+        var ids = rows.Select(r => r.PlayerId).ToList();
+        var players = await c.Db.Players.AsNoTracking().Where(p => ids.Contains(p.Id))
+            .Select(p => new { p.Id, p.FullName, p.Pp, p.Xp })
+            .ToDictionaryAsync(p => p.Id, c.Ct);
+        var result = new List<object>(rows.Count);
+        var rank = 0;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (i == 0 || rows[i].Points != rows[i - 1].Points) rank = i + 1;
+            if (!players.TryGetValue(rows[i].PlayerId, out var p)) continue;
+            result.Add(new { fullName = p.FullName, points = rows[i].Points, pp = c.Services.Urls.PlayerPicture(p.Pp), rank, xp = p.Xp });
+        }
+        return result;
+    }
+
+    private static async Task<ApiAnswer> OtherPlayerAsync(ApiContext c)
+    {
+        var otherId = c.Form.RequiredId("userId");
+        var quiz = RequireQuiz(c);
+        var other = await c.Db.Players.AsNoTracking().Where(p => p.Id == otherId)
+            .Select(p => new { p.FullName, p.Pp, p.Xp })
+            .FirstOrDefaultAsync(c.Ct);
+        if (other is null) throw new ApiException("Field userId names no player");
+        var best = await BestScoreAsync(c.Db, otherId, quiz.Id, c.Ct);
+        // Another player's e-mail address is private: the field stays, empty.
+        return ApiAnswer.Ok(new { fullName = other.FullName, emailId = "", pp = c.Services.Urls.PlayerPicture(other.Pp), xp = other.Xp, total_score = best });
+    }
+}

@@ -1,0 +1,202 @@
+using System.Globalization;
+using Microsoft.EntityFrameworkCore;
+using Trivium.Server.Data;
+
+namespace Trivium.Server.Api;
+
+/// <summary>Coins, boosters, daily bonus, ad removal, scores, achievement counters and rewards, XP.</summary>
+public static class EconomyActions
+{
+    public const string BoosterTimeFormat = "yyyy-MM-dd HH:mm:ss";
+    private static readonly string[] BoosterTypes = ["Coin", "Diamond", "XP"];
+    private static readonly int[] BoosterValues = [2, 3, 5, 10];
+
+    public static void Register(Dictionary<string, ApiAction> map)
+    {
+        map["AC"] = new(Access.Token, true, AddCoinsAsync);
+        map["AB"] = new(Access.Token, true, AddBoosterAsync);
+        map["RB"] = new(Access.Token, true, RemoveBoosterAsync);
+        map["GB"] = new(Access.Token, true, BoostersAsync);
+        map["CDB"] = new(Access.Token, true, CheckDailyBonusAsync);
+        map["GDB"] = new(Access.Token, true, CollectDailyBonusAsync);
+        map["HAR"] = new(Access.Token, false, AdRemoveAsync);
+        map["UUQS"] = new(Access.Token, true, QuizScoreAsync);
+        map["AGA"] = new(Access.Token, false, AchievementCountersAsync);
+        map["AA"] = new(Access.Token, true, ClaimAchievementAsync);
+        map["AX"] = new(Access.Token, true, XpAsync);
+    }
+
+    private const long Max = int.MaxValue;
+
+    private static async Task<ApiAnswer> AddCoinsAsync(ApiContext c)
+    {
+        long diamonds = c.Form.RequiredInt("diamondCoin", int.MinValue, int.MaxValue);
+        long gold = c.Form.RequiredInt("goldCoin", int.MinValue, int.MaxValue);
+        // One statement, so concurrent reports never lose an update; balances stay within 0..2^31-1.
+        await c.Db.Players.Where(p => p.Id == c.PlayerId).ExecuteUpdateAsync(s => s
+            .SetProperty(p => p.GoldCoin, p => p.GoldCoin + gold < 0 ? 0 : p.GoldCoin + gold > Max ? Max : p.GoldCoin + gold)
+            .SetProperty(p => p.DiamondCoin, p => p.DiamondCoin + diamonds < 0 ? 0 : p.DiamondCoin + diamonds > Max ? Max : p.DiamondCoin + diamonds), c.Ct);
+        var balances = await c.Db.Players.AsNoTracking().Where(p => p.Id == c.PlayerId)
+            .Select(p => new { goldCoin = p.GoldCoin, diamondCoin = p.DiamondCoin }).FirstAsync(c.Ct);
+        return ApiAnswer.Ok(balances);
+    }
+
+    private static object BoosterData(Booster b) => new
+    {
+        boosterId = b.Id.ToString(CultureInfo.InvariantCulture),
+        type = b.Type,
+        length = b.Length,
+        value = b.Value,
+        boosterTime = b.StartedAt.ToString(BoosterTimeFormat, CultureInfo.InvariantCulture),
+    };
+
+    private static async Task<ApiAnswer> AddBoosterAsync(ApiContext c)
+    {
+        var type = c.Form.Required("type", 16);
+        if (!BoosterTypes.Contains(type, StringComparer.Ordinal)) throw new ApiException("Field type must be Coin, Diamond or XP");
+        var length = c.Form.RequiredInt("length", 1, 24);
+        var value = c.Form.RequiredInt("value", 2, 10);
+        if (!BoosterValues.Contains(value)) throw new ApiException("Field value must be 2, 3, 5 or 10");
+        var now = c.Now;
+        var start = new DateTime(now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second, DateTimeKind.Utc);
+        var booster = new Booster { PlayerId = c.PlayerId, Type = type, Length = length, Value = value, StartedAt = start, EndsAt = start.AddHours(length) };
+        c.Db.Boosters.Add(booster);
+        await c.Db.SaveChangesAsync(c.Ct);
+        return ApiAnswer.Ok(BoosterData(booster));
+    }
+
+    private static async Task<ApiAnswer> RemoveBoosterAsync(ApiContext c)
+    {
+        var id = c.Form.RequiredId("boosterId");
+        var removed = await c.Db.Boosters.Where(b => b.Id == id && b.PlayerId == c.PlayerId).ExecuteDeleteAsync(c.Ct);
+        return removed == 0 ? ApiAnswer.Fail("Field boosterId names none of your boosters") : ApiAnswer.Ok("");
+    }
+
+    private static async Task<ApiAnswer> BoostersAsync(ApiContext c)
+    {
+        var now = c.Now;
+        await c.Db.Boosters.Where(b => b.PlayerId == c.PlayerId && b.EndsAt <= now).ExecuteDeleteAsync(c.Ct);
+        var running = await c.Db.Boosters.AsNoTracking().Where(b => b.PlayerId == c.PlayerId).OrderBy(b => b.Id).ToListAsync(c.Ct);
+        return ApiAnswer.Ok(running.Select(BoosterData).ToList());
+    }
+
+    private static string Day(DateTime t) => t.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    /// <summary>Today's offer, or null when it was collected already (or no bonus table exists).</summary>
+    private static DailyBonusDay? Offer(ApiContext c, Player p)
+    {
+        var days = c.Services.Content.BonusDays;
+        if (days.Count == 0 || p.LastBonusDay == c.Today) return null;
+        var continuing = p.LastBonusDay == Day(c.Now.AddDays(-1));
+        return days[continuing ? p.BonusStreak % days.Count : 0];
+    }
+
+    private static object OfferData(DailyBonusDay d) => new
+    {
+        dailyBonusId = d.Id.ToString(CultureInfo.InvariantCulture),
+        day = d.Day,
+        goldCoin = d.GoldCoin,
+        diamondCoin = d.DiamondCoin,
+        message = d.Message,
+    };
+
+    private static async Task<ApiAnswer> CheckDailyBonusAsync(ApiContext c)
+    {
+        var offer = Offer(c, await c.PlayerAsync());
+        return offer is null ? ApiAnswer.Ok("", "true") : ApiAnswer.Ok(OfferData(offer), "false");
+    }
+
+    private static async Task<ApiAnswer> CollectDailyBonusAsync(ApiContext c)
+    {
+        var player = await c.PlayerAsync();
+        var offer = Offer(c, player);
+        if (offer is null)
+            return ApiAnswer.Fail(c.Services.Content.BonusDays.Count == 0 ? "No daily bonus is offered" : "Today's daily bonus was already collected");
+        var today = c.Today;
+        var yesterday = Day(c.Now.AddDays(-1));
+        // Guarded by the day, so two collects racing each other count once.
+        var updated = await c.Db.Players.Where(p => p.Id == c.PlayerId && p.LastBonusDay != today).ExecuteUpdateAsync(s => s
+            .SetProperty(p => p.BonusStreak, p => p.LastBonusDay == yesterday ? p.BonusStreak + 1 : 1)
+            .SetProperty(p => p.LastBonusDay, today), c.Ct);
+        return updated == 0 ? ApiAnswer.Fail("Today's daily bonus was already collected") : ApiAnswer.Ok(OfferData(offer));
+    }
+
+    private static async Task<ApiAnswer> AdRemoveAsync(ApiContext c)
+    {
+        var flag = c.Form.RequiredInt("hasAdRemove", 0, 1) == 1;
+        await c.Db.Players.Where(p => p.Id == c.PlayerId).ExecuteUpdateAsync(s => s.SetProperty(p => p.HasAdRemove, flag), c.Ct);
+        return ApiAnswer.Ok("");
+    }
+
+    private static async Task<ApiAnswer> QuizScoreAsync(ApiContext c)
+    {
+        var quizId = c.Form.RequiredId("quizId");
+        if (!c.Services.Content.QuizzesById.ContainsKey(quizId)) throw new ApiException("Field quizId names no quiz");
+        var totalQuestion = c.Form.RequiredInt("totalQuestion", 1, 1000);
+        var trueAnswer = c.Form.RequiredInt("trueAnswer", 0, 1000);
+        if (trueAnswer > totalQuestion) throw new ApiException("Field trueAnswer must not exceed totalQuestion");
+        var isWin = c.Form.RequiredInt("isWin", 0, 2);
+        long score = c.Form.RequiredInt("score", 0, int.MaxValue);
+        var win = isWin == 1 ? 1 : 0;
+        var now = c.Now;
+        var pid = c.PlayerId;
+
+        await using var tx = await c.Db.Database.BeginTransactionAsync(c.Ct);
+        await c.Db.Players.Where(p => p.Id == pid).ExecuteUpdateAsync(s => s
+            .SetProperty(p => p.Points, p => p.Points + score > Max ? Max : p.Points + score)
+            .SetProperty(p => p.MatchPlayed, p => p.MatchPlayed + 1)
+            .SetProperty(p => p.TotalWin, p => p.TotalWin + win), c.Ct);
+        var updated = await UpdateScoreAsync(c.Db, pid, quizId, score, win, now, c.Ct);
+        if (updated == 0)
+        {
+            c.Db.QuizScores.Add(new QuizScore { PlayerId = pid, QuizId = quizId, BestScore = score, Played = 1, Won = win, UpdatedAt = now });
+            await c.Db.SaveChangesAsync(c.Ct);
+        }
+        await tx.CommitAsync(c.Ct);
+        return ApiAnswer.Ok("");
+    }
+
+    private static Task<int> UpdateScoreAsync(TriviumDb db, long pid, long quizId, long score, int win, DateTime now, CancellationToken ct) =>
+        db.QuizScores.Where(s => s.PlayerId == pid && s.QuizId == quizId).ExecuteUpdateAsync(s => s
+            .SetProperty(x => x.BestScore, x => x.BestScore < score ? score : x.BestScore)
+            .SetProperty(x => x.Played, x => x.Played + 1)
+            .SetProperty(x => x.Won, x => x.Won + win)
+            .SetProperty(x => x.UpdatedAt, now), ct);
+
+    private static async Task<ApiAnswer> AchievementCountersAsync(ApiContext c)
+    {
+        var wins = c.Form.RequiredInt("winAtSameDay", 0, 1_000_000);
+        var spent = c.Form.RequiredLong("spentTotalCoinAtStore", 0, long.MaxValue / 2);
+        var today = c.Today;
+        await c.Db.Players.Where(p => p.Id == c.PlayerId).ExecuteUpdateAsync(s => s
+            .SetProperty(p => p.WinAtSameDay, wins)
+            .SetProperty(p => p.WinDay, today)
+            .SetProperty(p => p.SpentTotalCoinAtStore, spent), c.Ct);
+        return ApiAnswer.Ok("");
+    }
+
+    private static async Task<ApiAnswer> ClaimAchievementAsync(ApiContext c)
+    {
+        var key = c.Form.Required("achievementKey", 64);
+        if (!c.Services.Content.AchievementKeys.Contains(key)) throw new ApiException("Field achievementKey names no achievement");
+        const string already = "This achievement reward was already collected";
+        if (await c.Db.PlayerAchievements.AnyAsync(a => a.PlayerId == c.PlayerId && a.Key == key, c.Ct)) return ApiAnswer.Fail(already);
+        c.Db.PlayerAchievements.Add(new PlayerAchievement { PlayerId = c.PlayerId, Key = key, ClaimedAt = c.Now });
+        try
+        {
+            await c.Db.SaveChangesAsync(c.Ct);
+        }
+        catch (DbUpdateException)
+        {
+            return ApiAnswer.Fail(already);
+        }
+        return ApiAnswer.Ok(new { achievementKey = key });
+    }
+
+    private static async Task<ApiAnswer> XpAsync(ApiContext c)
+    {
+        long xp = c.Form.RequiredInt("xp", 0, int.MaxValue);
+        await c.Db.Players.Where(p => p.Id == c.PlayerId).ExecuteUpdateAsync(s => s.SetProperty(p => p.Xp, xp), c.Ct);
+        return ApiAnswer.Ok("");
+    }
+}

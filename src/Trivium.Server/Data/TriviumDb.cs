@@ -1,0 +1,54 @@
+using Microsoft.EntityFrameworkCore;
+
+namespace Trivium.Server.Data;
+
+public sealed class TriviumDb(DbContextOptions<TriviumDb> options) : DbContext(options)
+{
+    public DbSet<Player> Players => Set<Player>();
+    public DbSet<AccessToken> AccessTokens => Set<AccessToken>();
+    public DbSet<PendingSignUp> PendingSignUps => Set<PendingSignUp>();
+    public DbSet<PendingEmailChange> PendingEmailChanges => Set<PendingEmailChange>();
+    public DbSet<Category> Categories => Set<Category>();
+    public DbSet<Quiz> Quizzes => Set<Quiz>();
+    public DbSet<Question> Questions => Set<Question>();
+    public DbSet<SliderPage> SliderPages => Set<SliderPage>();
+    public DbSet<DailyBonusDay> DailyBonusDays => Set<DailyBonusDay>();
+    public DbSet<Achievement> Achievements => Set<Achievement>();
+    public DbSet<PlayerAchievement> PlayerAchievements => Set<PlayerAchievement>();
+    public DbSet<Booster> Boosters => Set<Booster>();
+    public DbSet<QuizScore> QuizScores => Set<QuizScore>();
+    public DbSet<ContentSetting> ContentSettings => Set<ContentSetting>();
+
+    protected override void OnModelCreating(ModelBuilder b)
+    {
+        b.Entity<Player>(e =>
+        {
+            e.HasIndex(p => p.Email).IsUnique();
+            e.HasIndex(p => p.GoogleSubject).IsUnique();
+            e.HasIndex(p => p.FacebookId).IsUnique();
+            e.HasIndex(p => p.Points);
+            e.Property(p => p.Email).HasMaxLength(254);
+            e.Property(p => p.FullName).HasMaxLength(100);
+        });
+        b.Entity<AccessToken>(e =>
+        {
+            e.HasIndex(t => t.Hash).IsUnique();
+            e.HasIndex(t => t.PlayerId);
+            e.Property(t => t.Hash).HasMaxLength(64);
+        });
+        b.Entity<PendingSignUp>().HasKey(p => p.Email);
+        b.Entity<PendingEmailChange>().HasKey(p => p.PlayerId);
+        b.Entity<Quiz>().HasIndex(q => q.CategoryId);
+        b.Entity<Question>().HasIndex(q => q.QuizId);
+        b.Entity<DailyBonusDay>().HasIndex(d => d.Day).IsUnique();
+        b.Entity<Achievement>().HasKey(a => a.Key);
+        b.Entity<PlayerAchievement>().HasKey(a => new { a.PlayerId, a.Key });
+        b.Entity<Booster>().HasIndex(x => x.PlayerId);
+        b.Entity<QuizScore>(e =>
+        {
+            e.HasKey(s => new { s.PlayerId, s.QuizId });
+            e.HasIndex(s => new { s.QuizId, s.BestScore });
+        });
+        b.Entity<ContentSetting>().HasKey(s => s.Key);
+    }
+}

@@ -1,0 +1,159 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Logging;
+using MimeKit;
+
+namespace Trivium.Server.Tests.Api;
+
+/// <summary>A clock the tests move by hand.</summary>
+public sealed class ManualTime(DateTimeOffset start) : TimeProvider
+{
+    private long _ticks = start.UtcTicks;
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+}
+
+/// <summary>Keeps every log line (message and exception text) written through it.</summary>
+public sealed class CapturingLoggerProvider : ILoggerProvider
+{
+    public ConcurrentQueue<string> Lines { get; } = new();
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+    public void Dispose() { }
+
+    private sealed class Logger(CapturingLoggerProvider owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner.Lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
+    }
+}
+
+/// <summary>A real server on loopback port 0 with a temporary data folder and a small content set.</summary>
+public sealed class ServerFixture : IAsyncLifetime
+{
+    public ManualTime Time { get; } = new(new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero));
+    public CapturingLoggerProvider Logs { get; } = new();
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "trivium-test-" + Guid.NewGuid().ToString("N"));
+    public RunningTriviumServer Server { get; private set; } = null!;
+    public HttpClient Http { get; } = new();
+    private ILoggerFactory? _loggers;
+    private int _emails;
+
+    /// <summary>Options a test class may change before start.</summary>
+    public Func<TriviumServerOptions, TriviumServerOptions> Configure { get; set; } = o => o;
+
+    public async Task InitializeAsync()
+    {
+        var content = Path.Combine(Root, "content");
+        TestContent.Write(content);
+        _loggers = LoggerFactory.Create(b => b.AddProvider(Logs).SetMinimumLevel(LogLevel.Trace));
+        Server = await TriviumServer.StartAsync(Configure(new TriviumServerOptions
+        {
+            ApiPort = 0,
+            MatchPort = 0,
+            DataDir = Path.Combine(Root, "data"),
+            ContentDir = content,
+            TimeProvider = Time,
+            LoggerFactory = _loggers,
+        }));
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        _loggers?.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+
+    public string NewEmail(string name = "player") => $"{name}{Interlocked.Increment(ref _emails)}@example.com";
+
+    /// <summary>Posts an action URL-encoded and returns the parsed envelope.</summary>
+    public async Task<JsonElement> PostAsync(string action, string? token, params (string Name, string Value)[] fields)
+    {
+        var body = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))
+            .Append(new("EN", action)).Append(new("method", "POST")));
+        return await SendAsync(body, token);
+    }
+
+    public async Task<JsonElement> SendAsync(HttpContent body, string? token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Server.ApiUrl) { Content = body };
+        if (token is not null) request.Headers.TryAddWithoutValidation("Authorization", token);
+        using var response = await Http.SendAsync(request);
+        Assert.Equal(200, (int)response.StatusCode);
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        var text = await response.Content.ReadAsStringAsync();
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    public async Task<string> RawPostAsync(string action, string? token, params (string Name, string Value)[] fields)
+    {
+        var body = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)).Append(new("EN", action)));
+        using var request = new HttpRequestMessage(HttpMethod.Post, Server.ApiUrl) { Content = body };
+        if (token is not null) request.Headers.TryAddWithoutValidation("Authorization", token);
+        using var response = await Http.SendAsync(request);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    /// <summary>The code of the newest mail to <paramref name="email"/> in the outbox.</summary>
+    public string LatestCode(string email) => Regex.Match(LatestMail(email), @"\b(\d{6})\b").Groups[1].Value;
+
+    public string LatestMail(string email)
+    {
+        var files = Directory.Exists(Server.OutboxDir) ? Directory.GetFiles(Server.OutboxDir, "*.eml") : [];
+        var mails = files.Select(f => (File: f, Message: MimeMessage.Load(f)))
+            .Where(m => m.Message.To.Mailboxes.Any(a => a.Address == email))
+            .OrderBy(m => File.GetLastWriteTimeUtc(m.File)).ThenBy(m => m.File)
+            .ToList();
+        Assert.NotEmpty(mails);
+        return mails[^1].Message.TextBody ?? "";
+    }
+
+    public int MailCount(string email) =>
+        Directory.Exists(Server.OutboxDir)
+            ? Directory.GetFiles(Server.OutboxDir, "*.eml").Count(f => MimeMessage.Load(f).To.Mailboxes.Any(a => a.Address == email))
+            : 0;
+
+    /// <summary>The whole e-mail sign-up: SU, code from the outbox, OV, second SU.</summary>
+    public async Task<Account> SignUpAsync(string? email = null, string password = "secret-pass", string name = "Test Player")
+    {
+        email ??= NewEmail();
+        var first = await PostAsync("SU", null, ("emailId", email), ("loginType", "normal"), ("fullName", name), ("password", password), ("deviceId", "123"));
+        Api.Ok(first);
+        var ov = await PostAsync("OV", null, ("emailId", email), ("loginType", "normal"), ("otp", LatestCode(email)));
+        Api.Ok(ov);
+        var second = await PostAsync("SU", null, ("password", password), ("emailId", email), ("loginType", "normal"), ("fullName", name));
+        Api.Ok(second);
+        return new Account(second.GetProperty("data").GetProperty("userId").GetString()!, second.GetProperty("access_token").GetString()!, email, password);
+    }
+
+    /// <summary>Posts as the account, with its userId first.</summary>
+    public Task<JsonElement> AsAsync(Account a, string action, params (string Name, string Value)[] fields) =>
+        PostAsync(action, a.Token, fields.Prepend(("userId", a.UserId)).ToArray());
+}
+
+public sealed record Account(string UserId, string Token, string Email, string Password);
+
+public static class Api
+{
+    public static JsonElement Ok(JsonElement answer)
+    {
+        Assert.True(answer.GetProperty("err").GetString() == "0", "expected success, got " + answer.GetRawText());
+        return answer.GetProperty("data");
+    }
+
+    public static void Fails(JsonElement answer, string err, string? msg = null)
+    {
+        Assert.True(answer.GetProperty("err").GetString() == err, $"expected err {err}, got " + answer.GetRawText());
+        if (msg is not null) Assert.Equal(msg, answer.GetProperty("msg").GetString());
+    }
+
+    public static string Text(this JsonElement e, string name) =>
+        e.GetProperty(name) is var v && v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText();
+
+    public static long Number(this JsonElement e, string name) => long.Parse(e.Text(name), System.Globalization.CultureInfo.InvariantCulture);
+}

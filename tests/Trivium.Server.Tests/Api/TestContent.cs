@@ -1,0 +1,57 @@
+using System.Text.Json;
+using StbImageWriteSharp;
+using Trivium.Server.Content;
+
+namespace Trivium.Server.Tests.Api;
+
+/// <summary>A small content set: two categories, three quizzes, a few pictures.</summary>
+public static class TestContent
+{
+    public const string AccentedQuestion = "Qual é a capital da França? Ça va, naïve Zoë ✓";
+    public const int BigQuizPool = 12;
+
+    public static void Write(string dir)
+    {
+        var seed = Path.Combine(dir, "Seed");
+        Directory.CreateDirectory(seed);
+        Directory.CreateDirectory(Path.Combine(dir, "Pictures", "icons"));
+        File.WriteAllBytes(Path.Combine(dir, "Pictures", "icons", "geo.png"), Png(8, 8));
+
+        var big = Enumerable.Range(1, BigQuizPool).Select(i => new SeedQuestion(
+            i == 1 ? AccentedQuestion : $"Question {i}",
+            i % 3 == 0 ? "icons/geo.png" : null,
+            [$"A{i}", $"B{i}", $"C{i}", $"D{i}"],
+            (i % 4) + 1)).ToList();
+        var categories = new SeedCategories(
+        [
+            new SeedCategory("geo", "Geografia é Café", "icons/geo.png",
+            [
+                new SeedQuiz("capitals", "Capitals", 10, "icons/geo.png", big),
+                new SeedQuiz("rivers", "Rivers", 12, "icons/geo.png",
+                    [new SeedQuestion("Longest river?", null, ["Nile", "Amazon", "Yangtze", "Danube"], 1)]),
+            ]),
+            new SeedCategory("music", "Music", "icons/geo.png",
+            [
+                new SeedQuiz("bands", "Bands", 15, "icons/geo.png",
+                    [new SeedQuestion("Four from Liverpool?", null, ["Beatles", "Kinks", "Who", "Queen"], 1)]),
+            ]),
+        ]);
+        Save(seed, "categories.json", categories);
+        Save(seed, "slider.json", new SeedSlider(5, [new SeedSliderPage("slider/one.png", "example.com/one"), new SeedSliderPage("slider/two.png", "https://example.com/two")]));
+        Save(seed, "dailybonus.json", new SeedDailyBonus(
+            [new SeedBonusDay(1, 100, 1, "Day one"), new SeedBonusDay(2, 200, 2, "Day two"), new SeedBonusDay(3, 300, 5, "Day three")]));
+        Save(seed, "achievements.json", new SeedAchievements(
+            [new SeedAchievement("rich_level_2", "500"), new SeedAchievement("win_10_times", "Coin"), new SeedAchievement("stay_in_same_game_for_30_minutes", "XP")]));
+    }
+
+    private static void Save<T>(string dir, string name, T value) => File.WriteAllText(Path.Combine(dir, name), JsonSerializer.Serialize(value));
+
+    public static byte[] Png(int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var i = 0; i < pixels.Length; i += 4) { pixels[i] = 200; pixels[i + 1] = (byte)(i % 255); pixels[i + 2] = 40; pixels[i + 3] = 255; }
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(pixels, width, height, ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+}
