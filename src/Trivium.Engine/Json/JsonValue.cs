@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Trivium.Engine.Json;
@@ -32,7 +33,8 @@ public sealed class JsonValue : IEnumerable<JsonValue>
             return null;
         try
         {
-            using var document = JsonDocument.Parse(text, ParseOptions);
+            // Encoding first replaces unpaired surrogates (a cut-off emoji) with U+FFFD instead of failing.
+            using var document = JsonDocument.Parse(Encoding.UTF8.GetBytes(text), ParseOptions);
             return new JsonValue(document.RootElement.Clone());
         }
         catch (JsonException)

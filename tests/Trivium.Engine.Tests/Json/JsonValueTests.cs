@@ -57,6 +57,15 @@ public class JsonValueTests
     }
 
     [Fact]
+    public void Unpaired_surrogate_does_not_spoil_the_document()
+    {
+        var root = JsonValue.Parse("{\"name\":\"Ana \uD83C\",\"err\":\"0\"}");
+        Assert.NotNull(root);
+        Assert.Equal("Ana \uFFFD", root["name"].Text);
+        Assert.Equal(0, root["err"].AsInt(-1));
+    }
+
+    [Fact]
     public void Nested_lookups_and_missing_members_never_throw()
     {
         var root = JsonValue.Parse("""{"err":"0","data":{"user":{"userId":"7","coins":[10,"20",{"x":"y"}]}}}""")!;

@@ -57,7 +57,12 @@ public sealed class RollingFileTests : IDisposable
             logger.LogInformation("Template {Value}", 5);
         }
 
-        var lines = File.ReadAllLines(Path.Combine(_folder.Path, "trivium-20260304.log"));
+        var path = Path.Combine(_folder.Path, "trivium-20260304.log");
+        // Disposing the factory closed the file: it can now be opened exclusively.
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+        }
+        var lines = File.ReadAllLines(path);
         Assert.Equal(2001, lines.Length);
         Assert.Equal("2026-03-04 23:59:00.000Z info  Trivium.Game.App.ApiManager: Error : {0} {name} #0", lines[0]);
         Assert.EndsWith(": Error : {0} {name} #1999", lines[1999]);

@@ -108,3 +108,48 @@ public class ReachabilityTests
         Assert.False(((IReachability)manual).IsReachable);
     }
 }
+
+public class HttpClientFactoryTests
+{
+    [Fact]
+    public async Task Shared_client_talks_to_loopback_decompresses_and_refuses_remote_plain_http()
+    {
+        var body = "{\"err\":\"0\",\"msg\":\"olá\"}"u8.ToArray();
+        byte[] gzipped;
+        using (var buffer = new MemoryStream())
+        {
+            using (var gzip = new System.IO.Compression.GZipStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                gzip.Write(body);
+            gzipped = buffer.ToArray();
+        }
+
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var serve = Task.Run(async () =>
+        {
+            using var socket = await listener.AcceptTcpClientAsync();
+            var stream = socket.GetStream();
+            var request = new List<byte>();
+            var one = new byte[1];
+            while (!request.TakeLast(4).SequenceEqual("\r\n\r\n"u8.ToArray()) && await stream.ReadAsync(one) == 1)
+                request.Add(one[0]);
+            var head = System.Text.Encoding.ASCII.GetBytes(
+                "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Encoding: gzip\r\nContent-Length: " +
+                gzipped.Length + "\r\nConnection: close\r\n\r\n");
+            await stream.WriteAsync(head);
+            await stream.WriteAsync(gzipped);
+            return System.Text.Encoding.ASCII.GetString(request.ToArray());
+        });
+
+        using var client = HttpClientFactory.Create(TimeSpan.FromSeconds(10));
+        var text = await client.GetStringAsync($"http://127.0.0.1:{port}/service_new");
+
+        Assert.Equal("{\"err\":\"0\",\"msg\":\"olá\"}", text);
+        var sent = await serve;
+        Assert.Contains("Accept-Encoding: ", sent, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("gzip", sent);
+        var refused = await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync("http://example.invalid/"));
+        Assert.StartsWith("Refusing an unencrypted request", refused.Message);
+    }
+}
