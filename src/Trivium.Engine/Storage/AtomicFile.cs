@@ -1,12 +1,17 @@
+using System.Runtime.InteropServices;
+
 namespace Trivium.Engine.Storage;
 
 /// <summary>
 /// Replaces a file's content so that a crash or power cut leaves either the old or the new content,
 /// never a mix: the bytes go to a temporary file in the same folder, are flushed to the disk, and the
-/// temporary file is then renamed over the target.
+/// temporary file is then renamed over the target. On Unix the folder is flushed too, so the rename
+/// itself survives a power cut.
 /// </summary>
-internal static class AtomicFile
+internal static partial class AtomicFile
 {
+    private static bool _folderSyncUnavailable;
+
     /// <summary>Read and write for the owner only.</summary>
     public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
@@ -42,12 +47,45 @@ internal static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            if (!string.IsNullOrEmpty(folder))
+                SyncFolder(folder);
         }
         catch
         {
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>Flushes a folder's entries (the rename) to disk; best effort, Unix only.</summary>
+    private static void SyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows() || _folderSyncUnavailable)
+            return;
+        try
+        {
+            var fd = Posix.open(folder, 0 /* O_RDONLY */);
+            if (fd < 0)
+                return;
+            Posix.fsync(fd);
+            Posix.close(fd);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _folderSyncUnavailable = true;
+        }
+    }
+
+    private static partial class Posix
+    {
+        [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+        internal static partial int open(string path, int flags);
+
+        [LibraryImport("libc", EntryPoint = "fsync")]
+        internal static partial int fsync(int fd);
+
+        [LibraryImport("libc", EntryPoint = "close")]
+        internal static partial int close(int fd);
     }
 
     /// <summary>Deletes a file, ignoring every failure; true when no file is left.</summary>
