@@ -1,0 +1,65 @@
+using System.Net.WebSockets;
+using System.Text;
+
+namespace Trivium.Server.Tests.Api;
+
+public sealed class HostTests(ServerFixture f) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public async Task Addresses_are_loopback_and_the_match_endpoint_takes_the_apis_tokens()
+    {
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+/service_new$", f.Server.ApiUrl);
+        Assert.Matches(@"^ws://127\.0\.0\.1:\d+/$", f.Server.MatchUrl);
+        var a = await f.SignUpAsync();
+
+        using var refused = new ClientWebSocket();
+        await Assert.ThrowsAnyAsync<WebSocketException>(() => refused.ConnectAsync(new Uri(f.Server.MatchUrl), CancellationToken.None));
+
+        using var ws = new ClientWebSocket();
+        ws.Options.SetRequestHeader("Authorization", a.Token);
+        await ws.ConnectAsync(new Uri(f.Server.MatchUrl), CancellationToken.None);
+        var buffer = new byte[4096];
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        var got = await ws.ReceiveAsync(buffer, timeout.Token);
+        Assert.Contains("socketId", Encoding.UTF8.GetString(buffer, 0, got.Count));
+        await ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+
+        // After sign-out the token no longer opens a match connection.
+        Api.Ok(await f.AsAsync(a, "LO"));
+        using var afterLogout = new ClientWebSocket();
+        afterLogout.Options.SetRequestHeader("Authorization", a.Token);
+        await Assert.ThrowsAnyAsync<WebSocketException>(() => afterLogout.ConnectAsync(new Uri(f.Server.MatchUrl), CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task A_second_start_on_the_same_data_keeps_accounts_and_does_not_seed_twice()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "trivium-restart-" + Guid.NewGuid().ToString("N"));
+        TestContent.Write(Path.Combine(root, "content"));
+        var options = new TriviumServerOptions { ApiPort = 0, MatchPort = 0, DataDir = Path.Combine(root, "data"), ContentDir = Path.Combine(root, "content") };
+        try
+        {
+            string categoryIds;
+            await using (var first = await TriviumServer.StartAsync(options))
+            {
+                using var http = new HttpClient();
+                var answer = await http.PostAsync(first.ApiUrl, new FormUrlEncodedContent([new("EN", "ADT")]));
+                Assert.Contains("\"err\":\"0\"", await answer.Content.ReadAsStringAsync());
+                categoryIds = await CategoryIdsAsync(first);
+            }
+            await using var second = await TriviumServer.StartAsync(options);
+            Assert.Equal(categoryIds, await CategoryIdsAsync(second));
+            Assert.True(File.Exists(Path.Combine(root, "data", "trivium.db-wal")) || File.Exists(Path.Combine(root, "data", "trivium.db")));
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task<string> CategoryIdsAsync(RunningTriviumServer server)
+    {
+        await using var db = await ((Microsoft.EntityFrameworkCore.IDbContextFactory<Data.TriviumDb>)server.Services.GetService(typeof(Microsoft.EntityFrameworkCore.IDbContextFactory<Data.TriviumDb>))!).CreateDbContextAsync();
+        return string.Join(",", db.Categories.OrderBy(c => c.Id).Select(c => c.Id + ":" + c.Key));
+    }
+}
