@@ -98,7 +98,7 @@ montage -background '#2B1760' -fill '#FFFFFF' -pointsize 14 -label '%t' "$out"/A
   -geometry 200x200+10+10 -tile 4x "$preview/avatars.png"
 convert "$out/logo.png" \( -size 1024x300 gradient:'#2B1760-#7A2E9E' \) +swap -compose over -composite \
   "$preview/logo_on_background.png"
-for p in "$preview"/*.png; do convert "$p" -strip "$p"; done
+for p in "$preview"/*.png; do convert "$p" -strip -define png:exclude-chunks=date,time "$p"; done
 
 if [ "$fail" -ne 0 ]; then echo "image checks failed" >&2; exit 1; fi
 echo "ok   $(ls "$out"/Icons | wc -l) icons, $(ls "$out"/Flags | wc -l) flags, $count_avatars avatars and the logo in $out"
