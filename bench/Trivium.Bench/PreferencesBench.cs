@@ -5,16 +5,14 @@ using Trivium.Engine.Storage;
 namespace Trivium.Bench;
 
 /// <summary>
-/// Cost of a preferences change on the frame thread: a write-through SetInt (temp file, flush to disk,
-/// rename on every call) against the end-of-frame mode (SetInt plus the per-frame Flush that hands the
-/// write to the background and waits for the previous frame's write).
+/// Cost of one write-through SetInt on the calling thread: serialise, temp file, flush to disk, rename,
+/// flush the folder. <see cref="PreferencesFrameBench"/> compares it with the end-of-frame mode.
 /// </summary>
 [MemoryDiagnoser]
 public class PreferencesBench
 {
     private string _folder = "";
     private Preferences _immediate = null!;
-    private Preferences _endOfFrame = null!;
     private int _value;
 
     [GlobalSetup]
@@ -23,34 +21,20 @@ public class PreferencesBench
         _folder = Path.Combine(Path.GetTempPath(), "trivium-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         _immediate = new Preferences(Path.Combine(_folder, "immediate.json"), NullLogger.Instance);
-        _endOfFrame = new Preferences(Path.Combine(_folder, "frame.json"), NullLogger.Instance, PreferencesWriteMode.EndOfFrame);
-        foreach (var prefs in new[] { _immediate, _endOfFrame })
-        {
-            // A record the size of the game's: about twenty keys.
-            for (var i = 0; i < 20; i++)
-                prefs.SetString("key_" + i, "value number " + i);
-            prefs.SetInt("IsLogin", 1);
-            prefs.Flush();
-        }
+        // A record the size of the game's: about twenty keys.
+        for (var i = 0; i < 20; i++)
+            _immediate.SetString("key_" + i, "value number " + i);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _immediate.Dispose();
-        _endOfFrame.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 
-    [Benchmark(Baseline = true)]
-    public void SetInt_write_through() => _immediate.SetInt("user_golden_coin", ++_value);
-
     [Benchmark]
-    public void SetInt_then_frame_flush()
-    {
-        _endOfFrame.SetInt("user_golden_coin", ++_value);
-        _endOfFrame.Flush();
-    }
+    public void SetInt_write_through() => _immediate.SetInt("user_golden_coin", ++_value);
 }
 
 /// <summary>
