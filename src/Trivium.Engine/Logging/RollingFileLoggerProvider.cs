@@ -37,7 +37,7 @@ public sealed partial class RollingFileLoggerProvider : ILoggerProvider
     private static readonly TimeSpan DisposeWait = TimeSpan.FromSeconds(5);
 
     private readonly RollingFileOptions _options;
-    private readonly Channel<string> _queue;
+    private readonly Channel<(DateTimeOffset Time, string Line)> _queue;
     private readonly Task _writer;
     private long _dropped;
     private bool _disposed;
@@ -55,7 +55,7 @@ public sealed partial class RollingFileLoggerProvider : ILoggerProvider
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxFiles, 1);
         _options = options with { Folder = Path.GetFullPath(options.Folder) };
         Directory.CreateDirectory(_options.Folder);
-        _queue = Channel.CreateBounded<string>(new BoundedChannelOptions(options.QueueCapacity)
+        _queue = Channel.CreateBounded<(DateTimeOffset Time, string Line)>(new BoundedChannelOptions(options.QueueCapacity)
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.DropWrite,
@@ -85,10 +85,12 @@ public sealed partial class RollingFileLoggerProvider : ILoggerProvider
         }
     }
 
-    internal void Enqueue(string line) => _queue.Writer.TryWrite(line);
+    internal void Enqueue(DateTimeOffset time, string line) => _queue.Writer.TryWrite((time, line));
 
-    internal string Timestamp() =>
-        _options.Time.GetUtcNow().ToString("yyyy-MM-dd HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+    internal DateTimeOffset Now() => _options.Time.GetUtcNow();
+
+    private static string Stamp(DateTimeOffset time) =>
+        time.ToString("yyyy-MM-dd HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
     private async Task WriteLoopAsync()
     {
@@ -97,13 +99,13 @@ public sealed partial class RollingFileLoggerProvider : ILoggerProvider
         {
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
-                while (reader.TryRead(out var line))
+                while (reader.TryRead(out var item))
                 {
                     var dropped = Interlocked.Exchange(ref _dropped, 0);
                     if (dropped > 0)
-                        Write(Timestamp() + " warn  " + nameof(RollingFileLoggerProvider) + ": " +
+                        Write(item.Time, Stamp(item.Time) + " warn  " + nameof(RollingFileLoggerProvider) + ": " +
                               dropped.ToString(CultureInfo.InvariantCulture) + " log lines were dropped (queue full)" + Environment.NewLine);
-                    Write(line);
+                    Write(item.Time, item.Line);
                 }
                 _file?.Flush();
             }
@@ -120,10 +122,11 @@ public sealed partial class RollingFileLoggerProvider : ILoggerProvider
         }
     }
 
-    private void Write(string line)
+    // A line goes to the file of the day it was logged, even when written just after midnight.
+    private void Write(DateTimeOffset time, string line)
     {
         var bytes = Encoding.UTF8.GetByteCount(line);
-        var today = _options.Time.GetUtcNow().ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+        var today = time.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
         if (_file is null || today != _fileDate)
             Open(today);
         else if (_fileBytes > 0 && _fileBytes + bytes > _options.MaxFileBytes)
@@ -207,15 +210,16 @@ public sealed partial class RollingFileLoggerProvider : ILoggerProvider
             if (!IsEnabled(logLevel))
                 return;
             var message = formatter(state, exception);
+            var time = provider.Now();
             var line = new StringBuilder(64 + category.Length + message.Length)
-                .Append(provider.Timestamp()).Append(' ')
+                .Append(Stamp(time)).Append(' ')
                 .Append(LevelName(logLevel)).Append(' ')
                 .Append(category).Append(": ")
                 .Append(message)
                 .Append(Environment.NewLine);
             if (exception is not null)
                 line.Append(exception).Append(Environment.NewLine);
-            provider.Enqueue(line.ToString());
+            provider.Enqueue(time, line.ToString());
         }
 
         private static string LevelName(LogLevel level) => level switch

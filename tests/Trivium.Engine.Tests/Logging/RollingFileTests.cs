@@ -78,9 +78,6 @@ public sealed class RollingFileTests : IDisposable
         {
             var logger = factory.CreateLogger("A");
             logger.DebugLog("second");
-            // Let the writer drain before the date changes so the line lands in the old day's file.
-            SpinWait.SpinUntil(() => File.Exists(Path.Combine(_folder.Path, "trivium-20260304.log"))
-                                     && File.ReadAllText(Path.Combine(_folder.Path, "trivium-20260304.log")).Contains("second"), 2000);
             _time.Advance(TimeSpan.FromMinutes(2));
             logger.DebugLogError("third", new InvalidOperationException("boom"));
         }
