@@ -4,5 +4,14 @@ namespace Trivium.Bench;
 
 public static class BenchProgram
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // Load runs that measure a live server are plain modes; everything else goes to BenchmarkDotNet.
+        if (args is ["match-relay", .. var rest])
+        {
+            Match.MatchRelayLoad.RunAsync(rest).GetAwaiter().GetResult();
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+    }
 }

@@ -30,6 +30,9 @@ internal sealed partial class MatchConnection : IMatchPeer
             SingleReader = true,
             SingleWriter = false,
             FullMode = BoundedChannelFullMode.Wait,
+            // An idle writer resumes inside TrySend: the frame goes straight into the transport's
+            // buffer instead of waiting for a thread-pool hop. The send itself never blocks.
+            AllowSynchronousContinuations = true,
         });
     }
 

@@ -19,87 +19,120 @@ public static class MatchMessages
     public const string ChatWithPlayer = "CWP";
     public const string ConnectionClosed = "CC";
 
-    private static readonly JsonWriterOptions WriterOptions = new() { Indented = false };
+    private static readonly SearchValues<char> MustEscape = SearchValues.Create(
+        "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\u0008\u0009\u000a\u000b\u000c\u000d\u000e\u000f" +
+        "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001a\u001b\u001c\u001d\u001e\u001f");
+
+    // The fixed answers are the same bytes every time.
+    private static readonly ReadOnlyMemory<byte> WaitingFrame = Inner(WaitingForPlayer, "0", "Waiting for player");
+    private static readonly ReadOnlyMemory<byte> RobotFrame = Inner(RobotPlay, "0", "Playing against robot");
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? t_buffer;
 
     /// <summary>The greeting sent once on connect; its inner object carries the connection id.</summary>
-    public static byte[] Connected(string connectionId) => Build(w =>
+    public static ReadOnlyMemory<byte> Connected(string connectionId)
     {
-        WriteText(w, "socketId", connectionId);
-        WriteText(w, "err", "0");
-        WriteText(w, "msg", "Connected");
-        w.WriteStartObject("data");
-        w.WriteEndObject();
-    });
+        var w = Begin();
+        w.Write("{\"msg\":{"u8);
+        Member(w, "socketId"u8, connectionId);
+        w.Write(","u8);
+        Member(w, "err"u8, "0");
+        w.Write(","u8);
+        Member(w, "msg"u8, "Connected");
+        w.Write(",\"data\":{}}}"u8);
+        return w.WrittenSpan.ToArray();
+    }
 
-    public static byte[] Waiting() => Inner(WaitingForPlayer, "0", "Waiting for player");
+    public static ReadOnlyMemory<byte> Waiting() => WaitingFrame;
 
-    public static byte[] Paired(string otherPlayerId, string otherConnectionId) =>
+    public static ReadOnlyMemory<byte> Paired(string otherPlayerId, string otherConnectionId) =>
         Inner(PlayerConnected, "0", "Player connected", ("otherUserId", otherPlayerId), ("other", otherConnectionId));
 
-    public static byte[] Robot() => Inner(RobotPlay, "0", "Playing against robot");
+    public static ReadOnlyMemory<byte> Robot() => RobotFrame;
 
-    public static byte[] Relayed(in MatchRelay relay) =>
+    public static ReadOnlyMemory<byte> Relayed(in MatchRelay relay) =>
         Inner(ChatWithPlayer, "0", "", ("msg", relay.Msg), ("points", relay.Points), ("next", relay.Next));
 
-    public static byte[] OpponentClosed(string otherConnectionId) =>
+    public static ReadOnlyMemory<byte> OpponentClosed(string otherConnectionId) =>
         Inner(ConnectionClosed, "0", "Opponent disconnected", ("other", otherConnectionId));
 
-    private static byte[] Inner(string code, string err, string text, params ReadOnlySpan<(string Name, string Value)> data)
+    private static ReadOnlyMemory<byte> Inner(string code, string err, string text, params ReadOnlySpan<(string Name, string Value)> data)
     {
-        var buffer = new ArrayBufferWriter<byte>(128);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        var w = Begin();
+        w.Write("{\"msg\":{"u8);
+        Member(w, "EN"u8, code);
+        w.Write(","u8);
+        Member(w, "err"u8, err);
+        w.Write(","u8);
+        Member(w, "msg"u8, text);
+        w.Write(",\"data\":{"u8);
+        for (var i = 0; i < data.Length; i++)
         {
-            w.WriteStartObject();
-            w.WriteStartObject("msg");
-            WriteText(w, "EN", code);
-            WriteText(w, "err", err);
-            WriteText(w, "msg", text);
-            w.WriteStartObject("data");
-            foreach (var (name, value) in data)
-                WriteText(w, name, value);
-            w.WriteEndObject();
-            w.WriteEndObject();
-            w.WriteEndObject();
+            if (i > 0)
+                w.Write(","u8);
+            Text(w, data[i].Name);
+            w.Write(":"u8);
+            Text(w, data[i].Value);
         }
-        return buffer.WrittenSpan.ToArray();
+        w.Write("}}}"u8);
+        return w.WrittenSpan.ToArray();
     }
 
-    /// <summary>Writes a string member as raw UTF-8 with the minimal escapes JSON requires.</summary>
-    internal static void WriteText(Utf8JsonWriter w, string name, string value)
+    private static ArrayBufferWriter<byte> Begin()
     {
-        w.WritePropertyName(name);
-        var escaped = new StringBuilder(value.Length + 2).Append('"');
-        foreach (var c in value)
+        var w = t_buffer ??= new ArrayBufferWriter<byte>(512);
+        w.ResetWrittenCount();
+        return w;
+    }
+
+    private static void Member(ArrayBufferWriter<byte> w, ReadOnlySpan<byte> name, string value)
+    {
+        w.Write("\""u8);
+        w.Write(name);
+        w.Write("\":"u8);
+        Text(w, value);
+    }
+
+    /// <summary>
+    /// Writes a JSON string as raw UTF-8 with only the escapes JSON requires. Unpaired surrogates
+    /// become U+FFFD, so the output is always valid UTF-8.
+    /// </summary>
+    internal static void Text(ArrayBufferWriter<byte> w, string value)
+    {
+        w.Write("\""u8);
+        var rest = value.AsSpan();
+        while (!rest.IsEmpty)
         {
+            var plain = rest.IndexOfAny(MustEscape);
+            var run = plain < 0 ? rest : rest[..plain];
+            if (!run.IsEmpty)
+            {
+                var span = w.GetSpan(Encoding.UTF8.GetMaxByteCount(run.Length));
+                w.Advance(Encoding.UTF8.GetBytes(run, span));
+            }
+            if (plain < 0)
+                break;
+            var c = rest[plain];
             switch (c)
             {
-                case '"': escaped.Append("\\\""); break;
-                case '\\': escaped.Append("\\\\"); break;
-                case '\n': escaped.Append("\\n"); break;
-                case '\r': escaped.Append("\\r"); break;
-                case '\t': escaped.Append("\\t"); break;
-                case < ' ': escaped.Append("\\u00").Append(((int)c).ToString("x2", System.Globalization.CultureInfo.InvariantCulture)); break;
-                default: escaped.Append(c); break;
+                case '"': w.Write("\\\""u8); break;
+                case '\\': w.Write("\\\\"u8); break;
+                case '\n': w.Write("\\n"u8); break;
+                case '\r': w.Write("\\r"u8); break;
+                case '\t': w.Write("\\t"u8); break;
+                default:
+                    w.Write("\\u00"u8);
+                    w.Write([HexDigit(c >> 4), HexDigit(c & 0xf)]);
+                    break;
             }
+            rest = rest[(plain + 1)..];
         }
-        escaped.Append('"');
-        // Unpaired surrogates become U+FFFD here, so the output is always valid UTF-8.
-        w.WriteRawValue(Encoding.UTF8.GetBytes(escaped.ToString()), skipInputValidation: true);
+        w.Write("\""u8);
     }
 
-    private static byte[] Build(Action<Utf8JsonWriter> writeInner)
-    {
-        var buffer = new ArrayBufferWriter<byte>(128);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteStartObject("msg");
-            writeInner(w);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
-    }
+    private static byte HexDigit(int v) => (byte)(v < 10 ? '0' + v : 'a' + v - 10);
+
 }
 
 /// <summary>What a client asked for in one message.</summary>
@@ -141,7 +174,7 @@ public readonly record struct MatchCommand(
                 return InvalidCommand;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var name = reader.GetString();
+                var field = FieldOf(ref reader);
                 reader.Read();
                 string? value = reader.TokenType switch
                 {
@@ -157,16 +190,16 @@ public readonly record struct MatchCommand(
                     reader.Skip();
                     continue;
                 }
-                switch (name)
+                switch (field)
                 {
-                    case "command": command = value; break;
-                    case "userId": userId = value; break;
-                    case "categoryId": categoryId = value; break;
-                    case "quizId": quizId = value; break;
-                    case "target": target = value; break;
-                    case "msg": msg = value; break;
-                    case "points": points = value; break;
-                    case "next": next = value; break;
+                    case Field.Command: command = value; break;
+                    case Field.UserId: userId = value; break;
+                    case Field.CategoryId: categoryId = value; break;
+                    case Field.QuizId: quizId = value; break;
+                    case Field.Target: target = value; break;
+                    case Field.Msg: msg = value; break;
+                    case Field.Points: points = value; break;
+                    case Field.Next: next = value; break;
                 }
             }
             if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
@@ -198,6 +231,19 @@ public readonly record struct MatchCommand(
                 return InvalidCommand;
         }
     }
+
+    private enum Field { Other, Command, UserId, CategoryId, QuizId, Target, Msg, Points, Next }
+
+    private static Field FieldOf(ref Utf8JsonReader reader) =>
+        reader.ValueTextEquals("command"u8) ? Field.Command
+        : reader.ValueTextEquals("userId"u8) ? Field.UserId
+        : reader.ValueTextEquals("categoryId"u8) ? Field.CategoryId
+        : reader.ValueTextEquals("quizId"u8) ? Field.QuizId
+        : reader.ValueTextEquals("target"u8) ? Field.Target
+        : reader.ValueTextEquals("msg"u8) ? Field.Msg
+        : reader.ValueTextEquals("points"u8) ? Field.Points
+        : reader.ValueTextEquals("next"u8) ? Field.Next
+        : Field.Other;
 
     private static bool IsId(string? s) => !string.IsNullOrEmpty(s) && IsIdOrEmpty(s);
 
