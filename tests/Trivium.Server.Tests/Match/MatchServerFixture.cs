@@ -40,6 +40,9 @@ public sealed class MatchServerFixture : IAsyncLifetime
         Url = new Uri(address.Replace("http://", "ws://") + "/");
     }
 
+    /// <summary>Stops the host gracefully, as a shutdown of the server process does.</summary>
+    public Task StopAsync() => _app!.StopAsync();
+
     public async Task DisposeAsync()
     {
         if (_app is not null)

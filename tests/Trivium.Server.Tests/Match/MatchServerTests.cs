@@ -161,6 +161,31 @@ public sealed class MatchServerTests(MatchServerFixture server) : IClassFixture<
     }
 
     [Theory]
+    [InlineData("robot")]
+    [InlineData("pending")]
+    public async Task Leaving_a_pairing_by_robot_or_a_new_announce_tells_the_opponent(string command)
+    {
+        var (a, b) = await PairAsync(NewQuiz());
+        await using var _a = a; await using var _b = b;
+        if (command == "robot")
+        {
+            await a.SendAsync(new { command = "robot" });
+            await a.ExpectAsync("RP");
+        }
+        else
+        {
+            await a.PendingAsync(NewQuiz());
+            await a.ExpectAsync("WFP");
+        }
+        await b.ExpectAsync("CC");
+        // The old pairing no longer relays in either direction.
+        await a.RelayAsync(b.SocketId, "1");
+        await b.RelayAsync(a.SocketId, "2");
+        await b.SendAsync(new { command = "robot" });
+        await b.ExpectAsync("RP");
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("bogus")]
@@ -172,6 +197,29 @@ public sealed class MatchServerTests(MatchServerFixture server) : IClassFixture<
             client.Options.SetRequestHeader("Authorization", authorization);
         await Assert.ThrowsAsync<WebSocketException>(() => client.ConnectAsync(server.Url, CancellationToken.None));
         Assert.Equal(HttpStatusCode.Unauthorized, client.HttpStatusCode);
+    }
+
+    [Fact]
+    public async Task Stopping_the_server_closes_connections_with_1001()
+    {
+        var own = new MatchServerFixture();
+        await own.InitializeAsync();
+        try
+        {
+            await using var a = await own.ConnectGreetedAsync("alice");
+            var stopping = own.StopAsync();
+            var buffer = new byte[256];
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            var result = await a.Socket.ReceiveAsync(buffer, cts.Token);
+            Assert.Equal(WebSocketMessageType.Close, result.MessageType);
+            Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, result.CloseStatus);
+            await a.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
+            await stopping.WaitAsync(TimeSpan.FromSeconds(5));
+        }
+        finally
+        {
+            await own.DisposeAsync();
+        }
     }
 
     [Fact]
