@@ -12,6 +12,11 @@ public static class BenchProgram
             Match.MatchRelayLoad.RunAsync(rest).GetAwaiter().GetResult();
             return;
         }
+        if (args is ["api-load", .. var apiArgs])
+        {
+            Api.ApiLoad.RunAsync(apiArgs).GetAwaiter().GetResult();
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
     }
 }

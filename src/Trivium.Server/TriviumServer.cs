@@ -132,6 +132,8 @@ public static class TriviumServer
         s.AddSingleton(time);
         s.AddSingleton(settings);
         s.AddPooledDbContextFactory<TriviumDb>(db => ConfigureDatabase(db, settings.Database, dataDir));
+        s.AddSingleton(sp => new TriviumDbPool(sp.GetRequiredService<IDbContextFactory<TriviumDb>>(),
+            new DbContextOptionsBuilder<TriviumDb>().Also(b => ConfigureDatabase(b, settings.Database, dataDir)).Options));
         s.AddSingleton<TokenService>();
         s.AddSingleton<IAccessTokenValidator>(sp => sp.GetRequiredService<TokenService>());
         s.AddSingleton<Passwords>();
@@ -151,6 +153,7 @@ public static class TriviumServer
             Mailer = sp.GetRequiredService<IMailer>(),
             External = sp.GetRequiredService<ExternalSignIn>(),
             Urls = sp.GetRequiredService<PublicUrls>(),
+            Answers = new ContentAnswers(sp.GetRequiredService<ContentCache>(), sp.GetRequiredService<PublicUrls>(), digests),
             Digests = digests,
             UploadsDir = uploadsDir,
             Log = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Trivium.Server.Api"),
@@ -302,6 +305,12 @@ public static class TriviumServer
         var host = uri.Host is "0.0.0.0" or "[::]" or "::" or "localhost" ? "127.0.0.1" : uri.Host;
         if (uri.HostNameType == UriHostNameType.IPv6 && host != "127.0.0.1") host = "[" + host.Trim('[', ']') + "]";
         return $"{uri.Scheme}://{host}:{uri.Port.ToString(CultureInfo.InvariantCulture)}";
+    }
+
+    private static T Also<T>(this T value, Action<T> act)
+    {
+        act(value);
+        return value;
     }
 
     /// <summary>Host lifetime that leaves Ctrl+C and SIGTERM to the embedding application.</summary>

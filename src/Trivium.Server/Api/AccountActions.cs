@@ -313,7 +313,7 @@ public static class AccountActions
         player.TempPasswordExpiresAt = null;
         await c.Db.SaveChangesAsync(c.Ct);
         // Other sign-ins end with a password change; this one stays.
-        await TokenService.RevokeOthersAsync(c.Db, c.PlayerId, c.TokenId, c.Ct);
+        await c.Services.Tokens.RevokeOthersAsync(c.Db, c.PlayerId, c.TokenId, c.Ct);
         return ApiAnswer.Ok("");
     }
 
@@ -394,7 +394,7 @@ public static class AccountActions
 
     private static async Task<ApiAnswer> SignOutAsync(ApiContext c)
     {
-        await TokenService.RevokeAsync(c.Db, c.TokenId, c.Ct);
+        await c.Services.Tokens.RevokeAsync(c.Db, c.TokenId, c.Ct);
         return ApiAnswer.Ok("");
     }
 

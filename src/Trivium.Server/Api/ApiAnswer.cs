@@ -29,5 +29,18 @@ public sealed class ApiAnswer
     };
 }
 
+/// <summary>JSON text written into an answer as it is (pre-serialized content).</summary>
+[JsonConverter(typeof(RawJsonConverter))]
+public sealed class RawJson(byte[] utf8)
+{
+    public byte[] Utf8 { get; } = utf8;
+}
+
+internal sealed class RawJsonConverter : JsonConverter<RawJson>
+{
+    public override RawJson Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => throw new NotSupportedException();
+    public override void Write(Utf8JsonWriter writer, RawJson value, JsonSerializerOptions options) => writer.WriteRawValue(value.Utf8, skipInputValidation: true);
+}
+
 /// <summary>A refusal of the request with a message for the player (err "1").</summary>
 public sealed class ApiException(string message) : Exception(message);

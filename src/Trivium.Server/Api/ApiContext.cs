@@ -41,6 +41,7 @@ public sealed class ApiServices
     public required Mail.IMailer Mailer { get; init; }
     public required Auth.ExternalSignIn External { get; init; }
     public required PublicUrls Urls { get; init; }
+    public required ContentAnswers Answers { get; init; }
     public required IReadOnlyList<string> Digests { get; init; }
     public required string UploadsDir { get; init; }
     public required ILogger Log { get; init; }

@@ -13,7 +13,7 @@ public enum Access { Open, Token, TokenUnlessSignUp }
 public sealed record ApiAction(Access Access, bool NeedsUserId, Func<ApiContext, Task<ApiAnswer>> Handle);
 
 /// <summary>POST /service_new: reads the form, checks the token, runs the action named by EN.</summary>
-public sealed class ApiEndpoint(ApiServices services, IDbContextFactory<TriviumDb> dbs)
+public sealed class ApiEndpoint(ApiServices services, TriviumDbPool dbs)
 {
     private static readonly Dictionary<string, ApiAction> Actions = BuildActions();
 
@@ -82,8 +82,8 @@ public sealed class ApiEndpoint(ApiServices services, IDbContextFactory<TriviumD
         if (!Actions.TryGetValue(code, out var def))
             return ApiAnswer.Fail($"Unknown action in field EN: {Printable(code)}");
 
-        await using var db = await dbs.CreateDbContextAsync(http.RequestAborted);
-        var ctx = new ApiContext { Http = http, Form = form, Db = db, Services = services };
+        await using var lease = await dbs.RentAsync(http.RequestAborted);
+        var ctx = new ApiContext { Http = http, Form = form, Db = lease.Db, Services = services };
 
         var needsToken = def.Access switch
         {

@@ -26,14 +26,8 @@ public static class ContentActions
 
     private static string Id(long id) => id.ToString(CultureInfo.InvariantCulture);
 
-    private static Task<ApiAnswer> CategoriesAsync(ApiContext c)
-    {
-        var urls = c.Services.Urls;
-        var data = c.Services.Content.Categories
-            .Select(x => new { categoryId = Id(x.Id), categoryName = x.Name, icon = urls.Picture(x.Icon) })
-            .ToList();
-        return Task.FromResult(ApiAnswer.Ok(data));
-    }
+    private static Task<ApiAnswer> CategoriesAsync(ApiContext c) =>
+        Task.FromResult(ApiAnswer.Ok(c.Services.Answers.Categories));
 
     private static Category RequireCategory(ApiContext c)
     {
@@ -47,15 +41,8 @@ public static class ContentActions
         return c.Services.Content.QuizzesById.TryGetValue(id, out var quiz) ? quiz : throw new ApiException("Field quizId names no quiz");
     }
 
-    private static Task<ApiAnswer> QuizzesAsync(ApiContext c)
-    {
-        var category = RequireCategory(c);
-        var urls = c.Services.Urls;
-        var data = c.Services.Content.QuizzesByCategory[category.Id]
-            .Select(q => new { quizId = Id(q.Id), categoryId = Id(q.CategoryId), quizName = q.Name, quizTime = q.TimePerQuestion, icon = urls.Picture(q.Icon) })
-            .ToList();
-        return Task.FromResult(ApiAnswer.Ok(data));
-    }
+    private static Task<ApiAnswer> QuizzesAsync(ApiContext c) =>
+        Task.FromResult(ApiAnswer.Ok(c.Services.Answers.Quizzes(RequireCategory(c).Id)));
 
     private static async Task<ApiAnswer> QuestionsAsync(ApiContext c)
     {
@@ -70,24 +57,7 @@ public static class ContentActions
             var j = Random.Shared.Next(i, order.Length);
             (order[i], order[j]) = (order[j], order[i]);
         }
-        var urls = c.Services.Urls;
-        var digests = c.Services.Digests;
-        var data = new List<object>(count);
-        for (var i = 0; i < count; i++)
-        {
-            var q = pool[order[i]];
-            data.Add(new
-            {
-                questionnaireId = Id(q.Id),
-                question = q.Text,
-                image = urls.Picture(q.Image),
-                option1 = q.Option1,
-                option2 = q.Option2,
-                option3 = q.Option3,
-                option4 = q.Option4,
-                answer = digests[q.Correct - 1],
-            });
-        }
+        var data = ContentAnswers.Array(c.Services.Answers.Questions(quiz.Id), order.Take(count));
         var best = await BestScoreAsync(c.Db, c.PlayerId, quiz.Id, c.Ct);
         return ApiAnswer.Ok(data).With("total_score", best);
     }

@@ -1,11 +1,21 @@
+using System.Collections.Concurrent;
 using Microsoft.EntityFrameworkCore;
 using Trivium.Server.Data;
 
 namespace Trivium.Server.Auth;
 
-/// <summary>Issues, checks and revokes access tokens. Only the SHA-256 of a token is stored.</summary>
-public sealed class TokenService(IDbContextFactory<TriviumDb> dbs, TimeProvider time) : IAccessTokenValidator
+/// <summary>
+/// Issues, checks and revokes access tokens. Only the SHA-256 of a token is stored.
+/// A token found in the database is remembered for <see cref="RecheckInterval"/>; revocations made
+/// through this service take effect at once, those made by another server node within that interval.
+/// </summary>
+public sealed class TokenService(TriviumDbPool dbs, TimeProvider time) : IAccessTokenValidator
 {
+    public static readonly TimeSpan RecheckInterval = TimeSpan.FromSeconds(5);
+    private const int MaxRemembered = 100_000;
+    private readonly record struct Known(long PlayerId, long TokenId, DateTime CheckedAt);
+    private readonly ConcurrentDictionary<string, Known> _known = new(StringComparer.Ordinal);
+
     public static readonly TimeSpan Lifetime = TimeSpan.FromDays(30);
     /// <summary>Last-use times are written at most this often, to keep reads cheap.</summary>
     private static readonly TimeSpan TouchInterval = TimeSpan.FromMinutes(1);
@@ -29,13 +39,17 @@ public sealed class TokenService(IDbContextFactory<TriviumDb> dbs, TimeProvider 
         var token = Normalize(authorization);
         if (token is null) return (0, 0, EmptyToken);
         var hash = Secrets.Sha256Hex(token);
-        await using var db = await dbs.CreateDbContextAsync(ct);
+        var now = time.GetUtcNow().UtcDateTime;
+        if (_known.TryGetValue(hash, out var known) && now - known.CheckedAt < RecheckInterval && now >= known.CheckedAt)
+            return (known.PlayerId, known.TokenId, null);
+        _known.TryRemove(hash, out _);
+        await using var lease = await dbs.RentAsync(ct);
+        var db = lease.Db;
         var row = await db.AccessTokens.AsNoTracking()
             .Where(t => t.Hash == hash)
             .Select(t => new { t.Id, t.PlayerId, t.LastUsedAt })
             .FirstOrDefaultAsync(ct);
         if (row is null) return (0, 0, NotFound);
-        var now = time.GetUtcNow().UtcDateTime;
         if (now - row.LastUsedAt > Lifetime)
         {
             await db.AccessTokens.Where(t => t.Id == row.Id).ExecuteDeleteAsync(ct);
@@ -43,6 +57,8 @@ public sealed class TokenService(IDbContextFactory<TriviumDb> dbs, TimeProvider 
         }
         if (now - row.LastUsedAt > TouchInterval)
             await db.AccessTokens.Where(t => t.Id == row.Id).ExecuteUpdateAsync(s => s.SetProperty(t => t.LastUsedAt, now), ct);
+        if (_known.Count >= MaxRemembered) _known.Clear();
+        _known[hash] = new Known(row.PlayerId, row.Id, now);
         return (row.PlayerId, row.Id, null);
     }
 
@@ -52,11 +68,23 @@ public sealed class TokenService(IDbContextFactory<TriviumDb> dbs, TimeProvider 
         return error is null ? playerId.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
     }
 
-    public static async Task RevokeAsync(TriviumDb db, long tokenId, CancellationToken ct) =>
+    public async Task RevokeAsync(TriviumDb db, long tokenId, CancellationToken ct)
+    {
         await db.AccessTokens.Where(t => t.Id == tokenId).ExecuteDeleteAsync(ct);
+        Forget(k => k.TokenId == tokenId);
+    }
 
-    public static async Task RevokeOthersAsync(TriviumDb db, long playerId, long keepTokenId, CancellationToken ct) =>
+    public async Task RevokeOthersAsync(TriviumDb db, long playerId, long keepTokenId, CancellationToken ct)
+    {
         await db.AccessTokens.Where(t => t.PlayerId == playerId && t.Id != keepTokenId).ExecuteDeleteAsync(ct);
+        Forget(k => k.PlayerId == playerId && k.TokenId != keepTokenId);
+    }
+
+    private void Forget(Func<Known, bool> match)
+    {
+        foreach (var (hash, k) in _known)
+            if (match(k)) _known.TryRemove(hash, out _);
+    }
 
     private static string? Normalize(string? authorization)
     {
