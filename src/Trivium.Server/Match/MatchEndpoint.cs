@@ -86,6 +86,11 @@ internal sealed partial class MatchEndpoint(
         }
     }
 
+    /// <summary>
+    /// Reads client messages (binary or text frames) until the client closes. A binary message may hold
+    /// any bytes; a text message that is not valid UTF-8 ends the connection with 1007, as the
+    /// WebSocket protocol requires of text frames.
+    /// </summary>
     private async Task ReceiveLoopAsync(MatchConnection connection, WebSocket socket, CancellationToken ct)
     {
         var max = _options.MaxMessageBytes;
