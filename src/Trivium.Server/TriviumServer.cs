@@ -23,7 +23,7 @@ using Trivium.Server.Match;
 namespace Trivium.Server;
 
 /// <summary>What to start. Unset values come from configuration ("Trivium" section), then defaults.</summary>
-public sealed class TriviumServerOptions
+public sealed record TriviumServerOptions
 {
     /// <summary>API port on 127.0.0.1; 0 picks a free port. Unset: the configured URLs (--urls, ASPNETCORE_URLS).</summary>
     public int? ApiPort { get; init; }

@@ -35,9 +35,8 @@ public sealed class ProviderFixture : IAsyncLifetime
             Results.Json(new { id = access_token[3..], name = "Fábio Book", email = $"{access_token[3..]}@fb.example" }));
         await _providers.StartAsync();
         Issuer = _providers.Urls.First();
-        Server.Configure = o => new TriviumServerOptions
+        Server.Configure = o => o with
         {
-            ApiPort = o.ApiPort, MatchPort = o.MatchPort, DataDir = o.DataDir, ContentDir = o.ContentDir, TimeProvider = o.TimeProvider, LoggerFactory = o.LoggerFactory,
             GoogleBaseUrl = Issuer, GoogleClientId = ClientId,
             FacebookBaseUrl = Issuer + "/fb", FacebookAppId = AppId, FacebookAppSecret = AppSecret,
         };

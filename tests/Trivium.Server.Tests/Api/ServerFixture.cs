@@ -55,15 +55,31 @@ public sealed class ServerFixture : IAsyncLifetime
             ApiPort = 0,
             MatchPort = 0,
             DataDir = Path.Combine(Root, "data"),
+            Database = Database,
             ContentDir = content,
             TimeProvider = Time,
             LoggerFactory = _loggers,
         }));
     }
 
+    /// <summary>
+    /// SQLite in the data folder, or a fresh PostgreSQL database when TRIVIUM_TEST_POSTGRES holds a
+    /// connection string without a database name (for example "Host=127.0.0.1;Port=5432;Username=me").
+    /// </summary>
+    public string? Database { get; } = Environment.GetEnvironmentVariable("TRIVIUM_TEST_POSTGRES") is { Length: > 0 } pg
+        ? $"{pg};Database=trivium_test_{Guid.NewGuid():N}" : null;
+
     public async Task DisposeAsync()
     {
         Http.Dispose();
+        if (Database is not null)
+        {
+            var dbs = (Microsoft.EntityFrameworkCore.IDbContextFactory<Data.TriviumDb>)Server.Services.GetService(typeof(Microsoft.EntityFrameworkCore.IDbContextFactory<Data.TriviumDb>))!;
+            await using var db = await dbs.CreateDbContextAsync();
+            await Server.StopAsync();
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await db.Database.EnsureDeletedAsync();
+        }
         await Server.DisposeAsync();
         _loggers?.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }

@@ -1,0 +1,49 @@
+using System.Net;
+
+namespace Trivium.Server.Tests.Api;
+
+/// <summary>The repository's own content files, seeded and served by a real server.</summary>
+public sealed class ShippedContentTests : IAsyncLifetime
+{
+    private readonly ServerFixture _f = new() { Configure = o => o with { ContentDir = Path.Combine(AppContext.BaseDirectory, "Content") } };
+
+    public Task InitializeAsync() => _f.InitializeAsync();
+    public Task DisposeAsync() => _f.DisposeAsync();
+
+    [Fact]
+    public async Task Every_category_quiz_question_and_picture_of_the_shipped_content_is_served()
+    {
+        var a = await _f.SignUpAsync();
+        var categories = Api.Ok(await _f.AsAsync(a, "GCL"));
+        Assert.True(categories.GetArrayLength() >= 8);
+        var pictures = new HashSet<string>();
+        foreach (var c in categories.EnumerateArray())
+        {
+            pictures.Add(c.Text("icon"));
+            var quizzes = Api.Ok(await _f.AsAsync(a, "GQL", ("categoryId", c.Text("categoryId"))));
+            Assert.True(quizzes.GetArrayLength() >= 3, c.Text("categoryName"));
+            foreach (var q in quizzes.EnumerateArray())
+            {
+                pictures.Add(q.Text("icon"));
+                var questions = Api.Ok(await _f.AsAsync(a, "GQ", ("quizId", q.Text("quizId"))));
+                Assert.Equal(10, questions.GetArrayLength());
+                foreach (var question in questions.EnumerateArray())
+                {
+                    Assert.Contains(question.Text("answer"), Trivium.Server.Api.AnswerDigests.Default);
+                    if (question.Text("image").Length > 0) pictures.Add(question.Text("image"));
+                }
+            }
+        }
+        var slider = await _f.AsAsync(a, "GSI");
+        foreach (var page in Api.Ok(slider).EnumerateArray()) pictures.Add(slider.Text("base_url") + page.Text("image"));
+        Assert.Equal(7, Api.Ok(await _f.AsAsync(a, "CDB")).Number("day") + 6);
+        Assert.Equal(16, Api.Ok(await _f.AsAsync(a, "GA")).GetProperty("achievements").GetArrayLength());
+
+        foreach (var url in pictures)
+        {
+            using var response = await _f.Http.GetAsync(url);
+            Assert.True(response.StatusCode == HttpStatusCode.OK, url);
+            Assert.Equal("image/png", response.Content.Headers.ContentType?.MediaType);
+        }
+    }
+}
