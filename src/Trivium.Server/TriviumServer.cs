@@ -181,6 +181,8 @@ public static class TriviumServer
             ServeFolder(api, uploadsDir, "/uploads");
             var endpoint = api.Services.GetRequiredService<ApiEndpoint>();
             api.MapPost(ApiPath, endpoint.HandleAsync);
+            api.MapMethods(ApiPath, ["GET", "PUT", "DELETE", "PATCH"],
+                http => ApiEndpoint.WriteAsync(http, ApiAnswer.Fail("The request must be a form post (URL-encoded or multipart)")));
 
             await api.StartAsync(ct);
             var apiBase = OwnBase(api);
