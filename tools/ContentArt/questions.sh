@@ -335,7 +335,7 @@ ball() {
     layer "$t-seam.png" -- "$@"
     convert "$t-disc.png" -alpha extract "$t-mask.png"
     convert "$t-disc.png" \( "$t-seam.png" "$t-disc.png" -compose DstIn -composite \) -compose Over -composite \
-        \( -size 640x360 xc:none -fill '#FFFFFF50' -draw "ellipse 275,125 46,28 0,360" -channel A -blur 0x10 +channel \) -compose Over -composite \
+        \( -size 80x80 -define gradient:extent=minimum radial-gradient:'#FFFFFFA0'-'#FFFFFF00' -resize 120x70! \) -geometry +212+84 -compose Over -composite -geometry +0+0 \
         \( -size 640x360 xc:none -fill none -stroke '#00000030' -strokewidth 30 -draw "circle 340,200 340,55" -channel A -blur 0x14 +channel \) -compose Over -composite \
         "$t-mask.png" -alpha off -compose CopyOpacity -composite \
         -fill none -stroke "$rim" -strokewidth 4 -compose Over -draw "circle 320,180 320,52" "$t-b.png"
@@ -373,6 +373,27 @@ balls() {
         pent+=(-draw "polygon $(poly "${c%,*}" "${c#*,}" 44 5 $((36 + k * 72 + 36)))")
         pent+=(-fill none -stroke '#1F1A33' -strokewidth 5 -draw "line $(pt 320 180 44 $((k * 72))) $(pt 320 180 88 $((k * 72)))" -stroke none -fill '#1F1A33')
     done
+    # seams from the end of each ray to the nearest corners of the two neighbouring patches
+    mapfile -t seams < <(awk 'BEGIN {
+        pi = 3.14159265358979
+        for (k = 0; k < 5; k++) for (v = 0; v < 5; v++) {
+            th = (36 + k * 72 - 90) * pi / 180; cx = 320 + 128 * cos(th); cy = 180 + 128 * sin(th)
+            t = (36 + k * 72 + 36 + v * 72 - 90) * pi / 180
+            px[k * 5 + v] = cx + 44 * cos(t); py[k * 5 + v] = cy + 44 * sin(t)
+        }
+        for (r = 0; r < 5; r++) {
+            t = (r * 72 - 90) * pi / 180; ex = 320 + 88 * cos(t); ey = 180 + 88 * sin(t)
+            for (side = 0; side < 2; side++) {
+                k = (side ? r : (r + 4) % 5); best = -1
+                for (v = 0; v < 5; v++) {
+                    d = (px[k * 5 + v] - ex) ^ 2 + (py[k * 5 + v] - ey) ^ 2
+                    if (best < 0 || d < best) { best = d; bx = px[k * 5 + v]; by = py[k * 5 + v] }
+                }
+                printf "-draw\nline %.1f,%.1f %.1f,%.1f\n", ex, ey, bx, by
+            }
+        }
+    }')
+    pent+=(-fill none -stroke '#1F1A33' -strokewidth 5 "${seams[@]}")
     ball football '#FFFFFF' '#8A84A0' -- "${pent[@]}"
     local dimples=() x y
     for ((y = 60; y <= 300; y += 26)); do
@@ -483,18 +504,18 @@ piano() {
 # --- film -----------------------------------------------------------------------------
 
 clapperboard() {
-    # the open stick, drawn separately and rotated about its hinge
-    convert -size 400x60 xc:'#1F1A33' -fill white \
-        -draw "polygon 20,0 60,0 40,60 0,60" -draw "polygon 100,0 140,0 120,60 80,60" -draw "polygon 180,0 220,0 200,60 160,60" \
-        -draw "polygon 260,0 300,0 280,60 240,60" -draw "polygon 340,0 380,0 360,60 320,60" \
-        -background none -rotate -14 "$TMP/stick.png"
-    convert -size 640x360 xc:none -fill '#1F1A33' -draw "roundrectangle 130,150 510,330 14,14" \
-        -stroke white -strokewidth 4 -draw "line 150,215 490,215" -draw "line 150,270 490,270" -draw "line 320,215 320,330" -stroke none \
-        -fill '#1F1A33' -draw "rectangle 130,100 510,148" -fill white \
-        -draw "polygon 150,100 190,100 170,148 130,148" -draw "polygon 230,100 270,100 250,148 210,148" -draw "polygon 310,100 350,100 330,148 290,148" \
-        -draw "polygon 390,100 430,100 410,148 370,148" -draw "polygon 470,100 510,100 490,148 450,148" \
-        "$TMP/stick.png" -geometry +124+4 -composite \
-        -fill "$GOLD" -draw "circle 142,96 142,86" "$TMP/clap.png"
+    # body, the fixed striped bar, and the hinged stick opened by 16 degrees about its left end
+    local bar="" stick="" i
+    for ((i = 0; i < 5; i++)); do
+        bar+=" polygon $((150 + i * 76)),120 $((186 + i * 76)),120 $((166 + i * 76)),166 $((130 + i * 76)),166"
+        stick+=" polygon $((20 + i * 76)),-46 $((56 + i * 76)),-46 $((36 + i * 76)),0 $((0 + i * 76)),0"
+    done
+    layer "$TMP/clap.png" -- -fill '#1F1A33' -stroke none -draw "roundrectangle 130,166 510,340 14,14" \
+        -stroke white -strokewidth 4 -draw "line 150,226 490,226" -draw "line 150,280 490,280" -draw "line 320,226 320,340" -stroke none \
+        -fill '#1F1A33' -draw "rectangle 130,120 510,166" -fill white -draw "$bar" \
+        -fill '#1F1A33' -draw "push graphic-context translate 130,116 rotate -9 rectangle 0,-46 380,0 pop graphic-context" \
+        -fill white -draw "push graphic-context translate 130,116 rotate -9 $stick pop graphic-context" \
+        -fill '#1F1A33' -draw "rectangle 130,116 510,120" -fill "$GOLD" -draw "circle 138,118 138,108"
     qlayer "$Q/clapperboard.png" "$TMP/clap.png"
 }
 
