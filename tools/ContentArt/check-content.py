@@ -38,10 +38,14 @@ def load(name):
 
 
 def walk_texts(value, where):
-    """Every text anywhere in a file must be free of double quotes and backslashes."""
+    """Every text anywhere in a file must be free of double quotes and backslashes, and stay
+    within printable Latin-1 so that every client font can show it."""
     if isinstance(value, str):
         if '"' in value or "\\" in value:
             fail(where, f"text contains a double quote or a backslash: {value!r}")
+        wide = sorted({c for c in value if ord(c) > 0xFF or ord(c) < 0x20})
+        if wide:
+            fail(where, f"text has characters outside printable Latin-1 {wide}: {value!r}")
     elif isinstance(value, dict):
         for k, v in value.items():
             walk_texts(v, f"{where}.{k}")

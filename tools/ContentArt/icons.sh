@@ -31,13 +31,14 @@ em_atom() {
         -draw "push graphic-context translate 128,128 ellipse 0,0 88,32 0,360 pop graphic-context" \
         -draw "push graphic-context translate 128,128 rotate 60 ellipse 0,0 88,32 0,360 pop graphic-context" \
         -draw "push graphic-context translate 128,128 rotate -60 ellipse 0,0 88,32 0,360 pop graphic-context" \
-        -stroke none -fill $W -draw "circle 128,128 128,110"
+        -stroke none -fill $W -draw "circle 128,128 128,104" -fill "$1" -draw "circle 128,128 128,116"
 }
 em_planet() {
-    printf '%s\n' -fill $W -stroke none -draw "circle 128,128 128,72" \
-        -fill none -stroke "$1" -strokewidth 22 -draw "push graphic-context translate 128,128 rotate -20 ellipse 0,0 104,30 0,180 pop graphic-context" \
-        -stroke $W -strokewidth 12 -draw "push graphic-context translate 128,128 rotate -20 ellipse 0,0 104,30 0,360 pop graphic-context" \
-        -stroke none -fill $W -draw "push graphic-context translate 128,128 rotate -20 ellipse 0,-6 56,50 180,360 pop graphic-context"
+    local ring="push graphic-context translate 128,128 rotate -20 ellipse 0,0 100,30"
+    printf '%s\n' -fill none -stroke $W -strokewidth 12 -draw "$ring 180,360 pop graphic-context" \
+        -stroke none -fill $W -draw "circle 128,128 128,70" \
+        -fill none -stroke "$1" -strokewidth 24 -draw "$ring 8,172 pop graphic-context" \
+        -stroke $W -strokewidth 12 -draw "$ring 0,180 pop graphic-context"
 }
 em_shapes() {
     printf '%s\n' -fill $W -stroke none -draw "polygon 92,56 146,148 38,148" -draw "circle 170,104 170,58" \
@@ -122,7 +123,7 @@ em_drum() {
     printf '%s\n' -fill none -stroke $W -strokewidth 12 -draw "stroke-linecap round line 70,40 130,108" -draw "stroke-linecap round line 186,40 126,108" \
         -stroke none -fill $W -draw "rectangle 52,120 204,190" -draw "ellipse 128,190 76,24 0,180" -draw "ellipse 128,120 76,24 0,360" \
         -fill "$1" -draw "ellipse 128,120 64,16 0,360" -fill none -stroke "$1" -strokewidth 6 \
-        -draw "polyline 60,146 86,190 112,150 138,196 164,150 190,192 200,170"
+        -draw "polyline 58,144 88,184 118,144 148,184 178,144 200,176"
 }
 em_microphone() {
     printf '%s\n' -fill $W -stroke none -draw "roundrectangle 96,40 160,146 32,32" -fill none -stroke $W -strokewidth 12 \
