@@ -90,6 +90,8 @@ public static class MatchRelayLoad
         {
             services.AddSingleton<IAccessTokenValidator, TokenIsPlayer>();
             services.AddTriviumMatch();
+            // The per-connection relay limit guards against floods; here it would only cap the load.
+            services.Configure<MatchOptions>(o => o.RelaysPerSecond = 0);
         });
         await using var echo = await StartAsync(app =>
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
@@ -15,6 +16,10 @@ internal sealed partial class MatchConnection : IMatchPeer
     private readonly Channel<ReadOnlyMemory<byte>> _outbox;
     private readonly ILogger _logger;
     private readonly TimeSpan _closeTimeout;
+    private readonly double _relaysPerSecond;
+    private readonly double _relayBurst;
+    private double _relayAllowance;
+    private long _relayCheckedAt;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private int _closing;
 
@@ -25,6 +30,10 @@ internal sealed partial class MatchConnection : IMatchPeer
         _socket = socket;
         _logger = logger;
         _closeTimeout = options.CloseTimeout;
+        _relaysPerSecond = options.RelaysPerSecond;
+        _relayBurst = Math.Max(1, options.RelayBurst);
+        _relayAllowance = _relayBurst;
+        _relayCheckedAt = Stopwatch.GetTimestamp();
         _outbox = Channel.CreateBounded<ReadOnlyMemory<byte>>(new BoundedChannelOptions(Math.Max(1, options.SendQueueCapacity))
         {
             SingleReader = true,
@@ -49,6 +58,23 @@ internal sealed partial class MatchConnection : IMatchPeer
             _socket.Abort();
         }
         return false;
+    }
+
+    /// <summary>
+    /// Takes one score report from the connection's allowance (a token bucket refilled at
+    /// <see cref="MatchOptions.RelaysPerSecond"/>). Called from the receive loop only.
+    /// </summary>
+    public bool TryTakeRelayAllowance()
+    {
+        if (_relaysPerSecond <= 0)
+            return true;
+        var now = Stopwatch.GetTimestamp();
+        _relayAllowance = Math.Min(_relayBurst, _relayAllowance + Stopwatch.GetElapsedTime(_relayCheckedAt, now).TotalSeconds * _relaysPerSecond);
+        _relayCheckedAt = now;
+        if (_relayAllowance < 1)
+            return false;
+        _relayAllowance -= 1;
+        return true;
     }
 
     /// <summary>

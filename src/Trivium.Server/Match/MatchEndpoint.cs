@@ -147,7 +147,9 @@ internal sealed partial class MatchEndpoint(
                 await broker.PlayRobotAsync(connection.ConnectionId, ct);
                 break;
             case MatchCommandKind.Relay:
-                if (!await broker.RelayAsync(connection.ConnectionId, command.Target, command.Relay, ct))
+                if (!connection.TryTakeRelayAllowance())
+                    LogDropped(logger, connection.ConnectionId, "relay rate limit reached");
+                else if (!await broker.RelayAsync(connection.ConnectionId, command.Target, command.Relay, ct))
                     LogDropped(logger, connection.ConnectionId, "relay target is not the paired opponent");
                 break;
             default:

@@ -17,6 +17,16 @@ public sealed class MatchOptions
     /// <summary>A peer that does not answer a ping within this time is dropped.</summary>
     public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>
+    /// Score reports one connection may relay per second on average (a player sends one per question);
+    /// reports beyond that are dropped, so a flooding opponent cannot swamp the other side's queue.
+    /// 0 turns the limit off.
+    /// </summary>
+    public double RelaysPerSecond { get; set; } = 8;
+
+    /// <summary>Score reports that may be relayed in a burst before <see cref="RelaysPerSecond"/> applies.</summary>
+    public int RelayBurst { get; set; } = 16;
+
     /// <summary>How long the closing handshake may take before the connection is aborted.</summary>
     public TimeSpan CloseTimeout { get; set; } = TimeSpan.FromSeconds(5);
 }

@@ -22,7 +22,13 @@ internal sealed class FakeTokens : IAccessTokenValidator
 /// <summary>A real Kestrel host on a loopback port running only the match endpoint.</summary>
 public sealed class MatchServerFixture : IAsyncLifetime
 {
+    private readonly Action<MatchOptions>? _configure;
     private WebApplication? _app;
+
+    public MatchServerFixture() { }
+
+    /// <summary>A host with changed options, for tests that start their own.</summary>
+    internal MatchServerFixture(Action<MatchOptions> configure) => _configure = configure;
 
     public Uri Url { get; private set; } = null!;
 
@@ -33,6 +39,8 @@ public sealed class MatchServerFixture : IAsyncLifetime
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IAccessTokenValidator, FakeTokens>();
         builder.Services.AddTriviumMatch();
+        if (_configure is not null)
+            builder.Services.Configure(_configure);
         _app = builder.Build();
         _app.MapTriviumMatch("/");
         await _app.StartAsync();

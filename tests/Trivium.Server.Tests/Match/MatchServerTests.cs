@@ -137,6 +137,36 @@ public sealed class MatchServerTests(MatchServerFixture server) : IClassFixture<
     }
 
     [Fact]
+    public async Task Relays_beyond_the_rate_limit_are_dropped()
+    {
+        var own = new MatchServerFixture(o => { o.RelayBurst = 3; o.RelaysPerSecond = 0.001; });
+        await own.InitializeAsync();
+        try
+        {
+            var quiz = NewQuiz();
+            await using var a = await own.ConnectGreetedAsync("alice");
+            await using var b = await own.ConnectGreetedAsync("bob");
+            await a.PendingAsync(quiz);
+            await a.ExpectAsync("WFP");
+            await b.PendingAsync(quiz);
+            await b.ExpectAsync("WFP");
+            await a.ExpectAsync("PC");
+            await b.ExpectAsync("PC");
+
+            for (var i = 1; i <= 6; i++)
+                await a.RelayAsync(b.SocketId, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            await a.SendAsync(new { command = "robot" });
+            for (var i = 1; i <= 3; i++)
+                Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), (await b.ExpectAsync("CWP")).GetProperty("data").GetProperty("points").GetString());
+            await b.ExpectAsync("CC");
+        }
+        finally
+        {
+            await own.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task Robot_takes_the_player_out_of_the_queue()
     {
         var quiz = NewQuiz();
