@@ -288,10 +288,11 @@ compass() {
 
 # roman NAME TEXT: a number carved into a stone tablet.
 roman() {
-    local name=$1 text=$2
+    local name=$1 text=$2 size=84
+    ((${#text} > 7)) && size=68
     qpic "$Q/$name.png" -- -fill '#B8AE9C' -stroke '#8A7F6C' -strokewidth 6 -draw "roundrectangle 60,70 580,290 24,24" \
         -stroke '#A39882' -strokewidth 3 -fill none -draw "roundrectangle 80,90 560,270 14,14" \
-        -stroke none -font "$FONT_BODY" -pointsize 84 -gravity center -fill '#FFFFFF60' -annotate +2+2 "$text" -fill '#4A4236' -annotate +0+0 "$text"
+        -stroke none -font "$FONT_BODY" -pointsize "$size" -gravity center -fill '#FFFFFF60' -annotate +2+2 "$text" -fill '#4A4236' -annotate +0+0 "$text"
 }
 
 pyramids() {
@@ -533,8 +534,8 @@ walkstar() {
     local args=(-fill '#4A4558' -stroke none -draw "rectangle 150,30 490,330")
     local i x y
     for ((i = 0; i < 140; i++)); do
-        x=$((150 + (i * 73) % 340))
-        y=$((30 + (i * 131) % 300))
+        x=$((158 + (i * 73) % 324))
+        y=$((38 + (i * 131) % 284))
         args+=(-fill '#6A6578' -draw "circle $x,$y $((x + 2 + i % 3)),$y")
     done
     args+=(-fill '#C9A26B' -draw "polygon $(star 320 190 150 62)")
