@@ -91,7 +91,12 @@ public sealed class GameLoop : IDisposable
         Routines.ResumeAll();
         Scheduler.RunDue();
         Layout();
+        try { FrameEnded?.Invoke(); }
+        catch (Exception e) { Log.LogError(e, "End-of-frame work failed"); }
     }
+
+    /// <summary>Raised at the end of every frame, after layout (for example to flush preferences written during the frame).</summary>
+    public event Action? FrameEnded;
 
     /// <summary>Places every active node. Runs at the end of each frame; call it directly when rectangles are needed sooner.</summary>
     public void Layout()
