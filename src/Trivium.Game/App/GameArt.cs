@@ -1,0 +1,75 @@
+using Microsoft.Extensions.Logging;
+using StbImageSharp;
+using Trivium.Engine.Rendering;
+
+namespace Trivium.Game.App;
+
+/// <summary>
+/// The game's shipped pictures (logo, icons, flags, avatars), decoded once from the assets' Images
+/// folder and uploaded through the host's texture factory. A missing or unreadable file logs one line
+/// and reads as no picture; the screens then draw without it.
+/// </summary>
+public sealed class GameArt : IDisposable
+{
+    public const int AvatarCount = 8;
+
+    private readonly GameAssets _assets;
+    private readonly ITextureFactory? _textures;
+    private readonly ILogger _log;
+    private readonly Dictionary<string, ITexture?> _cache = new(StringComparer.Ordinal);
+
+    public GameArt(GameAssets assets, ITextureFactory? textures, ILogger log)
+    {
+        _assets = assets;
+        _textures = textures;
+        _log = log;
+    }
+
+    /// <summary>The picture at a path relative to Images ("Icons/coin.png"), or null.</summary>
+    public ITexture? Get(string relative)
+    {
+        if (_cache.TryGetValue(relative, out var t)) return t;
+        t = Load(relative);
+        _cache[relative] = t;
+        return t;
+    }
+
+    public ITexture? Icon(string name) => Get("Icons/" + name + ".png");
+
+    public ITexture? Flag(string code) => Get("Flags/flag_" + code + ".png");
+
+    /// <summary>The built-in avatars in index order (index 0 the default), up to the first missing file.</summary>
+    public ITexture[] Avatars()
+    {
+        var list = new List<ITexture>();
+        for (int i = 0; i < AvatarCount; i++)
+        {
+            if (Get($"Avatars/avatar_{i}.png") is not { } a) break;
+            list.Add(a);
+        }
+        return list.ToArray();
+    }
+
+    private ITexture? Load(string relative)
+    {
+        if (_textures == null) return null;
+        var path = _assets.PathOf("Images/" + relative);
+        try
+        {
+            using var stream = File.OpenRead(path);
+            var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+            return _textures.Create(image.Width, image.Height, image.Data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            _log.LogWarning("Picture {Path} could not be loaded: {Reason}", relative, e.Message);
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _cache.Values) t?.Dispose();
+        _cache.Clear();
+    }
+}

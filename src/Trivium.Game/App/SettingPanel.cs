@@ -1,0 +1,56 @@
+using Trivium.Engine.Storage;
+using Trivium.Engine.Widgets;
+
+namespace Trivium.Game.App;
+
+/// <summary>
+/// The settings screen. It carries the music and sound-effect switches and their flags, which the
+/// start-up sets from the preferences and every sound reads.
+/// </summary>
+public sealed class SettingPanel : BaseView
+{
+    public Label? levelText;
+    public Label? PointsText;
+    public Toggle? musicToggle;
+    public Toggle? sfxToggle;
+
+    /// <summary>Background music (and the answer and applause effects) are on.</summary>
+    public bool musicOn = true;
+
+    /// <summary>Button clicks are on.</summary>
+    public bool sfxOn = true;
+
+    public Engine.Core.Node? p_flag;
+    public Engine.Core.Node? e_flag;
+
+    /// <summary>The music switch changed: flips the music and stores the choice.</summary>
+    public void musicPress()
+    {
+        bool wasOn = musicOn;
+        musicOn = !musicOn;
+        var prefs = Loop.Services.Get<Preferences>();
+        var sound = SoundManager.instance;
+        if (wasOn)
+        {
+            sound?.bgSound.Stop();
+            prefs.SetInt("music", 1);
+        }
+        else
+        {
+            if (sound != null)
+            {
+                sound.bgSound.Volume = 0.2f;
+                sound.bgSound.Play();
+            }
+            prefs.SetInt("music", 0);
+        }
+    }
+
+    /// <summary>The sound-effect switch changed: flips the clicks and stores the choice.</summary>
+    public void sfxPress()
+    {
+        bool wasOn = sfxOn;
+        sfxOn = !sfxOn;
+        Loop.Services.Get<Preferences>().SetInt("sfx", wasOn ? 1 : 0);
+    }
+}

@@ -1,0 +1,61 @@
+using Microsoft.Extensions.Logging;
+using Trivium.Engine.Core;
+using Trivium.Engine.Net;
+using Trivium.Engine.Platform;
+using Trivium.Engine.Rendering;
+using Trivium.Engine.Storage;
+using Trivium.Game.Scene;
+
+namespace Trivium.Game.App;
+
+/// <summary>The game's entry point: the host makes a loop and hands it here.</summary>
+public static class TriviumApp
+{
+    /// <summary>
+    /// Builds the whole scene under <c>loop.Root</c>: opens the player's preferences and credential store
+    /// in the data folder, registers the game's services, creates the managers and every screen, and
+    /// returns the created objects.
+    /// </summary>
+    public static TriviumScene Build(GameLoop loop, GameOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        ArgumentNullException.ThrowIfNull(options);
+        var log = loop.LoggerFactory.CreateLogger("Trivium.Game");
+        var folder = new DataFolder(options.DataDir);
+        var prefs = new Preferences(folder.PreferencesFile, loop.LoggerFactory.CreateLogger<Preferences>());
+        var credentials = new CredentialStore(folder.CredentialStoreFile, folder.CredentialKeyFile, loop.LoggerFactory.CreateLogger<CredentialStore>());
+        var reachability = options.Reachability ?? new NetworkReachability();
+        var assets = new GameAssets(options.AssetsDir);
+        var textures = loop.Services.Find<ITextureFactory>();
+        if (textures == null)
+        {
+            log.LogWarning("The host has no texture factory; pictures are not shown");
+        }
+        var art = new GameArt(assets, textures, loop.LoggerFactory.CreateLogger<GameArt>());
+
+        loop.Services.Set(options.Config);
+        loop.Services.Set(folder);
+        loop.Services.Set(prefs);
+        loop.Services.Set(credentials);
+        loop.Services.Set<IReachability>(reachability);
+        loop.Services.Set(assets);
+        loop.Services.Set(art);
+        var scenes = new SceneLoader(loop, SceneBuilder.Build);
+        loop.Services.Set(scenes);
+        loop.Root.Add(new GameSession(prefs, art, reachability as IDisposable));
+
+        log.LogInformation("Trivium starting; data folder {Folder}, API {Api}", folder.Root, options.Config.ApiUrl);
+        return scenes.Build();
+    }
+
+    /// <summary>Releases what the session opened when the loop is torn down.</summary>
+    private sealed class GameSession(Preferences prefs, GameArt art, IDisposable? reachability) : Behaviour
+    {
+        protected override void OnDestroy()
+        {
+            prefs.Dispose();
+            art.Dispose();
+            reachability?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,224 @@
+using System.Globalization;
+using System.Numerics;
+using Trivium.Engine;
+using Trivium.Engine.Core;
+using Trivium.Engine.Net;
+using Trivium.Engine.Rendering;
+using Trivium.Engine.Storage;
+using Trivium.Engine.Widgets;
+using Trivium.Game.Account;
+using Trivium.Game.Ads;
+using Trivium.Game.Data;
+using Trivium.Game.Home;
+using Trivium.Game.Play;
+
+namespace Trivium.Game.App;
+
+/// <summary>
+/// The screen manager: holds every screen, routes the player to the sign-in or home screen at start,
+/// and offers the alert box, the busy indicator, the connectivity watch, the banner area and the level
+/// rule to every screen.
+/// </summary>
+public sealed class UIManager : Behaviour
+{
+    public const string ConnectivityTitleEnglish = "Alert";
+    public const string ConnectivityMessageEnglish = "Please check you internet connection";
+    public const string ConnectivityTitlePortuguese = "Alerta";
+    public const string ConnectivityMessagePortuguese = "Verifique sua conexão a internet";
+
+    /// <summary>Seconds between two connectivity checks.</summary>
+    public const double ConnectivityInterval = 5;
+
+    /// <summary>Highest level the level rule gives.</summary>
+    public const int MaxLevel = 99;
+
+    public static UIManager? instance { get; private set; }
+
+    public LogInScreen logInScreen = null!;
+    public SignUpPanel signUpPanel = null!;
+    public MainProfilePanel mainProfilePanel = null!;
+    public DashBoardPanel dashBoardPanel = null!;
+    public AchivementPanel achivementPanel = null!;
+    public ShopPanel ShopPanel = null!;
+    public PlayScreenPanel playScreenPanel = null!;
+    public LeaderboardPanel leaderboardPanel = null!;
+    public DailyBonusScript dailybonusPanel = null!;
+    public SettingPanel settingPanel = null!;
+    public ProfilePanel profilePanel = null!;
+    public WinningScreen winningScreen = null!;
+    public RatePanel ratePanel = null!;
+    public PopUpPanel popUpPanel = null!;
+    public AlertUI alert_panel = null!;
+    public OTPScrren otpScreen = null!;
+    public Node preLoader = null!;
+    public bool IsSignUp;
+    public bool IsLogout;
+    public bool IsProfileImageChange = true;
+    public float scale = 1.0f;
+    public Node BannerPanel = null!;
+
+    /// <summary>The bottom edge of the content area, as a fraction of the screen from the top, while a banner shows.</summary>
+    public const float BannerContentBottom = 1f - 0.11f;
+
+    private Preferences _prefs = null!;
+    private IReachability _reachability = null!;
+
+    protected override void Awake()
+    {
+        instance = this;
+        _prefs = Loop.Services.Get<Preferences>();
+        _reachability = Loop.Services.Find<IReachability>() ?? new ManualReachability(true);
+        if (_prefs.HasKey("scale")) scale = _prefs.GetFloat("scale", 1f);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        // Start-up writes no preference: the switches are set without raising their change events.
+        if (_prefs.GetInt("music", 0) == 0)
+        {
+            settingPanel.musicToggle?.SetIsOnWithoutNotify(true);
+            settingPanel.musicOn = true;
+            if (SoundManager.instance is { } sound)
+            {
+                sound.bgSound.Volume = 0.2f;
+                sound.bgSound.Play();
+            }
+        }
+        else
+        {
+            settingPanel.musicToggle?.SetIsOnWithoutNotify(false);
+            settingPanel.musicOn = false;
+        }
+        if (_prefs.GetInt("sfx", 0) == 0)
+        {
+            settingPanel.sfxToggle?.SetIsOnWithoutNotify(true);
+            settingPanel.sfxOn = true;
+        }
+        else
+        {
+            settingPanel.sfxToggle?.SetIsOnWithoutNotify(false);
+            settingPanel.sfxOn = false;
+        }
+
+        InvokeRepeating(nameof(internetCheck), internetCheck, 0, ConnectivityInterval);
+        RouteScreens();
+    }
+
+    /// <summary>Shows the home screen to a signed-in player and the sign-in screen to anyone else, and hides the rest.</summary>
+    private void RouteScreens()
+    {
+        if (DataManager.instance?.IsLogin == 1)
+        {
+            logInScreen.HideView();
+            dashBoardPanel.ShowView();
+        }
+        else
+        {
+            logInScreen.ShowView();
+            dashBoardPanel.HideView();
+        }
+        ShopPanel.HideView();
+        signUpPanel.HideView();
+        mainProfilePanel.HideView();
+        popUpPanel.HideView();
+        otpScreen.HideView();
+        settingPanel.HideView();
+        playScreenPanel.HideView();
+        winningScreen.HideView();
+    }
+
+    protected override void Update()
+    {
+        // The content area ends above the banner while one shows.
+        var ads = AdManager.instance;
+        if (ads == null || !ads.HasBanner)
+        {
+            SetContentBottom(1f);
+        }
+        else if (!ads.noAds)
+        {
+            SetContentBottom(BannerContentBottom);
+        }
+        else
+        {
+            ads.DestroyBanner();
+            SetContentBottom(1f);
+        }
+    }
+
+    private void SetContentBottom(float bottom)
+    {
+        if (BannerPanel.AnchorMax.Y != bottom) BannerPanel.AnchorMax = new Vector2(BannerPanel.AnchorMax.X, bottom);
+    }
+
+    /// <summary>Opens the alert box, unless one is open already: then the new alert is dropped.</summary>
+    public void ShowAlert(string title, string msg)
+    {
+        if (alert_panel.isAlert) return;
+        alert_panel.PlayAnimation(AlertUI.ShowAnimation);
+        alert_panel.InitAlert(title, msg);
+    }
+
+    /// <summary>One connectivity check: shows the connectivity alert when the network is down.</summary>
+    public void internetCheck()
+    {
+        if (_reachability.IsReachable) return;
+        if (_prefs.GetInt("SetLanguage", 0) != 0)
+            ShowAlert(ConnectivityTitleEnglish, ConnectivityMessageEnglish);
+        else
+            ShowAlert(ConnectivityTitlePortuguese, ConnectivityMessagePortuguese);
+    }
+
+    /// <summary>Whether a message is the connectivity alert's, in either language.</summary>
+    public static bool IsConnectivityMessage(string? msg) =>
+        msg == ConnectivityMessageEnglish || msg == ConnectivityMessagePortuguese;
+
+    /// <summary>What closing an alert does to the screens.</summary>
+    internal void AfterAlertClosed(string? msg)
+    {
+        if (IsConnectivityMessage(msg))
+        {
+            if (!dashBoardPanel.IsShown) RouteScreens();
+            return;
+        }
+        if (leaderboardPanel.IsShown)
+        {
+            leaderboardPanel.HideView();
+            if (!playScreenPanel.IsShown) dashBoardPanel.ShowView();
+        }
+    }
+
+    public void EnablePreloader() => preLoader.SetActive(true);
+
+    public void DisablePreloader() => preLoader.SetActive(false);
+
+    /// <summary>The level an XP total reaches: level L starts at 75 x L x (L - 1) XP; levels 1 to 99.</summary>
+    public static int LevelFor(int xp)
+    {
+        int level = 1;
+        long sum = 0;
+        for (int step = 1; step <= MaxLevel; step++)
+        {
+            sum += 150L * step;
+            if (sum > xp) break;
+            level = step + 1;
+        }
+        // The loop reaches 100 at 742,500 XP; there is no level beyond 99.
+        return Math.Min(level, MaxLevel);
+    }
+
+    /// <summary>"Level N" for an XP total.</summary>
+    public static string LevelText(int xp) => "Level " + LevelFor(xp).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Writes the level of an XP total into a label.</summary>
+    public void XpToLevelConvert(Label levelText, int xpNumber) => levelText.Text = LevelText(xpNumber);
+
+    /// <summary>A sprite covering the whole picture, pivot at its centre.</summary>
+    public Sprite CresteSprite(ITexture texture) =>
+        new(texture, new RectF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+}

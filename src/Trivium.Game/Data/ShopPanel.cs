@@ -1,0 +1,8 @@
+using Trivium.Game.App;
+
+namespace Trivium.Game.Data;
+
+/// <summary>The shop.</summary>
+public sealed class ShopPanel : BaseView
+{
+}

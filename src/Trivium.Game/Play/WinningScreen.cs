@@ -1,0 +1,8 @@
+using Trivium.Game.App;
+
+namespace Trivium.Game.Play;
+
+/// <summary>The result screen.</summary>
+public sealed class WinningScreen : BaseView
+{
+}

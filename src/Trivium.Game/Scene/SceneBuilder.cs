@@ -1,0 +1,103 @@
+using Trivium.Engine.Core;
+using Trivium.Engine.Widgets;
+using Trivium.Game.Account;
+using Trivium.Game.Ads;
+using Trivium.Game.App;
+using Trivium.Game.Data;
+using Trivium.Game.Home;
+using Trivium.Game.I18n;
+using Trivium.Game.Play;
+
+namespace Trivium.Game.Scene;
+
+/// <summary>
+/// Builds the game's one scene. Order matters: the managers come first (the sound manager before the
+/// screen manager, whose start plays the music; the language manager before anything that reads texts),
+/// then the background, the content area with every screen, the popups, the toast, the busy indicator
+/// and the alert box on top.
+/// </summary>
+public static class SceneBuilder
+{
+    /// <summary>Paths of the main nodes, for tests and tools.</summary>
+    public const string ContentPath = "BannerPanel";
+
+    public static TriviumScene Build(GameLoop loop)
+    {
+        var root = loop.Root;
+        var nodes = new List<Node>();
+        Node Top(string name)
+        {
+            var n = root.Child(name);
+            nodes.Add(n);
+            return n;
+        }
+
+        var sound = Top(nameof(SoundManager)).Add(new SoundManager());
+        var data = Top(nameof(DataManager)).Add(new DataManager());
+        data.Avaters = loop.Services.Get<GameArt>().Avatars();
+        var language = Top(nameof(LanguageManager)).Add(new LanguageManager());
+        var ads = Top(nameof(AdManager)).Add(new AdManager());
+
+        var background = Top("Background").Stretch();
+        BackgroundBuilder.Build(background);
+
+        var content = Top(ContentPath).Stretch();
+        var art = loop.Services.Get<GameArt>();
+
+        var login = LogInBuilder.Build(content, art);
+        var signUp = Ui.Screen(content, new SignUpPanel());
+        var otp = Ui.Screen(content, new OTPScrren());
+        var home = DashBoardBuilder.Build(content, art);
+        var mainProfile = Ui.Screen(content, new MainProfilePanel());
+        var achievements = Ui.Screen(content, new AchivementPanel());
+        var shop = Ui.Screen(content, new ShopPanel());
+        var play = Ui.Screen(content, new PlayScreenPanel());
+        var leaderboard = Ui.Screen(content, new LeaderboardPanel());
+        var settings = Ui.Screen(content, new SettingPanel());
+        var profile = Ui.Screen(settings.Node, new ProfilePanel());
+        var winning = Ui.Screen(content, new WinningScreen());
+
+        var daily = Ui.Screen(Top("Popups").Stretch(), new DailyBonusScript());
+        var popups = daily.Node.Parent!;
+        var rate = Ui.Screen(popups, new RatePanel());
+        var popUp = Ui.Screen(popups, new PopUpPanel());
+
+        var toast = OverlayBuilder.Toast(Top(nameof(Message)));
+        var preLoader = OverlayBuilder.PreLoader(Top("PreLoader"));
+        var alert = OverlayBuilder.Alert(Top(nameof(AlertUI)));
+
+        var ui = Top(nameof(UIManager)).Add(new UIManager
+        {
+            logInScreen = login,
+            signUpPanel = signUp,
+            mainProfilePanel = mainProfile,
+            dashBoardPanel = home,
+            achivementPanel = achievements,
+            ShopPanel = shop,
+            playScreenPanel = play,
+            leaderboardPanel = leaderboard,
+            dailybonusPanel = daily,
+            settingPanel = settings,
+            profilePanel = profile,
+            winningScreen = winning,
+            ratePanel = rate,
+            popUpPanel = popUp,
+            alert_panel = alert,
+            otpScreen = otp,
+            preLoader = preLoader,
+            BannerPanel = content,
+        });
+
+        return new TriviumScene
+        {
+            Loop = loop,
+            Nodes = nodes,
+            Sound = sound,
+            Data = data,
+            Language = language,
+            Ads = ads,
+            UI = ui,
+            Toast = toast,
+        };
+    }
+}

@@ -1,0 +1,45 @@
+using Trivium.Game.App;
+
+namespace Trivium.Game.Tests.App;
+
+public class ConfigTests
+{
+    private static Func<string, string?> Env(params (string, string)[] values) =>
+        name => values.FirstOrDefault(v => v.Item1 == name).Item2;
+
+    [Fact]
+    public void Defaults_point_at_this_machine()
+    {
+        var c = Config.From([], Env());
+        Assert.Equal("http://127.0.0.1:5000/service_new", c.ApiUrl);
+        Assert.Equal("ws://127.0.0.1:2000/", c.MatchUrl);
+        Assert.Equal("TestTopic", c.PushTopic);
+        Assert.Equal(4, c.AnswerDigests.Distinct().Count());
+    }
+
+    [Fact]
+    public void Command_line_wins_over_environment()
+    {
+        var env = Env((Config.ApiUrlVariable, "https://env.example/service_new"), (Config.MatchUrlVariable, "wss://env.example/"));
+        Assert.Equal("https://env.example/service_new", Config.From([], env).ApiUrl);
+        var c = Config.From(["--api", "https://cli.example/service_new", "--match=wss://cli.example:2000/"], env);
+        Assert.Equal("https://cli.example/service_new", c.ApiUrl);
+        Assert.Equal("wss://cli.example:2000/", c.MatchUrl);
+    }
+
+    [Theory]
+    [InlineData("--api", "http://remote.example/service_new")]
+    [InlineData("--match", "ws://remote.example:2000/")]
+    [InlineData("--api", "ftp://127.0.0.1/x")]
+    [InlineData("--api", "not a url")]
+    public void Unsafe_or_bad_addresses_are_refused(string option, string value) =>
+        Assert.Throws<ArgumentException>(() => Config.From([option, value], Env()));
+
+    [Fact]
+    public void Options_read_the_data_folder()
+    {
+        var o = GameOptions.FromCommandLine(["--data-dir", "/tmp/trivium-two"]);
+        Assert.Equal("/tmp/trivium-two", o.DataDir);
+        Assert.Throws<ArgumentException>(() => GameOptions.FromCommandLine(["--api"]));
+    }
+}

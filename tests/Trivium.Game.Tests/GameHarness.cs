@@ -1,0 +1,69 @@
+using Trivium.Engine.Hosting;
+using Trivium.Engine.Net;
+using Trivium.Engine.Storage;
+using Trivium.Game.App;
+
+namespace Trivium.Game.Tests;
+
+/// <summary>
+/// The real game scene in the headless host, on a fresh data folder of its own. Preferences can be
+/// seeded before the scene is built; the scene is built on first use.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    private TriviumScene? _scene;
+
+    public GameHarness(string? dataDir = null, string? assetsDir = null)
+    {
+        AssetsDir = assetsDir ?? Path.Combine(AppContext.BaseDirectory, "Assets");
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "trivium-game-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        Host = new HeadlessHost(Log);
+    }
+
+    public string DataDir { get; }
+    public string AssetsDir { get; }
+    public LogCapture Log { get; } = new();
+    public ManualReachability Network { get; } = new(true);
+    public HeadlessHost Host { get; }
+
+    public string PreferencesFile => Path.Combine(DataDir, "prefs.json");
+
+    /// <summary>Writes preferences into the data folder before the scene opens them.</summary>
+    public void Seed(Action<Preferences> seed)
+    {
+        if (_scene != null) throw new InvalidOperationException("The scene is built already.");
+        using var prefs = new Preferences(PreferencesFile, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        seed(prefs);
+    }
+
+    /// <summary>Builds the scene (once) and runs its first two frames.</summary>
+    public TriviumScene Scene
+    {
+        get
+        {
+            if (_scene == null)
+            {
+                _scene = TriviumApp.Build(Host.Loop, new GameOptions
+                {
+                    DataDir = DataDir,
+                    Reachability = Network,
+                    AssetsDir = AssetsDir,
+                });
+                // Frame 1 runs the start-up routing; frame 2 starts the widgets of the screen it showed.
+                Host.Step(2);
+            }
+            return _scene;
+        }
+    }
+
+    public UIManager UI => Scene.UI;
+
+    public bool Shown(string screen) => Host.IsActive(Game.Scene.SceneBuilder.ContentPath + "/" + screen);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
