@@ -18,6 +18,7 @@ namespace Trivium.Bench.Api;
 /// Requests per second and latency of GCL and GQ on the real server (signed-in requests, SQLite
 /// database, seeded content) beside a bare Kestrel endpoint in the same run that parses the same
 /// form and writes a fixed answer of the same size.
+/// Every endpoint is first driven once untimed; each measured run then has its own warm-up.
 /// Usage: Trivium.Bench api-load [connections=64] [seconds=10] [warmupSeconds=3]
 /// </summary>
 public static class ApiLoad
@@ -57,8 +58,15 @@ public static class ApiLoad
 
         Console.WriteLine($"connections {connections}, {seconds} s measured after {warmup} s warm-up, {Environment.ProcessorCount} cores, client and servers in one process");
         Console.WriteLine($"answer sizes: GCL {Encoding.UTF8.GetByteCount(gclAnswer)} B, GQ {Encoding.UTF8.GetByteCount(gqAnswer)} B");
+        var runs = new[] { ("GCL", gclFields), ("GQ", gqFields) };
+        // One untimed pass over every endpoint first, so no run pays for the others' JIT warm-up.
+        foreach (var (_, fields) in runs)
+        {
+            await MeasureAsync(baselineUrl, token, fields, connections, 0, warmup);
+            await MeasureAsync(server.ApiUrl, token, fields, connections, 0, warmup);
+        }
         var results = new List<(string Name, Result R)>();
-        foreach (var (name, fields) in new[] { ("GCL", gclFields), ("GQ", gqFields) })
+        foreach (var (name, fields) in runs)
         {
             var b = await MeasureAsync(baselineUrl, token, fields, connections, warmup, seconds);
             var t = await MeasureAsync(server.ApiUrl, token, fields, connections, warmup, seconds);

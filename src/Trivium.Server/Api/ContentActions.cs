@@ -62,8 +62,12 @@ public static class ContentActions
         return ApiAnswer.Ok(data).With("total_score", best);
     }
 
+    private static readonly Func<TriviumDb, long, long, CancellationToken, Task<long?>> BestScoreQuery =
+        EF.CompileAsyncQuery((TriviumDb db, long playerId, long quizId, CancellationToken ct) =>
+            db.QuizScores.Where(s => s.PlayerId == playerId && s.QuizId == quizId).Select(s => (long?)s.BestScore).FirstOrDefault());
+
     private static async Task<long> BestScoreAsync(TriviumDb db, long playerId, long quizId, CancellationToken ct) =>
-        await db.QuizScores.Where(s => s.PlayerId == playerId && s.QuizId == quizId).Select(s => (long?)s.BestScore).FirstOrDefaultAsync(ct) ?? 0;
+        await BestScoreQuery(db, playerId, quizId, ct) ?? 0;
 
     private static Task<ApiAnswer> SliderAsync(ApiContext c)
     {

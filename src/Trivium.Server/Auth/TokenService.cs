@@ -20,6 +20,12 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time) : IAccess
     /// <summary>Last-use times are written at most this often, to keep reads cheap.</summary>
     private static readonly TimeSpan TouchInterval = TimeSpan.FromMinutes(1);
 
+    private sealed record TokenRow(long Id, long PlayerId, DateTime LastUsedAt);
+
+    private static readonly Func<TriviumDb, string, CancellationToken, Task<TokenRow?>> TokenQuery =
+        EF.CompileAsyncQuery((TriviumDb db, string hash, CancellationToken ct) =>
+            db.AccessTokens.Where(t => t.Hash == hash).Select(t => new TokenRow(t.Id, t.PlayerId, t.LastUsedAt)).FirstOrDefault());
+
     public const string EmptyToken = "Empty Token";
     public const string TokenExpired = "Token Expired";
     public const string NotFound = "User Token Not Found";
@@ -45,10 +51,7 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time) : IAccess
         _known.TryRemove(hash, out _);
         await using var lease = await dbs.RentAsync(ct);
         var db = lease.Db;
-        var row = await db.AccessTokens.AsNoTracking()
-            .Where(t => t.Hash == hash)
-            .Select(t => new { t.Id, t.PlayerId, t.LastUsedAt })
-            .FirstOrDefaultAsync(ct);
+        var row = await TokenQuery(db, hash, ct);
         if (row is null) return (0, 0, NotFound);
         if (now - row.LastUsedAt > Lifetime)
         {
