@@ -1,3 +1,4 @@
+using Trivium.Engine.Input;
 using Trivium.Engine.Tweens;
 using Trivium.Engine.Widgets;
 
@@ -7,7 +8,7 @@ namespace Trivium.Game.App;
 /// The modal alert box: a title, a message and one OK button. Closed or open; only
 /// <see cref="InitAlert"/> opens it and only <see cref="OnOkButtonClick"/> closes it.
 /// </summary>
-public sealed class AlertUI : BaseView
+public sealed class AlertUI : BaseView, ISubmitHandler, ICancelHandler
 {
     public const string ShowAnimation = "AlertShowAnim";
     public const string CloseAnimation = "AlertCloseAnim";
@@ -41,6 +42,16 @@ public sealed class AlertUI : BaseView
         isAlert = false;
         UIManager.instance?.AfterAlertClosed(msg_Text.Text);
     }
+
+    /// <summary>Enter or Escape on the open box works as its OK button.</summary>
+    public bool OnSubmit()
+    {
+        if (!isAlert) return false;
+        OnOkButtonClick();
+        return true;
+    }
+
+    public bool OnCancel() => OnSubmit();
 
     /// <summary>Plays one of the box's named animations.</summary>
     public void PlayAnimation(string name)

@@ -166,6 +166,20 @@ public class AlertTests
         Assert.False(game.Shown("DashBoardPanel"));
     }
 
+    [Theory]
+    [InlineData(Trivium.Engine.Input.Key.Enter)]
+    [InlineData(Trivium.Engine.Input.Key.Escape)]
+    public void Enter_or_Escape_works_as_the_OK_button(Trivium.Engine.Input.Key key)
+    {
+        using var game = new GameHarness();
+        game.UI.ShowAlert("Alert", "x");
+        game.Host.StepSeconds(0.3);
+        game.Host.Press(key);
+        Assert.False(game.UI.alert_panel.isAlert);
+        game.Host.StepSeconds(0.3);
+        Assert.False(game.Host.IsActive(Alert));
+    }
+
     [Fact]
     public void Ok_plays_the_click_only_while_sound_effects_are_on()
     {

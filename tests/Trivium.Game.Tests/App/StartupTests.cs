@@ -29,6 +29,8 @@ public class StartupTests
         Assert.False(game.Host.IsActive("AlertUI"));
         Assert.False(game.Host.IsActive("PreLoader"));
         Assert.False(game.Host.IsActive("Message"));
+        // No banner: the content area reaches the bottom edge.
+        Assert.Equal(1f, game.Host.Get("BannerPanel").AnchorMax.Y);
     }
 
     [Fact]
