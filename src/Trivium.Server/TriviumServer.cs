@@ -150,6 +150,7 @@ public static class TriviumServer
             Content = sp.GetRequiredService<ContentCache>(),
             Tokens = sp.GetRequiredService<TokenService>(),
             Passwords = sp.GetRequiredService<Passwords>(),
+            SignIns = new SignInThrottle(time),
             Mailer = sp.GetRequiredService<IMailer>(),
             External = sp.GetRequiredService<ExternalSignIn>(),
             Urls = sp.GetRequiredService<PublicUrls>(),

@@ -20,6 +20,7 @@ public static class AccountActions
     public const int MaxPictureSide = 1024;
 
     public const string WrongSignIn = "Wrong e-mail or password";
+    public const string TooManySignIns = "Too many failed sign-ins for this e-mail address. Try again in 15 minutes";
     public const string ForgotPasswordSent = "If an account uses this e-mail address, a temporary password has been sent to it. It works once within 30 minutes.";
 
     private const string SignUpPurpose = "signup";
@@ -235,6 +236,8 @@ public static class AccountActions
         var email = c.Form.Required("emailId", 254).ToLowerInvariant();
         var password = c.Form.Present("password", 128);
         var deviceId = c.Form.Optional("deviceId")?.Trim() ?? "";
+        var throttle = c.Services.SignIns;
+        if (throttle.IsBlocked(email)) return ApiAnswer.Fail(TooManySignIns);
         var player = await c.Db.Players.FirstOrDefaultAsync(p => p.Email == email, c.Ct);
         var passwords = c.Services.Passwords;
         var ok = passwords.Verify(player?.PasswordHash, password);
@@ -246,7 +249,12 @@ public static class AccountActions
             player.TempPasswordExpiresAt = null;
             ok = true;
         }
-        if (!ok || player is null) return ApiAnswer.Fail(WrongSignIn);
+        if (!ok || player is null)
+        {
+            throttle.Failed(email);
+            return ApiAnswer.Fail(WrongSignIn);
+        }
+        throttle.Succeeded(email);
         if (deviceId.Length is > 0 and <= 512) player.DeviceId = deviceId;
         await c.Db.SaveChangesAsync(c.Ct);
         return await UserObject.SignedInAsync(c, player);

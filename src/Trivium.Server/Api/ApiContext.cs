@@ -38,6 +38,7 @@ public sealed class ApiServices
     public required Content.ContentCache Content { get; init; }
     public required Auth.TokenService Tokens { get; init; }
     public required Auth.Passwords Passwords { get; init; }
+    public required Auth.SignInThrottle SignIns { get; init; }
     public required Mail.IMailer Mailer { get; init; }
     public required Auth.ExternalSignIn External { get; init; }
     public required PublicUrls Urls { get; init; }

@@ -66,6 +66,20 @@ public sealed class AccountTests(ServerFixture f) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task Repeated_wrong_passwords_lock_the_address_for_a_while()
+    {
+        var a = await f.SignUpAsync();
+        for (var i = 0; i < 10; i++)
+            Api.Fails(await f.PostAsync("SI", null, ("emailId", a.Email), ("password", "guess-" + i)), "1", "Wrong e-mail or password");
+        const string locked = "Too many failed sign-ins for this e-mail address. Try again in 15 minutes";
+        Api.Fails(await f.PostAsync("SI", null, ("emailId", a.Email), ("password", a.Password)), "1", locked);
+        for (var i = 0; i < 10; i++) await f.PostAsync("SI", null, ("emailId", "nobody-at-all@example.com"), ("password", "x"));
+        Api.Fails(await f.PostAsync("SI", null, ("emailId", "nobody-at-all@example.com"), ("password", "x")), "1", locked);
+        f.Time.Advance(TimeSpan.FromMinutes(15));
+        Api.Ok(await f.PostAsync("SI", null, ("emailId", a.Email), ("password", a.Password)));
+    }
+
+    [Fact]
     public async Task Codes_expire_after_ten_minutes_and_die_after_five_wrong_tries()
     {
         var email = f.NewEmail();
