@@ -29,19 +29,6 @@ internal static class LogInBuilder
         var view = Ui.Screen(content, new LogInScreen());
         var screen = view.Node;
 
-        var flags = Ui.Box(screen, "Flags", 720 - 32 - (4 * 72 + 3 * 16), 40, 4 * 72 + 3 * 16, 72);
-        for (int i = 0; i < Flags.Length; i++)
-        {
-            var (language, code) = Flags[i];
-            var flag = Ui.Box(flags, "Flag_" + code, i * (72 + 16), 0, 72, 72);
-            flag.Add(new LanguageRing(language));
-            Ui.Picture(flag.Child("Picture").Stretch(4, 4, 4, 4), art.Flag(code));
-            var button = flag.Add(new Button());
-            var select = flag.Add(new FlagSelectLanguage { language = language });
-            int index = i;
-            button.OnClick += () => select.SelectNumber(index);
-        }
-
         Ui.Picture(screen.Child("Logo").Place(0.5f, 0, 0, 176, 440, 129), art.Get("logo.png"));
         Ui.Translated(screen.Child("Tagline").Place(0.5f, 0, 0, 318, 600, 40), "login_tagline", 28, FontFace.Body, Theme.MutedOnDark);
 
@@ -61,6 +48,20 @@ internal static class LogInBuilder
 
         Ui.Translated(Ui.Box(screen, "NoAccount", 32, 1124, 400, 56), "login_no_account", 26, FontFace.Body, Theme.MutedOnDark, HorizontalAlign.Right);
         Ui.LinkText(Ui.Box(screen, "SignUpButton", 444, 1124, 244, 56), "login_sign_up", 28, Theme.Primary, HorizontalAlign.Left);
+
+        // Built last so that Tab reaches the form first.
+        var flags = Ui.Box(screen, "Flags", 720 - 32 - (4 * 72 + 3 * 16), 40, 4 * 72 + 3 * 16, 72);
+        for (int i = 0; i < Flags.Length; i++)
+        {
+            var (language, code) = Flags[i];
+            var flag = Ui.Box(flags, "Flag_" + code, i * (72 + 16), 0, 72, 72);
+            flag.Add(new LanguageRing(language));
+            Ui.Picture(flag.Child("Picture").Stretch(4, 4, 4, 4), art.Flag(code));
+            var button = flag.Add(new Button());
+            var select = flag.Add(new FlagSelectLanguage { language = language });
+            int index = i;
+            button.OnClick += () => select.SelectNumber(index);
+        }
         return view;
     }
 
