@@ -54,5 +54,5 @@ internal static class OverlayBuilder
         return alert;
     }
 
-    private static void PreLoaderSpinner(Node node) { }
+    private static void PreLoaderSpinner(Node node) => node.Add(new Spinner { Color = Theme.Primary });
 }

@@ -154,6 +154,23 @@ public class LanguageManagerTests
         Assert.Equal("Inicio", game.Host.Read("BannerPanel/DashBoardPanel/BottomBar/HomeButton/Label"));
     }
 
+    [Fact]
+    public void Dropdown_options_follow_the_language_and_a_missing_key_gives_an_empty_option()
+    {
+        using var game = new GameHarness();
+        game.Seed(p => p.SetInt("SetLanguage", 1));
+        var scene = game.Scene;
+        var node = game.Host.Root.Child("Choice").SetRect(0, 0, 300, 80);
+        var drop = node.Add(new Dropdown());
+        drop.SetOptions(["stale"]);
+        node.Add(new TranslatedDropdownOption { OptionsKeys = ["home_shop", "no_such_key", "home_settings"] });
+        game.Host.Step();
+        Assert.Equal(["Shop", "", "Settings"], drop.Options);
+
+        scene.Language.SelectLanguage("Portuguese");
+        Assert.Equal(["Loja", "", "Configurações"], drop.Options);
+    }
+
     private static string FixtureAssets(params (string File, string Xml)[] tables)
     {
         var dir = Path.Combine(Path.GetTempPath(), "trivium-lang-" + Guid.NewGuid().ToString("N"));
