@@ -96,22 +96,29 @@ public static class AccountActions
             pending = new PendingSignUp { Email = email };
             c.Db.PendingSignUps.Add(pending);
         }
+        else if (pending.VerifiedAt is null && pending.CodeHash.Length > 0 && now - pending.LastSentAt < ResendInterval)
+        {
+            // The code just sent stays valid for the details it was sent for: the same password may
+            // come again (name and device may change), another one has to wait for a new code.
+            if (!c.Services.Passwords.Verify(pending.PasswordHash, password))
+                return ApiAnswer.Fail("Please wait a minute before asking for a new code");
+            pending.FullName = fullName;
+            if (deviceId.Length > 0) pending.DeviceId = deviceId;
+            await SaveRacingAsync(c);
+            return ApiAnswer.Ok("");
+        }
+        // A new code for new details; a verified sign-up finished with another password starts over.
+        var code = Secrets.NewCode();
         pending.FullName = fullName;
         pending.PasswordHash = c.Services.Passwords.Hash(password);
         if (deviceId.Length > 0) pending.DeviceId = deviceId;
-        var recentlySent = pending.VerifiedAt is null && pending.CodeHash.Length > 0 && now - pending.LastSentAt < ResendInterval;
         pending.VerifiedAt = null;
-        string? code = null;
-        if (!recentlySent)
-        {
-            code = Secrets.NewCode();
-            pending.CodeHash = Secrets.CodeHash(SignUpPurpose, email, code);
-            pending.CodeExpiresAt = now + CodeLifetime;
-            pending.FailedAttempts = 0;
-            pending.LastSentAt = now;
-        }
+        pending.CodeHash = Secrets.CodeHash(SignUpPurpose, email, code);
+        pending.CodeExpiresAt = now + CodeLifetime;
+        pending.FailedAttempts = 0;
+        pending.LastSentAt = now;
         await SaveRacingAsync(c);
-        if (code is not null) await SendCodeAsync(c, email, code);
+        await SendCodeAsync(c, email, code);
         return ApiAnswer.Ok("");
     }
 

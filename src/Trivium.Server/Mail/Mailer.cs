@@ -29,11 +29,14 @@ public sealed class SmtpMailer(MailSettings settings, ILogger<SmtpMailer> log) :
 /// <summary>Writes each mail as an .eml file into the outbox folder, for installs without a mail server.</summary>
 public sealed class OutboxMailer(string outboxDir, MailSettings settings, TimeProvider time, ILogger<OutboxMailer> log) : IMailer
 {
+    private int _sequence;
+
     public async Task SendAsync(string to, string subject, string body, CancellationToken ct)
     {
         Directory.CreateDirectory(outboxDir);
         var message = MailMessages.Build(settings.From, to, subject, body);
-        var name = $"{time.GetUtcNow():yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml";
+        // Names sort in the order the mails were written.
+        var name = $"{time.GetUtcNow():yyyyMMdd-HHmmss}-{Interlocked.Increment(ref _sequence):D6}-{Guid.NewGuid():N}.eml";
         var path = Path.Combine(outboxDir, name);
         await using (var file = File.Create(path))
             await message.WriteToAsync(file, ct);

@@ -66,6 +66,29 @@ public sealed class AccountTests(ServerFixture f) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task A_pending_sign_up_keeps_the_password_its_code_was_sent_for()
+    {
+        var email = f.NewEmail();
+        async Task<System.Text.Json.JsonElement> SignUp(string password) =>
+            await f.PostAsync("SU", null, ("emailId", email), ("loginType", "normal"), ("fullName", "Pat"), ("password", password));
+        Api.Ok(await SignUp("victim-pass"));
+        // Someone else cannot slip another password under the code that was just mailed.
+        Api.Fails(await SignUp("intruder-pass"), "1", "Please wait a minute before asking for a new code");
+        Api.Ok(await SignUp("victim-pass"));
+        Assert.Equal(1, f.MailCount(email));
+        Api.Ok(await f.PostAsync("OV", null, ("emailId", email), ("loginType", "normal"), ("otp", f.LatestCode(email))));
+        // A completion with another password does not use the verification; it starts over.
+        Assert.Equal("", Api.Ok(await SignUp("intruder-pass")).GetString());
+        Assert.Equal(2, f.MailCount(email));
+        Api.Fails(await SignUp("victim-pass"), "1", "Please wait a minute before asking for a new code");
+        f.Time.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal("", Api.Ok(await SignUp("victim-pass")).GetString());
+        Api.Ok(await f.PostAsync("OV", null, ("emailId", email), ("loginType", "normal"), ("otp", f.LatestCode(email))));
+        Assert.Equal(email, Api.Ok(await SignUp("victim-pass")).Text("emailId"));
+        Api.Fails(await f.PostAsync("SI", null, ("emailId", email), ("password", "intruder-pass")), "1", "Wrong e-mail or password");
+    }
+
+    [Fact]
     public async Task Repeated_wrong_passwords_lock_the_address_for_a_while()
     {
         var a = await f.SignUpAsync();

@@ -123,7 +123,7 @@ public sealed class ServerFixture : IAsyncLifetime
         var files = Directory.Exists(Server.OutboxDir) ? Directory.GetFiles(Server.OutboxDir, "*.eml") : [];
         var mails = files.Select(f => (File: f, Message: MimeMessage.Load(f)))
             .Where(m => m.Message.To.Mailboxes.Any(a => a.Address == email))
-            .OrderBy(m => File.GetLastWriteTimeUtc(m.File)).ThenBy(m => m.File)
+            .OrderBy(m => Path.GetFileName(m.File), StringComparer.Ordinal)
             .ToList();
         Assert.NotEmpty(mails);
         return mails[^1].Message.TextBody ?? "";
