@@ -193,7 +193,12 @@ public sealed class UIManager : Behaviour
         }
     }
 
-    public void EnablePreloader() => preLoader.SetActive(true);
+    /// <summary>Shows the busy indicator; it swallows pointer and keyboard input until it is hidden.</summary>
+    public void EnablePreloader()
+    {
+        preLoader.SetActive(true);
+        Loop.Events.SetFocus(null);
+    }
 
     public void DisablePreloader() => preLoader.SetActive(false);
 

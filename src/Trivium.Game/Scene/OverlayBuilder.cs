@@ -27,6 +27,7 @@ internal static class OverlayBuilder
     public static Node PreLoader(Node node)
     {
         node.Stretch();
+        node.IsFocusScope = true;
         node.Add(new Image(Theme.Veil) { RaycastTarget = true });
         var disc = node.Child("Disc").Place(0.5f, 0.5f, 0, 0, 160, 160);
         Ui.Surface(disc, Theme.Toast, 80, shadow: true);

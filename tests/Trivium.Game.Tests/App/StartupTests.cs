@@ -77,6 +77,7 @@ public class StartupTests
             p.SetInt("user_xp", 1_500);
             p.SetInt("user_golden_coin", 1_250);
             p.SetInt("user_diamond_coin", 75);
+            p.SetString("user_profilePicture", "3");
         });
         var scene = game.Scene;
         game.Host.Step();
@@ -87,6 +88,9 @@ public class StartupTests
         Assert.Equal("1250", game.Host.Read(header + "CoinChip/Amount"));
         Assert.Equal("75", game.Host.Read(header + "DiamondChip/Amount"));
         Assert.Equal(5, scene.UI.dashBoardPanel.levelNumber);
+        Assert.Same(scene.Data.Avaters[3], scene.UI.dashBoardPanel.profileImage.Texture);
+        Assert.Same(scene.Data.Avaters[3], scene.UI.dashBoardPanel.profileSprite);
+        Assert.False(scene.UI.IsProfileImageChange);
 
         // A balance written anywhere shows in the next frame.
         scene.Data.user_detail.user_golden_coin = 99;
@@ -97,16 +101,23 @@ public class StartupTests
     }
 
     [Fact]
-    public void Busy_indicator_blocks_the_screen_below_it()
+    public void Busy_indicator_blocks_pointer_and_keys_for_the_screen_below_it()
     {
         using var game = new GameHarness();
         var ui = game.UI;
         int clicks = 0;
         game.Host.Get("BannerPanel/LogInScreen/Card/SignInButton").Get<Engine.Widgets.Button>()!.OnClick += () => clicks++;
 
+        game.Host.Click("BannerPanel/LogInScreen/Card/Email");
+        game.Host.Type("a");
         ui.EnablePreloader();
         game.Host.Click("BannerPanel/LogInScreen/Card/SignInButton");
+        game.Host.Type("b");
+        game.Host.Press(Trivium.Engine.Input.Key.Tab);
+        game.Host.Type("c");
         Assert.Equal(0, clicks);
+        Assert.Equal("a", ui.logInScreen.email.Text);
+        Assert.Equal("", ui.logInScreen.password.Text);
 
         ui.DisablePreloader();
         game.Host.Click("BannerPanel/LogInScreen/Card/SignInButton");
