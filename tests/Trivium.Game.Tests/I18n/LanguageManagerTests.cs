@@ -24,6 +24,18 @@ public class LanguageManagerTests
     }
 
     [Fact]
+    public void A_second_manager_destroys_its_own_node_and_the_first_stays()
+    {
+        using var game = new GameHarness();
+        var first = game.Scene.Language;
+        var node = game.Host.Root.Child("SecondLanguageManager");
+        node.Add(new LanguageManager());
+        Assert.True(node.IsDestroyed);
+        Assert.Same(first, LanguageManager.instance);
+        Assert.NotNull(first.langReader);
+    }
+
+    [Fact]
     public void Selecting_the_language_in_force_loads_nothing_and_raises_nothing()
     {
         using var game = new GameHarness();
