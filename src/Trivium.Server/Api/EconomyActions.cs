@@ -69,7 +69,11 @@ public static class EconomyActions
     {
         var id = c.Form.RequiredId("boosterId");
         var removed = await c.Db.Boosters.Where(b => b.Id == id && b.PlayerId == c.PlayerId).ExecuteDeleteAsync(c.Ct);
-        return removed == 0 ? ApiAnswer.Fail("Field boosterId names none of your boosters") : ApiAnswer.Ok("");
+        // A booster already gone (removed before, or cleared when it ran out) is no error: the client
+        // sends RB for every booster it sees run out. Another player's booster is refused.
+        if (removed == 0 && await c.Db.Boosters.AnyAsync(b => b.Id == id, c.Ct))
+            return ApiAnswer.Fail("Field boosterId names none of your boosters");
+        return ApiAnswer.Ok("");
     }
 
     private static async Task<ApiAnswer> BoostersAsync(ApiContext c)

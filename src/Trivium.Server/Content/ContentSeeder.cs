@@ -17,6 +17,8 @@ public static class ContentSeeder
             var file = await ReadAsync<SeedCategories>(seedDir, "categories.json", log, ct);
             if (file is not null)
             {
+                // All or nothing: a file that fails half-way leaves the tables empty for the next start.
+                await using var tx = await db.Database.BeginTransactionAsync(ct);
                 var categoryPosition = 0;
                 foreach (var c in file.Categories)
                 {
@@ -50,6 +52,7 @@ public static class ContentSeeder
                     }
                 }
                 await db.SaveChangesAsync(ct);
+                await tx.CommitAsync(ct);
                 log.LogInformation("Seeded {Count} categories", file.Categories.Count);
             }
         }

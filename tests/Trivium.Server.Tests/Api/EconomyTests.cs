@@ -68,7 +68,9 @@ public sealed class EconomyTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.Equal(0, Api.Ok(await f.AsAsync(b, "GB")).GetArrayLength());
         Api.Ok(await f.AsAsync(a, "RB", ("boosterId", longOne)));
         Assert.Equal(0, Api.Ok(await f.AsAsync(a, "GB")).GetArrayLength());
-        Api.Fails(await f.AsAsync(a, "RB", ("boosterId", longOne)), "1");
+        // Removing a booster that is already gone (removed, or cleared when it ran out) succeeds.
+        Api.Ok(await f.AsAsync(a, "RB", ("boosterId", longOne)));
+        Api.Ok(await f.AsAsync(a, "RB", ("boosterId", shortOne)));
     }
 
     [Fact]

@@ -57,6 +57,36 @@ public sealed class HostTests(ServerFixture f) : IClassFixture<ServerFixture>
         }
     }
 
+    [Fact]
+    public async Task Broken_content_stops_the_start_with_a_message_naming_the_quiz()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "trivium-broken-" + Guid.NewGuid().ToString("N"));
+        var seed = Path.Combine(root, "content", "Seed");
+        Directory.CreateDirectory(seed);
+        File.WriteAllText(Path.Combine(seed, "categories.json"),
+            """{"categories":[{"key":"c","name":"C","icon":"","quizzes":[{"key":"q","name":"Q","timePerQuestion":10,"icon":"","questions":[{"text":"T","image":null,"options":["a","b","c"],"correct":1}]}]}]}""");
+        try
+        {
+            var e = await Assert.ThrowsAsync<InvalidDataException>(() => TriviumServer.StartAsync(new TriviumServerOptions
+            {
+                ApiPort = 0, MatchPort = 0, DataDir = Path.Combine(root, "data"), ContentDir = Path.Combine(root, "content"),
+            }));
+            Assert.Contains("quiz c/q", e.Message);
+
+            // Nothing of the broken file was kept: the fixed file seeds in full at the next start.
+            TestContent.Write(Path.Combine(root, "content"));
+            await using var fixedServer = await TriviumServer.StartAsync(new TriviumServerOptions
+            {
+                ApiPort = 0, MatchPort = 0, DataDir = Path.Combine(root, "data"), ContentDir = Path.Combine(root, "content"),
+            });
+            Assert.Equal("1:geo,2:music", await CategoryIdsAsync(fixedServer));
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
     private static async Task<string> CategoryIdsAsync(RunningTriviumServer server)
     {
         await using var db = await ((Microsoft.EntityFrameworkCore.IDbContextFactory<Data.TriviumDb>)server.Services.GetService(typeof(Microsoft.EntityFrameworkCore.IDbContextFactory<Data.TriviumDb>))!).CreateDbContextAsync();
