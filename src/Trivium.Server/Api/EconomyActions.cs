@@ -170,7 +170,7 @@ public static class EconomyActions
     private static async Task<ApiAnswer> AchievementCountersAsync(ApiContext c)
     {
         var wins = c.Form.RequiredInt("winAtSameDay", 0, 1_000_000);
-        var spent = c.Form.RequiredLong("spentTotalCoinAtStore", 0, long.MaxValue / 2);
+        var spent = c.Form.RequiredInt("spentTotalCoinAtStore", 0, int.MaxValue);
         var today = c.Today;
         await c.Db.Players.Where(p => p.Id == c.PlayerId).ExecuteUpdateAsync(s => s
             .SetProperty(p => p.WinAtSameDay, wins)
