@@ -10,7 +10,7 @@ internal static class BackgroundBuilder
     public static void Build(Node node)
     {
         Ui.Gradient(node, Theme.BackgroundTop, Theme.BackgroundBottom);
-        var glow = Color.White.WithAlpha(0.05f);
+        var glow = Color.White.WithAlpha(0.04f);
         Ui.Bubble(node, "GlowTopLeft", 40, 120, 260, glow);
         Ui.Bubble(node, "GlowRight", 700, 560, 220, glow);
         Ui.Bubble(node, "GlowBottom", 160, 1180, 300, Color.Hex("#FFC53D").WithAlpha(0.05f));

@@ -28,13 +28,13 @@ internal static class DashBoardBuilder
         view.profileImage = Ui.Picture(Ui.Box(ring, "Avatar", 4, 4, 96, 96), null, circle: true);
         ring.Add(new Button());
 
-        view.PlayerName = Ui.Text(Ui.Box(header, "PlayerName", 152, 58, 196, 48), "", 34, FontFace.Display, Theme.TextOnDark, HorizontalAlign.Left);
+        view.PlayerName = Ui.Text(Ui.Box(header, "PlayerName", 152, 58, 172, 48), "", 34, FontFace.Display, Theme.TextOnDark, HorizontalAlign.Left);
         var levelChip = Ui.Box(header, "LevelChip", 152, 110, 150, 40);
         Ui.Surface(levelChip, Theme.Primary, 20);
         view.levelText = Ui.Text(Ui.Box(levelChip, "LevelText", 12, 0, 126, 40), "", 22, FontFace.BodyBold, Theme.OnPrimary);
 
-        view.goldenCoinText = Chip(Ui.Box(header, "CoinChip", 364, 74, 156, 60), art.Icon("coin"));
-        view.diamomdCoinText = Chip(Ui.Box(header, "DiamondChip", 532, 74, 156, 60), art.Icon("diamond"));
+        view.goldenCoinText = Chip(Ui.Box(header, "CoinChip", 336, 74, 172, 60), art.Icon("coin"));
+        view.diamomdCoinText = Chip(Ui.Box(header, "DiamondChip", 516, 74, 172, 60), art.Icon("diamond"));
 
         Ui.Translated(Ui.Box(screen, "CategoriesTitle", 32, HeaderHeight + 8, 656, 56), "home_categories", Theme.TitleSize * 0.8f,
             FontFace.Display, Theme.TextOnDark, HorizontalAlign.Left);
@@ -46,12 +46,12 @@ internal static class DashBoardBuilder
     /// <summary>A balance chip: dark pill, icon overlapping its left end, the amount.</summary>
     private static Label Chip(Node chip, ITexture? icon)
     {
-        Ui.Surface(Ui.Box(chip, "Pill", 20, 6, 136, 48), Ui.Chip, 24);
+        Ui.Surface(Ui.Box(chip, "Pill", 20, 6, 152, 48), Ui.Chip, 24);
         Ui.Picture(Ui.Box(chip, "Icon", 0, 0, 60, 60), icon);
-        var plus = Ui.Box(chip, "Plus", 124, 14, 28, 28);
+        var plus = Ui.Box(chip, "Plus", 138, 14, 28, 28);
         Ui.Surface(plus, Theme.Right, 14);
         Ui.Text(plus, "+", 24, FontFace.BodyBold, Theme.TextOnDark);
-        return Ui.Text(Ui.Box(chip, "Amount", 64, 6, 58, 48), "0", 26, FontFace.Display, Theme.TextOnDark);
+        return Ui.Text(Ui.Box(chip, "Amount", 62, 6, 74, 48), "0", 26, FontFace.Display, Theme.TextOnDark);
     }
 
     private static void BottomBar(Node screen, GameArt art)

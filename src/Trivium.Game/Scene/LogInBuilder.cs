@@ -46,8 +46,10 @@ internal static class LogInBuilder
         Social(Ui.Box(screen, "GoogleButton", 32, 1000, 316, 88), "login_google", art.Icon("google"));
         Social(Ui.Box(screen, "FacebookButton", 372, 1000, 316, 88), "login_facebook", art.Icon("facebook"));
 
-        Ui.Translated(Ui.Box(screen, "NoAccount", 32, 1124, 400, 56), "login_no_account", 26, FontFace.Body, Theme.MutedOnDark, HorizontalAlign.Right);
-        Ui.LinkText(Ui.Box(screen, "SignUpButton", 444, 1124, 244, 56), "login_sign_up", 28, Theme.Primary, HorizontalAlign.Left);
+        var signUpRow = Ui.Box(screen, "SignUpRow", 32, 1128, 656, 64);
+        signUpRow.Add(new TextRow(12));
+        Ui.Translated(Ui.Box(signUpRow, "NoAccount", 0, 0, 300, 64), "login_no_account", 26, FontFace.Body, Theme.MutedOnDark);
+        Ui.LinkText(Ui.Box(signUpRow, "SignUpButton", 300, 0, 200, 64), "login_sign_up", 28, Theme.Primary);
 
         // Built last so that Tab reaches the form first.
         var flags = Ui.Box(screen, "Flags", 720 - 32 - (4 * 72 + 3 * 16), 40, 4 * 72 + 3 * 16, 72);
