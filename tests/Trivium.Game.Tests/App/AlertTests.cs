@@ -97,6 +97,25 @@ public class AlertTests
         Assert.False(node.ActiveSelf);
     }
 
+    [Fact]
+    public void An_alert_raised_while_the_last_one_is_still_closing_stays_open()
+    {
+        using var game = new GameHarness();
+        var ui = game.UI;
+        ui.ShowAlert("First", "one");
+        game.Host.StepSeconds(0.3);
+        game.Host.Click(Alert + "/Card/OkButton");
+        game.Host.Step();
+        ui.ShowAlert("Second", "two");
+        game.Host.StepSeconds(0.5);
+
+        Assert.True(game.Host.IsActive(Alert));
+        Assert.True(ui.alert_panel.isAlert);
+        Assert.Equal(1f, game.Host.Get(Alert).Alpha, 2);
+        Assert.Equal(1f, game.Host.Get(Alert + "/Card").Scale, 2);
+        Assert.Equal("two", game.Host.Read(Alert + "/Card/Message"));
+    }
+
     [Theory]
     [InlineData("Verifique sua conexão a internet")]
     [InlineData("Please check you internet connection")]
