@@ -27,12 +27,14 @@ public sealed class GameLoop : IDisposable
     private readonly List<Behaviour> _startScratch = new();
     private double _lastNow;
     private bool _disposed;
+    private readonly Action<Exception> _postedWorkFailed;
 
     public GameLoop(IClock clock, ILoggerFactory? loggers = null)
     {
         _clock = clock;
         _loggers = loggers ?? NullLoggerFactory.Instance;
         Log = _loggers.CreateLogger("Trivium.Engine");
+        _postedWorkFailed = e => Log.LogError(e, "Posted work failed"); // one delegate, not one per frame
         Routines = new RoutineRunner(this);
         Scheduler = new Scheduler(this);
         Events = new EventSystem(this);
@@ -80,7 +82,7 @@ public sealed class GameLoop : IDisposable
         Time.Now = now - _startClock;
         Time.FrameCount++;
 
-        MainThread.Drain(e => Log.LogError(e, "Posted work failed"));
+        MainThread.Drain(_postedWorkFailed);
 
         Input.BeginFrame();
         try { Events.Process(Input.Events); }
