@@ -17,6 +17,7 @@ internal static class OverlayBuilder
         var button = node.Add(new Button());
         var label = Ui.Text(node.Child("Text").Stretch(32, 8, 32, 8), "", 26, FontFace.BodyBold, Theme.TextOnDark, shrink: false);
         label.VerticalAlign = VerticalAlign.Middle;
+        node.Add(new ScreenTransition());
         var toast = node.Add(new Message { _text = label });
         button.OnClick += toast.CloseButton;
         node.SetActive(false);
