@@ -62,12 +62,38 @@ public static class ContentActions
         return ApiAnswer.Ok(data).With("total_score", best);
     }
 
-    private static readonly Func<TriviumDb, long, long, CancellationToken, Task<long?>> BestScoreQuery =
-        EF.CompileAsyncQuery((TriviumDb db, long playerId, long quizId, CancellationToken ct) =>
-            db.QuizScores.Where(s => s.PlayerId == playerId && s.QuizId == quizId).Select(s => (long?)s.BestScore).FirstOrDefault());
+    /// <summary>
+    /// The player's best score on a quiz. Plain ADO.NET on the context's connection: this lookup runs
+    /// for every GQ and EF Core's query pipeline costs several times the query itself here.
+    /// The quoted names are those of the EF model and read the same in SQLite and PostgreSQL.
+    /// </summary>
+    private static async Task<long> BestScoreAsync(TriviumDb db, long playerId, long quizId, CancellationToken ct)
+    {
+        var connection = db.Database.GetDbConnection();
+        var opened = connection.State != System.Data.ConnectionState.Open;
+        if (opened) await db.Database.OpenConnectionAsync(ct);
+        try
+        {
+            await using var command = connection.CreateCommand();
+            command.CommandText = "SELECT \"BestScore\" FROM \"QuizScores\" WHERE \"PlayerId\" = @p AND \"QuizId\" = @q";
+            AddParameter(command, "@p", playerId);
+            AddParameter(command, "@q", quizId);
+            var value = await command.ExecuteScalarAsync(ct);
+            return value is null or DBNull ? 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+        }
+        finally
+        {
+            if (opened) await db.Database.CloseConnectionAsync();
+        }
+    }
 
-    private static async Task<long> BestScoreAsync(TriviumDb db, long playerId, long quizId, CancellationToken ct) =>
-        await BestScoreQuery(db, playerId, quizId, ct) ?? 0;
+    private static void AddParameter(System.Data.Common.DbCommand command, string name, long value)
+    {
+        var p = command.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value;
+        command.Parameters.Add(p);
+    }
 
     private static Task<ApiAnswer> SliderAsync(ApiContext c)
     {
