@@ -30,7 +30,7 @@ public enum ContentType
 /// surrounding form's submit handler runs as well; Escape and Tab are left to the form too.
 /// <see cref="OnEndEdit"/> is also raised when the field loses focus after an edit.
 /// </summary>
-public sealed class InputField : Behaviour, IHasText, IRaycastTarget, IPointerDownHandler, IDragHandler, IFocusable, IKeyHandler
+public sealed class InputField : Behaviour, IHasText, IRaycastTarget, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IFocusable, IKeyHandler
 {
     private string _text = "";
     private string _display = "";
@@ -45,6 +45,7 @@ public sealed class InputField : Behaviour, IHasText, IRaycastTarget, IPointerDo
     private bool _isPassword;
     private int _limit;
     private ContentType _contentType;
+    private ScrollView? _dragForward;
 
     public event Action<string>? OnValueChanged;
     public event Action<string>? OnEndEdit;
@@ -166,10 +167,29 @@ public sealed class InputField : Behaviour, IHasText, IRaycastTarget, IPointerDo
         MoveCaret(index, extend);
     }
 
+    /// <summary>A drag that is mostly vertical, or on a field without focus, scrolls the scroll view around the field.</summary>
+    public void OnBeginDrag(in PointerEventData e)
+    {
+        var d = e.Position - e.PressPosition;
+        _dragForward = (!_focused || MathF.Abs(d.Y) > MathF.Abs(d.X)) ? Node.Parent?.GetInParents<ScrollView>() : null;
+        _dragForward?.OnBeginDrag(e);
+    }
+
     public void OnDrag(in PointerEventData e)
     {
+        if (_dragForward != null)
+        {
+            _dragForward.OnDrag(e);
+            return;
+        }
         if (!Interactable) return;
         MoveCaret(IndexAt(e.Position.X), extend: true);
+    }
+
+    public void OnEndDrag(in PointerEventData e)
+    {
+        _dragForward?.OnEndDrag(e);
+        _dragForward = null;
     }
 
     // ---- keys --------------------------------------------------------------------------------

@@ -171,4 +171,18 @@ public class InputFieldTests
         f.Host.Drag(new Vector2(rect.X + 20 + 10, rect.Center.Y), new Vector2(50, 0));
         Assert.Equal("12345", f.Field.SelectedText);
     }
+
+    [Fact]
+    public void A_vertical_drag_on_a_field_in_a_scroll_view_scrolls_instead_of_selecting()
+    {
+        using var host = new HeadlessHost();
+        var view = host.Root.Child("V").SetRect(0, 0, 720, 600).Add(new ScrollView { Inertia = false });
+        view.ContentSize = new Vector2(0, 2000);
+        var field = view.Content.Child("F").SetRect(100, 100, 400, 88).Add(new InputField { Text = "some text here" });
+        host.Step(2);
+        host.Loop.Events.SetFocus(field);
+        host.Drag(new Vector2(200, 144), new Vector2(0, -200));
+        Assert.Equal(200, view.ScrollPosition.Y, 1);
+        Assert.False(field.HasSelection);
+    }
 }
