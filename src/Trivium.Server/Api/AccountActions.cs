@@ -222,6 +222,10 @@ public static class AccountActions
 
     private static async Task<ApiAnswer> ResendCodeAsync(ApiContext c)
     {
+        // The code screen also serves the e-mail change, where the client has no sign-up address to
+        // send: a signed-in request without one asks for the change's code again.
+        if (string.IsNullOrWhiteSpace(c.Form.Optional("emailId")) && c.Http.Request.Headers.Authorization.Count > 0)
+            return await ResendChangeCodeAsync(c);
         var email = Validate.Email(c.Form);
         var pending = await c.Db.PendingSignUps.FindAsync([email], c.Ct);
         if (pending is null) return ApiAnswer.Fail("No sign-up is waiting for this e-mail address");
@@ -235,6 +239,24 @@ public static class AccountActions
         pending.LastSentAt = now;
         await c.Db.SaveChangesAsync(c.Ct);
         await SendCodeAsync(c, email, code);
+        return ApiAnswer.Ok("");
+    }
+
+    private static async Task<ApiAnswer> ResendChangeCodeAsync(ApiContext c)
+    {
+        var (playerId, _, error) = await c.Services.Tokens.CheckAsync(c.Http.Request.Headers.Authorization.ToString(), c.Ct);
+        if (error is not null) return ApiAnswer.TokenFail(error);
+        var change = await c.Db.PendingEmailChanges.FindAsync([playerId], c.Ct);
+        if (change is null) return ApiAnswer.Fail("No e-mail change is waiting for a code");
+        var now = c.Now;
+        if (now - change.LastSentAt < ResendInterval) return ApiAnswer.Fail("Please wait a minute before asking for a new code");
+        var code = Secrets.NewCode();
+        change.CodeHash = Secrets.CodeHash(ChangeEmailPurpose, change.NewEmail, code);
+        change.CodeExpiresAt = now + CodeLifetime;
+        change.FailedAttempts = 0;
+        change.LastSentAt = now;
+        await c.Db.SaveChangesAsync(c.Ct);
+        await SendCodeAsync(c, change.NewEmail, code);
         return ApiAnswer.Ok("");
     }
 

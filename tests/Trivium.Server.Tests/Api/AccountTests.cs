@@ -186,6 +186,14 @@ public sealed class AccountTests(ServerFixture f) : IClassFixture<ServerFixture>
         var newEmail = f.NewEmail("moved");
         var ce = Api.Ok(await f.AsAsync(a, "CE", ("emailId", newEmail)));
         Assert.Equal(newEmail, ce.Text("emailId"));
+        // A resend without an address, signed in, mails the change's code again.
+        Api.Fails(await f.PostAsync("RSO", a.Token, ("emailId", "")), "1", "Please wait a minute before asking for a new code");
+        f.Time.Advance(TimeSpan.FromSeconds(61));
+        var firstCode = f.LatestCode(newEmail);
+        Api.Ok(await f.PostAsync("RSO", a.Token, ("emailId", "")));
+        Assert.Equal(2, f.MailCount(newEmail));
+        if (firstCode != f.LatestCode(newEmail))
+            Api.Fails(await f.PostAsync("OV", a.Token, ("emailId", newEmail), ("loginType", "changeEmail"), ("otp", firstCode)), "1", "The code is not correct");
         // The change needs the token.
         Api.Fails(await f.PostAsync("OV", null, ("emailId", newEmail), ("loginType", "changeEmail"), ("otp", f.LatestCode(newEmail))), "10", "Empty Token");
         Api.Ok(await f.PostAsync("OV", a.Token, ("emailId", newEmail), ("loginType", "changeEmail"), ("otp", f.LatestCode(newEmail))));
