@@ -1,6 +1,134 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Trivium.Engine.Logging;
+using Trivium.Engine.Platform;
+using Trivium.Engine.Rendering.Raylib;
+using Trivium.Game.App;
+
 namespace Trivium.Desktop;
 
+/// <summary>The desktop executable: opens the window and runs the game in it.</summary>
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        DesktopOptions desktop;
+        GameOptions game;
+        try
+        {
+            desktop = DesktopOptions.Parse(args);
+            game = GameOptions.FromCommandLine(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (desktop.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        var folder = new DataFolder(game.DataDir);
+        using var loggers = GameLog.Create(folder.LogsFolder);
+        var log = loggers.CreateLogger("Trivium.Desktop");
+        try
+        {
+            using var host = new WindowHost(new WindowHostOptions
+            {
+                FontsFolder = Path.Combine(game.AssetsDir, "Fonts"),
+                IconPath = Path.Combine(game.AssetsDir, "Images", "icon.png"),
+                Size = desktop.Size,
+                LogPerformance = desktop.LogPerformance,
+            }, loggers);
+            TriviumApp.Build(host.Loop, game);
+            host.Run(new RunOptions { MaxFrames = desktop.Frames, ScreenshotPath = desktop.ScreenshotPath });
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            log.LogCritical(e, "Trivium could not run: {Reason}", e.Message);
+            return 1;
+        }
+    }
+}
+
+/// <summary>Options of the desktop executable itself (the game reads its own from the same arguments).</summary>
+internal sealed record DesktopOptions
+{
+    public const string Usage = """
+        Usage: Trivium [options]
+          --data-dir DIR        keep this player's preferences, credentials and logs in DIR
+          --api URL             the API endpoint (or TRIVIUM_API_URL)
+          --match URL           the match server (or TRIVIUM_MATCH_URL)
+          --size WxH            open the window at this size
+          --frames N            quit after N frames
+          --screenshot PATH     with --frames: write the last frame as a PNG
+          --perf                log frame rate and processor use every 5 s
+        """;
+
+    public (int Width, int Height)? Size { get; init; }
+    public int Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool LogPerformance { get; init; }
+    public bool Help { get; init; }
+
+    /// <exception cref="ArgumentException">An option of ours is malformed.</exception>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var (name, inline) = Split(args[i]);
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{name} needs a value");
+                return args[++i];
+            }
+            switch (name)
+            {
+                case "--size":
+                    o = o with { Size = ParseSize(Value()) };
+                    break;
+                case "--frames":
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new ArgumentException($"--frames: '{v}' is not a positive number");
+                    o = o with { Frames = n };
+                    break;
+                case "--screenshot":
+                    o = o with { ScreenshotPath = Path.GetFullPath(Value()) };
+                    break;
+                case "--perf":
+                    o = o with { LogPerformance = true };
+                    break;
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+            }
+        }
+        if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 30 };
+        return o;
+    }
+
+    private static (string Name, string? Inline) Split(string arg)
+    {
+        int eq = arg.IndexOf('=');
+        return arg.StartsWith("--", StringComparison.Ordinal) && eq > 2 ? (arg[..eq], arg[(eq + 1)..]) : (arg, null);
+    }
+
+    private static (int, int) ParseSize(string s)
+    {
+        var parts = s.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w >= WindowHost.MinimumSize.W && h >= WindowHost.MinimumSize.H && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new ArgumentException($"--size: '{s}' is not WIDTHxHEIGHT of at least {WindowHost.MinimumSize.W}x{WindowHost.MinimumSize.H}");
+    }
 }

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Raylib_cs;
+using Trivium.Engine.Core;
+using Trivium.Engine.Input;
+using RL = Raylib_cs.Raylib;
+
+namespace Trivium.Engine.Rendering.Raylib;
+
+/// <summary>
+/// Turns raylib's polled input state into the game's events. raylib keeps only the state seen at each
+/// poll, so this is called after every poll (about once a millisecond between frames) and enqueues each
+/// change it observes: pointer moves, presses and releases with their positions, wheel steps, key
+/// presses (from raylib's press queue, so a tap shorter than a poll still counts), repeats, releases and
+/// typed characters.
+/// </summary>
+internal sealed class InputLatch(InputState input)
+{
+    private static readonly (KeyboardKey Native, Key Key)[] Map = BuildMap();
+    private static readonly Dictionary<int, Key> ByNative = Map.ToDictionary(m => (int)m.Native, m => m.Key);
+
+    private readonly List<int> _held = new();
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private bool _mouseDown;
+
+    /// <summary>Set when F11 was pressed; the host toggles full screen before its next frame.</summary>
+    public bool ToggleFullscreenRequested { get; set; }
+
+    public void Latch(Letterbox letterbox)
+    {
+        var mouse = RL.GetMousePosition();
+        var p = letterbox.ToDesign(mouse);
+        if (mouse != _lastMouse)
+        {
+            _lastMouse = mouse;
+            input.Enqueue(InputEvent.Move(p));
+        }
+        bool down = RL.IsMouseButtonDown(MouseButton.Left);
+        if (down != _mouseDown)
+        {
+            _mouseDown = down;
+            input.Enqueue(down ? InputEvent.Down(p) : InputEvent.Up(p));
+        }
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) input.Enqueue(InputEvent.Scroll(p, wheel));
+
+        var mods = Modifiers();
+        int native;
+        while ((native = RL.GetKeyPressed()) != 0)
+        {
+            if (!ByNative.TryGetValue(native, out var key)) continue;
+            if (key == Key.F11)
+            {
+                ToggleFullscreenRequested = true;
+                continue;
+            }
+            input.Enqueue(InputEvent.KeyPress(key, mods));
+            if (!_held.Contains(native)) _held.Add(native);
+        }
+        for (int i = _held.Count - 1; i >= 0; i--)
+        {
+            var k = (KeyboardKey)_held[i];
+            var key = ByNative[_held[i]];
+            if (RL.IsKeyPressedRepeat(k)) input.Enqueue(InputEvent.KeyPress(key, mods, repeat: true));
+            if (!RL.IsKeyDown(k))
+            {
+                input.Enqueue(InputEvent.KeyRelease(key));
+                _held.RemoveAt(i);
+            }
+        }
+        int cp;
+        while ((cp = RL.GetCharPressed()) != 0) input.Enqueue(InputEvent.Char(cp));
+    }
+
+    private static KeyModifiers Modifiers()
+    {
+        var m = KeyModifiers.None;
+        if (RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift)) m |= KeyModifiers.Shift;
+        if (RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)) m |= KeyModifiers.Control;
+        if (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) m |= KeyModifiers.Alt;
+        return m;
+    }
+
+    /// <summary>The game's keys by raylib key code: same names, except the digit rows and the keypad.</summary>
+    internal static (KeyboardKey, Key)[] BuildMap()
+    {
+        string[] digits = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
+        var list = new List<(KeyboardKey, Key)>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None) continue;
+            var name = key.ToString();
+            if (key is >= Key.D0 and <= Key.D9) name = digits[key - Key.D0];
+            else if (key is >= Key.Keypad0 and <= Key.Keypad9) name = "Kp" + (key - Key.Keypad0);
+            else if (key == Key.KeypadEnter) name = "KpEnter";
+            if (!Enum.TryParse<KeyboardKey>(name, out var native))
+                throw new InvalidOperationException($"No raylib key for {key}");
+            list.Add((native, key));
+        }
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,352 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Trivium.Engine.Rendering.Raylib;
+
+/// <summary>
+/// Draws the design space straight into the window: every primitive is transformed by the letterbox
+/// and drawn at window resolution (no intermediate render texture), so edges and text stay sharp at
+/// any window size. Rounded shapes are tessellated finely enough for their size in pixels.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private const string CircleMaskShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 uvRect;
+        uniform vec2 aspect;
+        uniform float edge;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 t = (fragTexCoord - uvRect.xy) / (uvRect.zw - uvRect.xy);
+            float d = length((t * 2.0 - 1.0) * aspect);
+            float a = 1.0 - smoothstep(1.0 - edge, 1.0, d);
+            if (a <= 0.0) discard;
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(c.rgb, c.a * a);
+        }
+        """;
+
+    private readonly RaylibFonts _fonts;
+    private readonly List<RectF> _clips = new();
+    private const int MaxPoints = 4 * 49;
+    private readonly Vector2[] _outer = new Vector2[MaxPoints];
+    private readonly Vector2[] _inner = new Vector2[MaxPoints];
+    private readonly Vector2[] _normals = new Vector2[MaxPoints];
+    private Shader _mask;
+    private int _uvRectLoc, _aspectLoc, _edgeLoc;
+    private bool _maskReady;
+
+    public RaylibRenderer(RaylibFonts fonts)
+    {
+        _fonts = fonts;
+        Letterbox = Letterbox.Fit(Core.GameLoop.DesignSize, Core.GameLoop.DesignSize);
+    }
+
+    public ITextMeasurer Text => _fonts;
+
+    /// <summary>Colour of the bands around the design area.</summary>
+    public Color BandColor { get; set; } = Color.Hex("#2B1760");
+
+    /// <summary>The current design-to-window mapping.</summary>
+    public Letterbox Letterbox { get; private set; }
+
+    /// <summary>Loads the circle-mask shader; needs the window's GL context.</summary>
+    public void Init()
+    {
+        _mask = RL.LoadShaderFromMemory(null, CircleMaskShader);
+        _maskReady = RL.IsShaderValid(_mask);
+        if (_maskReady)
+        {
+            _uvRectLoc = RL.GetShaderLocation(_mask, "uvRect");
+            _aspectLoc = RL.GetShaderLocation(_mask, "aspect");
+            _edgeLoc = RL.GetShaderLocation(_mask, "edge");
+        }
+    }
+
+    /// <summary>Starts a frame: clears to the band colour and clips to the design area.</summary>
+    public void BeginFrame(Letterbox letterbox, double now)
+    {
+        Letterbox = letterbox;
+        _fonts.BeginFrame(now);
+        Rlgl.DisableBackfaceCulling();
+        RL.ClearBackground(ToRl(BandColor));
+        _clips.Clear();
+        _clips.Add(letterbox.Viewport(Core.GameLoop.DesignSize));
+        ApplyClip();
+    }
+
+    public void EndFrame()
+    {
+        RL.EndScissorMode();
+        _clips.Clear();
+    }
+
+    public void FillRect(RectF rect, Color color, float radius = 0) => FillGradient(rect, color, color, radius);
+
+    public void FillGradient(RectF rect, Color top, Color bottom, float radius = 0)
+    {
+        if (top.A == 0 && bottom.A == 0) return;
+        var r = Letterbox.ToWindow(rect);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float rad = ClampRadius(r, radius * Letterbox.Scale);
+        int n = Outline(r, rad, _outer);
+        MiterNormals(_outer, n, _normals);
+        FillConvex(_outer, _normals, n, r.Center, r, top, bottom);
+    }
+
+    public void StrokeRect(RectF rect, Color color, float thickness, float radius = 0)
+    {
+        if (color.A == 0 || thickness <= 0) return;
+        var r = Letterbox.ToWindow(rect);
+        float t = MathF.Min(thickness * Letterbox.Scale, MathF.Min(r.Width, r.Height) / 2f);
+        if (r.Width <= 0 || r.Height <= 0 || t <= 0) return;
+        float rad = ClampRadius(r, radius * Letterbox.Scale);
+        var inner = RectF.FromEdges(r.X + t, r.Y + t, r.Right - t, r.Bottom - t);
+        int seg = SegmentsFor(rad);
+        int n = Outline(r, rad, _outer, seg);
+        int m = Outline(inner, MathF.Max(0, rad - t), _inner, seg);
+        if (m != n) return;
+        MiterNormals(_outer, n, _normals);
+        Band(_outer, _inner, _normals, n, closed: true, color);
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        if (color.A == 0 || radius <= 0) return;
+        var c = Letterbox.ToWindow(center);
+        float r = radius * Letterbox.Scale;
+        int n = Math.Min(CircleSegments(r, 360), MaxPoints);
+        for (int i = 0; i < n; i++)
+        {
+            float a = MathF.Tau * i / n;
+            _normals[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            _outer[i] = c + _normals[i] * r;
+        }
+        var box = new RectF(c.X - r, c.Y - r, 2 * r, 2 * r);
+        FillConvex(_outer, _normals, n, c, box, color, color);
+    }
+
+    public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color)
+    {
+        if (color.A == 0 || outerRadius <= 0 || endAngle <= startAngle) return;
+        var c = Letterbox.ToWindow(center);
+        float ro = outerRadius * Letterbox.Scale, ri = Math.Clamp(innerRadius * Letterbox.Scale, 0, ro);
+        float sweep = MathF.Min(endAngle - startAngle, 360f);
+        bool full = sweep >= 359.999f;
+        if (full && ri <= 0)
+        {
+            FillCircle(center, outerRadius, color);
+            return;
+        }
+        // Ours: 0 at the top, clockwise; on screen (y down) increasing angles from -90 turn clockwise.
+        int seg = Math.Clamp(CircleSegments(ro, sweep), 2, MaxPoints - 1);
+        int n = full ? seg : seg + 1;
+        float a0 = (startAngle - 90f) * MathF.PI / 180f, span = sweep * MathF.PI / 180f;
+        for (int i = 0; i < n; i++)
+        {
+            float a = a0 + span * i / seg;
+            _normals[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            _outer[i] = c + _normals[i] * ro;
+            _inner[i] = c + _normals[i] * ri;
+        }
+        if (ri <= 0)
+        {
+            var box = new RectF(c.X - ro, c.Y - ro, 2 * ro, 2 * ro);
+            FillFan(_outer, _normals, n, c, box, color, color, closed: false);
+        }
+        else Band(_outer, _inner, _normals, n, closed: full, color);
+    }
+
+    public void DrawTexture(ITexture texture, RectF dest, Color tint, RectF? source = null, bool circleMask = false)
+    {
+        if (tint.A == 0 || texture is not RaylibTexture t || t.Disposed) return;
+        var d = Letterbox.ToWindow(dest);
+        if (d.Width <= 0 || d.Height <= 0) return;
+        var s = source ?? new RectF(0, 0, t.Width, t.Height);
+        var src = new Rectangle(s.X, s.Y, s.Width, s.Height);
+        var dst = new Rectangle(d.X, d.Y, d.Width, d.Height);
+        if (!circleMask || !_maskReady)
+        {
+            RL.DrawTexturePro(t.Texture, src, dst, Vector2.Zero, 0, ToRl(tint));
+            return;
+        }
+        float min = MathF.Min(d.Width, d.Height);
+        Span<float> uv = [s.X / t.Width, s.Y / t.Height, s.Right / t.Width, s.Bottom / t.Height];
+        Span<float> aspect = [d.Width / min, d.Height / min];
+        // About one and a half pixels of soft edge, as a fraction of the radius.
+        float edge = MathF.Min(1f, 3f / MathF.Max(1f, min * Letterbox.Density));
+        RL.BeginShaderMode(_mask);
+        unsafe
+        {
+            fixed (float* p = uv) RL.SetShaderValue(_mask, _uvRectLoc, p, ShaderUniformDataType.Vec4);
+            fixed (float* p = aspect) RL.SetShaderValue(_mask, _aspectLoc, p, ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(_mask, _edgeLoc, &edge, ShaderUniformDataType.Float);
+        }
+        RL.DrawTexturePro(t.Texture, src, dst, Vector2.Zero, 0, ToRl(tint));
+        RL.EndShaderMode();
+    }
+
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, FontFace face, float size, Color color)
+    {
+        if (color.A == 0 || text.IsEmpty) return;
+        _fonts.Draw(text, Letterbox.ToWindow(position), face, size * Letterbox.Scale, Letterbox.Density, ToRl(color));
+    }
+
+    public void PushClip(RectF rect)
+    {
+        var w = Letterbox.ToWindow(rect);
+        _clips.Add(_clips.Count > 0 ? _clips[^1].Intersect(w) : w);
+        ApplyClip();
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count > 1) _clips.RemoveAt(_clips.Count - 1);
+        ApplyClip();
+    }
+
+    private void ApplyClip()
+    {
+        var c = _clips[^1];
+        int x0 = (int)MathF.Round(c.X), y0 = (int)MathF.Round(c.Y);
+        int x1 = (int)MathF.Round(c.Right), y1 = (int)MathF.Round(c.Bottom);
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public void Dispose()
+    {
+        if (_maskReady) RL.UnloadShader(_mask);
+        _maskReady = false;
+    }
+
+    private static float ClampRadius(RectF r, float radius) => Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2f);
+
+    /// <summary>Steps per quarter circle for a corner of <paramref name="radius"/> window units.</summary>
+    private int SegmentsFor(float radius)
+    {
+        if (radius <= 0) return 0;
+        return Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(radius * Letterbox.Density) * 1.6f), 3, 48);
+    }
+
+    private int CircleSegments(float radius, float degrees) =>
+        Math.Clamp((int)MathF.Ceiling(SegmentsFor(radius) * 4 * degrees / 360f), 8, MaxPoints - 1);
+
+    /// <summary>The outline of a rounded rectangle, clockwise on screen from the top-left corner's arc.</summary>
+    private int Outline(RectF r, float rad, Vector2[] pts, int segments = -1)
+    {
+        int seg = segments >= 0 ? segments : SegmentsFor(rad);
+        if (rad <= 0 && segments < 0) seg = 0;
+        rad = MathF.Max(rad, 0);
+        int n = 0;
+        ReadOnlySpan<float> starts = [180, 270, 0, 90];
+        Span<Vector2> centres = [new(r.X + rad, r.Y + rad), new(r.Right - rad, r.Y + rad), new(r.Right - rad, r.Bottom - rad), new(r.X + rad, r.Bottom - rad)];
+        for (int k = 0; k < 4; k++)
+        {
+            for (int i = 0; i <= seg; i++)
+            {
+                float a = (starts[k] + 90f * i / Math.Max(seg, 1)) * MathF.PI / 180f;
+                pts[n++] = centres[k] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
+                if (seg == 0) break;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Outward miter normals of a closed clockwise outline (repeated points take their neighbours').</summary>
+    private static void MiterNormals(Vector2[] p, int n, Vector2[] normals)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            var prev = EdgeNormal(p, n, i, -1);
+            var next = EdgeNormal(p, n, i, +1);
+            var m = prev + next;
+            float len = m.Length();
+            if (len < 1e-4f) { normals[i] = next; continue; }
+            m /= len;
+            float d = Vector2.Dot(m, next);
+            normals[i] = m / MathF.Max(d, 0.25f);
+        }
+    }
+
+    /// <summary>The outward unit normal of the first non-degenerate edge from point i in direction dir.</summary>
+    private static Vector2 EdgeNormal(Vector2[] p, int n, int i, int dir)
+    {
+        for (int step = 1; step < n; step++)
+        {
+            int j = ((i + dir * step) % n + n) % n;
+            var e = dir > 0 ? p[j] - p[i] : p[i] - p[j];
+            float len = e.Length();
+            if (len > 1e-3f) return new Vector2(e.Y, -e.X) / len;
+        }
+        return Vector2.Zero;
+    }
+
+    /// <summary>Half the width of the soft edge every shape gets, in window units (half a pixel each side).</summary>
+    private float Feather => 0.5f / Letterbox.Density;
+
+    private void FillConvex(Vector2[] p, Vector2[] normals, int n, Vector2 centre, RectF box, Color top, Color bottom) =>
+        FillFan(p, normals, n, centre, box, top, bottom, closed: true);
+
+    /// <summary>A fan from <paramref name="centre"/> to the outline, shrunk half a pixel, with a fading rim half a pixel outside.</summary>
+    private void FillFan(Vector2[] p, Vector2[] normals, int n, Vector2 centre, RectF box, Color top, Color bottom, bool closed)
+    {
+        float f = Feather;
+        int edges = closed ? n : n - 1;
+        Rlgl.CheckRenderBatchLimit(edges * 9);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int k = 0; k < edges; k++)
+        {
+            int i = k, j = (k + 1) % n;
+            var ai = p[i] - normals[i] * f; var aj = p[j] - normals[j] * f;
+            var bi = p[i] + normals[i] * f; var bj = p[j] + normals[j] * f;
+            Vertex(centre, box, top, bottom, 1f); Vertex(aj, box, top, bottom, 1f); Vertex(ai, box, top, bottom, 1f);
+            Vertex(ai, box, top, bottom, 1f); Vertex(aj, box, top, bottom, 1f); Vertex(bj, box, top, bottom, 0f);
+            Vertex(ai, box, top, bottom, 1f); Vertex(bj, box, top, bottom, 0f); Vertex(bi, box, top, bottom, 0f);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>The band between two matching outlines, with soft rims on both sides.</summary>
+    private void Band(Vector2[] outer, Vector2[] inner, Vector2[] normals, int n, bool closed, Color color)
+    {
+        float f = Feather;
+        int edges = closed ? n : n - 1;
+        var box = new RectF(0, 0, 1, 1);
+        Rlgl.CheckRenderBatchLimit(edges * 18);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int k = 0; k < edges; k++)
+        {
+            int i = k, j = (k + 1) % n;
+            var oi = outer[i] - normals[i] * f; var oj = outer[j] - normals[j] * f;
+            var ii = inner[i] + normals[i] * f; var ij = inner[j] + normals[j] * f;
+            var xo_i = outer[i] + normals[i] * f; var xo_j = outer[j] + normals[j] * f;
+            var xi_i = inner[i] - normals[i] * f; var xi_j = inner[j] - normals[j] * f;
+            // body
+            Vertex(oi, box, color, color, 1f); Vertex(ij, box, color, color, 1f); Vertex(oj, box, color, color, 1f);
+            Vertex(oi, box, color, color, 1f); Vertex(ii, box, color, color, 1f); Vertex(ij, box, color, color, 1f);
+            // outer rim
+            Vertex(oi, box, color, color, 1f); Vertex(oj, box, color, color, 1f); Vertex(xo_j, box, color, color, 0f);
+            Vertex(oi, box, color, color, 1f); Vertex(xo_j, box, color, color, 0f); Vertex(xo_i, box, color, color, 0f);
+            // inner rim
+            Vertex(ii, box, color, color, 1f); Vertex(xi_j, box, color, color, 0f); Vertex(ij, box, color, color, 1f);
+            Vertex(ii, box, color, color, 1f); Vertex(xi_i, box, color, color, 0f); Vertex(xi_j, box, color, color, 0f);
+        }
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector2 p, RectF box, Color top, Color bottom, float alpha)
+    {
+        var c = top == bottom ? top : Color.Lerp(top, bottom, (p.Y - box.Y) / box.Height);
+        Rlgl.Color4ub(c.R, c.G, c.B, alpha >= 1f ? c.A : (byte)(c.A * alpha));
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    internal static RColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
+}

@@ -1,0 +1,335 @@
+using System.Diagnostics;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Trivium.Engine.Audio;
+using Trivium.Engine.Core;
+using Trivium.Engine.Input;
+using Trivium.Engine.Platform;
+using RL = Raylib_cs.Raylib;
+
+namespace Trivium.Engine.Rendering.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowHostOptions
+{
+    public string Title { get; init; } = "Trivium";
+
+    /// <summary>Folder with the shipped TTF faces (the game's Assets/Fonts).</summary>
+    public required string FontsFolder { get; init; }
+
+    /// <summary>A PNG for the window icon; ignored when missing.</summary>
+    public string? IconPath { get; init; }
+
+    /// <summary>Window size in screen units; null picks one that fits the monitor.</summary>
+    public (int Width, int Height)? Size { get; init; }
+
+    public int FramesPerSecond { get; init; } = 60;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Log frame rate and processor use every few seconds.</summary>
+    public bool LogPerformance { get; init; }
+}
+
+/// <summary>What <see cref="WindowHost.Run"/> stops at.</summary>
+public sealed record RunOptions
+{
+    /// <summary>Stop after this many drawn frames (0: run until the window is closed).</summary>
+    public int MaxFrames { get; init; }
+
+    /// <summary>With <see cref="MaxFrames"/>: the PNG written from the last frame.</summary>
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>
+/// The desktop window: a portrait, resizable raylib window showing the design space letterboxed, with
+/// audio, clipboard and browser services. The frame loop paces itself: after each frame it polls input
+/// about every millisecond until the next frame is due, latching every change it sees, so a press and
+/// release shorter than a frame still reach the game as a click. Minimised, it draws nothing and wakes
+/// ten times a second to keep game time and network work going.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    /// <summary>Smallest window, in screen units.</summary>
+    public static readonly (int W, int H) MinimumSize = (270, 480);
+
+    private readonly WindowHostOptions _options;
+    private readonly ILogger _log;
+    private readonly StopwatchClock _clock = new();
+    private readonly RaylibFonts _fonts;
+    private readonly RaylibTextureFactory _textures;
+    private readonly DrawContext _drawContext;
+    private readonly InputLatch _input;
+    private string? _screenshotRequest;
+    private Vector2 _lastSize;
+    private double _lastResize = double.NegativeInfinity;
+    private bool _disposed;
+
+    public WindowHost(WindowHostOptions options, ILoggerFactory loggers)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(loggers);
+        _options = options;
+        _log = loggers.CreateLogger<WindowHost>();
+
+        // Fail before a window appears when the faces cannot be read.
+        _fonts = new RaylibFonts(FontFiles.In(options.FontsFolder), loggers.CreateLogger<RaylibFonts>());
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(405, 720, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(0); // paced here, see Run
+        PlaceWindow();
+        SetIcon();
+        RL.SetWindowMinSize(MinimumSize.W, MinimumSize.H);
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+
+        Loop = new GameLoop(_clock, loggers);
+        Renderer = new RaylibRenderer(_fonts);
+        Renderer.Init();
+        _drawContext = new DrawContext(Renderer, new RectF(0, 0, GameLoop.DesignSize.X, GameLoop.DesignSize.Y));
+        _textures = new RaylibTextureFactory(Loop.MainThread);
+        Audio = new RaylibAudioDevice(loggers.CreateLogger<RaylibAudioDevice>());
+        _input = new InputLatch(Loop.Input);
+
+        Loop.TextMeasurer = _fonts;
+        Loop.Services.Set<ITextureFactory>(_textures);
+        Loop.Services.Set<IAudioDevice>(Audio);
+        Loop.Services.Set<IClipboard>(new RaylibClipboard());
+        Loop.Services.Set<IUrlOpener>(new SystemUrlOpener(loggers.CreateLogger<SystemUrlOpener>()));
+        _lastSize = WindowSize();
+        _log.LogInformation("Window {W}x{H} (pixels {PW}x{PH}), audio {Audio}", RL.GetScreenWidth(), RL.GetScreenHeight(),
+            RL.GetRenderWidth(), RL.GetRenderHeight(), Audio.IsAvailable ? "on" : "off");
+    }
+
+    public GameLoop Loop { get; }
+    public RaylibRenderer Renderer { get; }
+    public RaylibAudioDevice Audio { get; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Asks for the next drawn frame to be written as a PNG to <paramref name="path"/> (made absolute here).</summary>
+    public void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        _screenshotRequest = Path.GetFullPath(path);
+    }
+
+    /// <summary>Runs frames until the window is closed (or <see cref="RunOptions.MaxFrames"/> frames are drawn).</summary>
+    public void Run(RunOptions? run = null)
+    {
+        run ??= new RunOptions();
+        double period = 1.0 / Math.Max(1, _options.FramesPerSecond);
+        double next = _clock.Now;
+        double work = 0.004;
+        var perf = new PerfCounter(_clock.Now);
+        double nextPerfLog = _clock.Now + 5;
+        double lastMinimisedFrame = double.NegativeInfinity;
+
+        while (!RL.WindowShouldClose())
+        {
+            if (RL.IsWindowMinimized() && (run.MaxFrames == 0))
+            {
+                // No drawing; keep streams fed and game time, timers and network work moving at 10 Hz.
+                Thread.Sleep(20);
+                RL.PollInputEvents();
+                _input.Latch(CurrentLetterbox());
+                Audio.Update();
+                if (_clock.Now - lastMinimisedFrame >= 0.1)
+                {
+                    lastMinimisedFrame = _clock.Now;
+                    Loop.RunFrame();
+                }
+                next = _clock.Now;
+                continue;
+            }
+
+            double frameStart = _clock.Now;
+            if (_input.ToggleFullscreenRequested)
+            {
+                _input.ToggleFullscreenRequested = false;
+                RL.ToggleBorderlessWindowed();
+            }
+            Loop.RunFrame();
+            Audio.Update();
+            bool last = run.MaxFrames > 0 && FramesDrawn + 1 >= run.MaxFrames;
+            if (last && run.ScreenshotPath != null) SaveScreenshot(run.ScreenshotPath);
+
+            double swapStart = DrawFrame();
+            double swapEnd = _clock.Now;
+            _input.Latch(CurrentLetterbox());
+            FramesDrawn++;
+            perf.Frame(swapStart - frameStart);
+            if (last) break;
+
+            work = work * 0.9 + (swapStart - frameStart) * 0.1;
+            next += period;
+            if (swapEnd - swapStart > 0.002)
+            {
+                // The swap waited for the display: start the next frame just in time for the next refresh.
+                next = swapEnd + period - Math.Min(work + 0.002, period);
+            }
+            if (swapEnd - next > period) next = swapEnd; // far behind: do not try to catch up
+            PollUntil(next);
+
+            if (_options.LogPerformance && _clock.Now >= nextPerfLog)
+            {
+                nextPerfLog = _clock.Now + 5;
+                var (fps, cpu, ms) = perf.Take(_clock.Now);
+                _log.LogInformation("{Fps:F1} fps, process CPU {Cpu:F1} % of one core, frame work {Ms:F2} ms", fps, cpu, ms);
+            }
+        }
+    }
+
+    /// <summary>Polls input about every millisecond until <paramref name="deadline"/>.</summary>
+    private void PollUntil(double deadline)
+    {
+        while (deadline - _clock.Now > 0.0008)
+        {
+            Thread.Sleep(1);
+            RL.PollInputEvents();
+            _input.Latch(CurrentLetterbox());
+        }
+    }
+
+    /// <summary>Draws the scene; returns the clock time at which the buffer swap started.</summary>
+    private double DrawFrame()
+    {
+        var size = WindowSize();
+        if (size != _lastSize)
+        {
+            _lastSize = size;
+            _lastResize = _clock.Now;
+        }
+        _fonts.Settling = _clock.Now - _lastResize < 0.3;
+        var lb = CurrentLetterbox();
+        RL.BeginDrawing();
+        Renderer.BeginFrame(lb, _clock.Now);
+        Loop.Draw(_drawContext);
+        Renderer.EndFrame();
+        if (_screenshotRequest is { } path)
+        {
+            _screenshotRequest = null;
+            Capture(path);
+        }
+        double swapStart = _clock.Now;
+        RL.EndDrawing();
+        return swapStart;
+    }
+
+    private void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!RL.ExportImage(image, path)) _log.LogError("Screenshot could not be written to {Path}", path);
+            else _log.LogInformation("Screenshot {W}x{H} written to {Path}", image.Width, image.Height, path);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private static Vector2 WindowSize() => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    private static float Density()
+    {
+        int sw = RL.GetScreenWidth();
+        return sw > 0 ? Math.Max(1f, RL.GetRenderWidth() / (float)sw) : 1f;
+    }
+
+    private static Letterbox CurrentLetterbox() => Letterbox.Fit(GameLoop.DesignSize, WindowSize(), Density());
+
+    /// <summary>A size that fits the monitor with room for a taskbar and title bar, centred.</summary>
+    private void PlaceWindow()
+    {
+        int w, h;
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        if (_options.Size is { } s) (w, h) = (s.Width, s.Height);
+        else (w, h) = FitMonitor(mw, mh);
+        RL.SetWindowSize(w, h);
+        if (mw > 0 && mh > 0)
+        {
+            var origin = RL.GetMonitorPosition(monitor);
+            RL.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
+        }
+    }
+
+    /// <summary>
+    /// The opening size for a monitor of <paramref name="mw"/> x <paramref name="mh"/>: 80 % of its height
+    /// (a 1366x768 laptop gets 614 high, whole with its taskbar), at most 900, portrait 9:16.
+    /// </summary>
+    public static (int W, int H) FitMonitor(int mw, int mh)
+    {
+        int h = mh > 0 ? Math.Clamp((int)(mh * 0.8), MinimumSize.H, 900) : 720;
+        int w = (int)MathF.Round(h * GameLoop.DesignSize.X / GameLoop.DesignSize.Y);
+        if (mw > 0 && w > mw * 0.9f)
+        {
+            w = (int)(mw * 0.9f);
+            h = (int)MathF.Round(w * GameLoop.DesignSize.Y / GameLoop.DesignSize.X);
+        }
+        return (w, h);
+    }
+
+    private void SetIcon()
+    {
+        if (_options.IconPath is not { } icon || !File.Exists(icon)) return;
+        var image = RL.LoadImage(icon);
+        if (image.Width <= 0) return;
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // The scene first: its behaviours release textures and sources while the context still exists.
+        Loop.Dispose();
+        Loop.MainThread.Drain(e => _log.LogError(e, "Work posted during shutdown failed"));
+        _fonts.Dispose();
+        Renderer.Dispose();
+        _textures.Closed = true;
+        Audio.Dispose();
+        RL.CloseWindow();
+    }
+
+    /// <summary>Processor use and frame rate over a period.</summary>
+    private sealed class PerfCounter(double start)
+    {
+        private double _since = start;
+        private TimeSpan _cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        private int _frames;
+        private double _work;
+
+        public void Frame(double work)
+        {
+            _frames++;
+            _work += work;
+        }
+
+        public (double Fps, double Cpu, double WorkMs) Take(double now)
+        {
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            double wall = Math.Max(now - _since, 1e-6);
+            var r = (_frames / wall, (cpu - _cpu).TotalSeconds / wall * 100, _frames > 0 ? _work / _frames * 1000 : 0);
+            _since = now;
+            _cpu = cpu;
+            _frames = 0;
+            _work = 0;
+            return r;
+        }
+    }
+}
