@@ -132,7 +132,8 @@ public static class AccountActions
 
         // Fall back to the form's texts only where the provider gave none.
         var formName = c.Form.Optional("fullName")?.Trim();
-        var name = Validate.Name(Truncate(!string.IsNullOrWhiteSpace(identity.Name) ? identity.Name : formName ?? "", 50), "fullName");
+        // A provider's name is taken as it is, less the characters answers cannot carry.
+        var name = Truncate(Clean(!string.IsNullOrWhiteSpace(identity.Name) ? identity.Name : formName ?? ""), 50);
         var picture = SafePicture(identity.Picture) ?? SafePicture(c.Form.Optional("pp")?.Trim()) ?? "";
         var email = identity.Email;
         if (email is null)
@@ -481,4 +482,6 @@ public static class AccountActions
     }
 
     private static string Truncate(string s, int max) => s.Length <= max ? s : s[..max];
+
+    private static string Clean(string s) => new string(s.Where(ch => !char.IsControl(ch) && ch is not ('"' or '\\')).ToArray()).Trim();
 }

@@ -48,7 +48,7 @@ public static class ContentActions
     {
         var quiz = RequireQuiz(c);
         var pool = c.Services.Content.QuestionsByQuiz[quiz.Id];
-        var count = Math.Min(c.Services.Settings.QuestionsPerQuiz, pool.Length);
+        var count = Math.Min(Math.Max(1, c.Services.Settings.QuestionsPerQuiz), pool.Length);
         // Partial Fisher-Yates over the pool's positions.
         var order = new int[pool.Length];
         for (var i = 0; i < order.Length; i++) order[i] = i;

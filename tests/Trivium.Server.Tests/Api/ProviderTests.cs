@@ -54,7 +54,7 @@ public sealed class ProviderFixture : IAsyncLifetime
         {
             Issuer = Issuer,
             Audience = audience,
-            Subject = new ClaimsIdentity([new Claim("sub", sub), new Claim("email", email), new Claim("email_verified", verified ? "true" : "false", ClaimValueTypes.Boolean), new Claim("name", "Gina Ógle")]),
+            Subject = new ClaimsIdentity([new Claim("sub", sub), new Claim("email", email), new Claim("email_verified", verified ? "true" : "false", ClaimValueTypes.Boolean), new Claim("name", "Gina \"G\" Ógle")]),
             Expires = DateTime.UtcNow.AddMinutes(10),
             SigningCredentials = new SigningCredentials(key ?? Key, SecurityAlgorithms.RsaSha256),
         });
@@ -72,7 +72,7 @@ public sealed class ProviderTests(ProviderFixture p) : IClassFixture<ProviderFix
     {
         var first = await Google(p.IdToken("g-1", "gina@example.com"));
         var user = Api.Ok(first);
-        Assert.Equal(("google", "gina@example.com", "Gina Ógle"), (user.Text("loginType"), user.Text("emailId"), user.Text("fullName")));
+        Assert.Equal(("google", "gina@example.com", "Gina G Ógle"), (user.Text("loginType"), user.Text("emailId"), user.Text("fullName")));
         Api.Ok(await F.PostAsync("GCL", first.GetProperty("access_token").GetString(), ("userId", user.Text("userId"))));
         Assert.Equal(user.Text("userId"), Api.Ok(await Google(p.IdToken("g-1", "gina@example.com"))).Text("userId"));
 
