@@ -1,0 +1,71 @@
+using Trivium.Engine.Media;
+
+namespace Trivium.Engine.Tests.Media;
+
+public class PictureDecoderTests
+{
+    private static readonly PictureLoaderOptions Limits = new();
+
+    [Theory]
+    [InlineData("png")]
+    [InlineData("jpg")]
+    [InlineData("bmp")]
+    public void Decodes_supported_formats_to_rgba(string format)
+    {
+        var picture = PictureDecoder.Decode(TestPictures.Encode(format, 5, 3), Limits, out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(picture);
+        Assert.Equal((5, 3), (picture.Width, picture.Height));
+        Assert.Equal(5 * 3 * 4, picture.Rgba.Length);
+        // Pixel (4, 2): red = column * 40, green = row * 40 (JPEG within its loss).
+        var i = (2 * 5 + 4) * 4;
+        Assert.InRange(picture.Rgba[i], 150, 170);
+        Assert.InRange(picture.Rgba[i + 1], 70, 90);
+        Assert.Equal(255, picture.Rgba[i + 3]);
+    }
+
+    public static TheoryData<string, byte[], string> BadInput => new()
+    {
+        { "html page", "<html><body>Not found</body></html>"u8.ToArray(), "Not a picture" },
+        { "empty", [], "Not a picture" },
+        { "TGA (no signature to recognise it by)", TestPictures.Encode("tga", 4, 4), "Not a picture" },
+        { "truncated PNG", TestPictures.Truncated(TestPictures.Png(64, 64)), "Damaged PNG" },
+        { "PNG signature only", TestPictures.Png(4, 4)[..8], "Damaged PNG" },
+        { "PNG claiming 100000 x 100000", TestPictures.PngClaiming(100_000, 100_000), "too large" },
+        { "PNG claiming 8000 x 8000", TestPictures.PngClaiming(8000, 8000), "too large" },
+        { "PNG claiming 4097 x 1", TestPictures.PngClaiming(4097, 1), "too large" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void Bad_input_is_refused_without_pixel_allocation(string name, byte[] data, string expected)
+    {
+        _ = name;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var picture = PictureDecoder.Decode(data, Limits, out var error);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(picture);
+        Assert.Contains(expected, error);
+        // An 8000 x 8000 claim would need 256 MB of pixels; the refusal costs next to nothing.
+        Assert.True(allocated < 1024 * 1024, $"{allocated} bytes allocated");
+    }
+
+    [Fact]
+    public void Limits_are_the_options_given()
+    {
+        var small = new PictureLoaderOptions { MaxSide = 16, MaxPixels = 100, MaxEncodedBytes = 100_000 };
+
+        Assert.NotNull(PictureDecoder.Decode(TestPictures.Png(10, 10), small, out _));
+        Assert.Contains("too large", Error(TestPictures.Png(17, 2), small));
+        Assert.Contains("too large", Error(TestPictures.Png(11, 10), small));
+        Assert.Contains("too large", Error(TestPictures.Png(10, 10), small with { MaxEncodedBytes = 20 }));
+
+        static string? Error(byte[] data, PictureLoaderOptions limits)
+        {
+            Assert.Null(PictureDecoder.Decode(data, limits, out var error));
+            return error;
+        }
+    }
+}
