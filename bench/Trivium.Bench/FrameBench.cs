@@ -82,3 +82,53 @@ public class FrameBench
         _host.Loop.RunFrame();
     }
 }
+
+/// <summary>
+/// The same frame over 300 nodes that are all on screen (nothing culled): a title and a grid of 99 tiles,
+/// each an image with a button, a label and an icon, with the pointer resting over one of them.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameBenchAllVisible
+{
+    private HeadlessHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        _host.Root.Child("Title").Band(16, 60).Add(new Label("All tiles", Theme.TitleSize) { Align = HorizontalAlign.Center });
+        var grid = _host.Root.Child("Grid").Stretch(16, 96, 16, 16);
+        grid.Add(new GridLayout { CellSize = new Vector2(76, 76), Spacing = new Vector2(8, 8), Padding = new Padding(8) });
+        for (int i = 0; i < 99; i++)
+        {
+            var tile = grid.Child("Tile" + i);
+            tile.Add(new Image(Theme.Card) { Radius = 20, Shadow = true });
+            tile.Add(new Button());
+            tile.Child("Icon").Place(0.5f, 0, 0, 6, 36, 36).Add(new Image(Theme.Diamond) { CircleMask = true });
+            tile.Child("Text").Stretch(4, 46, 4, 4).Add(new Label("Tile " + i, Theme.CaptionSize, Theme.TextOnCard) { Align = HorizontalAlign.Center });
+        }
+        _host.Loop.Input.Enqueue(InputEvent.Move(new Vector2(60, 140)));
+        _host.Step(3);
+        int count = 0, visible = 0;
+        Count(_host.Root, ref count, ref visible);
+        if (count != 300 || visible != 300) throw new InvalidOperationException($"{count} nodes, {visible} on screen; expected 300.");
+    }
+
+    private static void Count(Node n, ref int count, ref int visible)
+    {
+        count++;
+        if (n.IsVisibleOn(new Trivium.Engine.RectF(0, 0, 720, 1280))) visible++;
+        foreach (var c in n.Children) Count(c, ref count, ref visible);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public void AllVisibleFrame()
+    {
+        _host.Clock.Advance(1.0 / 60.0);
+        _host.Loop.RunFrame();
+    }
+}
+
