@@ -13,7 +13,7 @@ namespace Trivium.Engine.Rendering.Raylib;
 /// presses (from raylib's press queue, so a tap shorter than a poll still counts), repeats, releases and
 /// typed characters.
 /// </summary>
-internal sealed class InputLatch(InputState input)
+public sealed class InputLatch(InputState input)
 {
     private static readonly (KeyboardKey Native, Key Key)[] Map = BuildMap();
     private static readonly Dictionary<int, Key> ByNative = Map.ToDictionary(m => (int)m.Native, m => m.Key);
@@ -81,7 +81,7 @@ internal sealed class InputLatch(InputState input)
     }
 
     /// <summary>The game's keys by raylib key code: same names, except the digit rows and the keypad.</summary>
-    internal static (KeyboardKey, Key)[] BuildMap()
+    public static (KeyboardKey, Key)[] BuildMap()
     {
         string[] digits = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
         var list = new List<(KeyboardKey, Key)>();

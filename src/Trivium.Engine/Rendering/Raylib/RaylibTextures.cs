@@ -89,7 +89,7 @@ public sealed class RaylibTextureFactory : ITextureFactory
     }
 
     /// <summary>Gives fully transparent pixels the average colour of their non-transparent neighbours (two passes).</summary>
-    internal static void BleedTransparent(byte[] px, int w, int h)
+    public static void BleedTransparent(byte[] px, int w, int h)
     {
         bool any = false;
         for (int i = 3; i < px.Length && !any; i += 4) any = px[i] == 0;

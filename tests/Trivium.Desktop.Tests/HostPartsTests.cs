@@ -1,0 +1,150 @@
+using System.Numerics;
+using Trivium.Engine.Core;
+using Trivium.Engine.Input;
+using Trivium.Engine.Rendering.Raylib;
+
+namespace Trivium.Desktop.Tests;
+
+/// <summary>The window host's pieces that work without a window: fitting, font tables, options, addresses.</summary>
+public sealed class HostPartsTests
+{
+    private static readonly string Fonts = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+
+    [Theory]
+    [InlineData(450, 800, 0.625, 0, 0)]       // exact proportions: no bands
+    [InlineData(600, 800, 0.625, 75, 0)]      // wider: bands left and right
+    [InlineData(450, 1000, 0.625, 0, 100)]    // taller: bands top and bottom
+    [InlineData(1920, 1080, 0.84375, 656, 0)] // full screen on a landscape monitor
+    public void LetterboxFitsTheDesignCentred(int w, int h, double scale, double ox, double oy)
+    {
+        var lb = Letterbox.Fit(GameLoop.DesignSize, new Vector2(w, h));
+        Assert.Equal(scale, lb.Scale, 5);
+        Assert.Equal(new Vector2((float)ox, (float)oy), lb.Offset);
+        var view = lb.Viewport(GameLoop.DesignSize);
+        Assert.True(view.Right <= w + 0.01f && view.Bottom <= h + 0.01f);
+        // Pointer mapping is the inverse of drawing, and a point in a band is outside the design.
+        var p = new Vector2(123, 987);
+        Assert.True(Vector2.Distance(p, lb.ToDesign(lb.ToWindow(p))) < 1e-3f);
+        if (ox > 0) Assert.True(lb.ToDesign(new Vector2(1, h / 2f)).X < 0);
+    }
+
+    [Fact]
+    public void LetterboxOffsetLandsOnWholePixels()
+    {
+        var lb = Letterbox.Fit(GameLoop.DesignSize, new Vector2(601, 800), density: 2f);
+        Assert.Equal(MathF.Round(lb.Offset.X * 2), lb.Offset.X * 2);
+    }
+
+    [Theory]
+    [InlineData(1366, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(3840, 2160)]
+    [InlineData(800, 600)]
+    public void OpeningSizeFitsTheMonitorWithRoomForTaskbarAndTitle(int mw, int mh)
+    {
+        var (w, h) = WindowHost.FitMonitor(mw, mh);
+        Assert.True(h + 100 <= mh, $"{w}x{h} leaves less than 100 of {mh} for the taskbar and title bar");
+        Assert.True(w < mw);
+        Assert.True(h >= WindowHost.MinimumSize.H);
+        Assert.InRange(w / (double)h, 0.55, 0.575); // portrait 9:16
+    }
+
+    [Fact]
+    public void EveryGameKeyHasOneRaylibKey()
+    {
+        var map = InputLatch.BuildMap();
+        Assert.Equal(Enum.GetValues<Key>().Length - 1, map.Length);
+        Assert.Equal(map.Length, map.Select(m => m.Item1).Distinct().Count());
+    }
+
+    [Fact]
+    public void ShippedFacesCoverLatin1AndTheFallbackHasTheSymbols()
+    {
+        var body = TtfMetrics.Load(Path.Combine(Fonts, "OpenSans-Regular.ttf"));
+        var display = TtfMetrics.Load(Path.Combine(Fonts, "Comfortaa-Bold.ttf"));
+        var fallback = TtfMetrics.Load(Path.Combine(Fonts, "DejaVuSans.ttf"));
+        foreach (var face in new[] { body, display })
+        {
+            for (int c = 0x20; c <= 0x7E; c++) Assert.True(face.Has(c), $"missing U+{c:X4}");
+            for (int c = 0xA1; c <= 0xFF; c++) Assert.True(face.Has(c), $"missing U+{c:X4}");
+            Assert.True(face.Advance('W') > face.Advance('i'));
+            Assert.InRange(face.AscentRatio, 0.6f, 0.9f);
+        }
+        Assert.False(body.Has(0x25CF)); // the password mask comes from the fallback face
+        foreach (var c in new[] { 0x25CF, 0x2713, 0x2717, 0x2605, 0x25B6, 0x25C0 }) Assert.True(fallback.Has(c), $"fallback lacks U+{c:X4}");
+        Assert.Equal(0, body.Advance(0x25CF));
+    }
+
+    [Fact]
+    public void MeasuringMatchesTheFaceMetricsAndFallsBackPerCodepoint()
+    {
+        using var fonts = new RaylibFonts(FontFiles.In(Fonts), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        var body = TtfMetrics.Load(Path.Combine(Fonts, "OpenSans-Regular.ttf"));
+        var fallback = TtfMetrics.Load(Path.Combine(Fonts, "DejaVuSans.ttf"));
+        Assert.Equal((body.Advance('A') + body.Advance('b')) * 28, fonts.MeasureWidth("Ab", Engine.Rendering.FontFace.Body, 28), 3);
+        Assert.Equal(fallback.Advance(0x25CF) * 3 * 20, fonts.MeasureWidth("●●●", Engine.Rendering.FontFace.Body, 20), 3);
+        Assert.Equal(2 * fonts.MeasureWidth("Olá", Engine.Rendering.FontFace.Display, 24), fonts.MeasureWidth("Olá", Engine.Rendering.FontFace.Display, 48), 3);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0, 0, 0, 0 })]
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 1, 0, 2, 0, 0, 0, 0 })]
+    public void TruncatedFontDataIsRefused(byte[] data) =>
+        Assert.Throws<InvalidDataException>(() => TtfMetrics.Parse(data));
+
+    [Fact]
+    public void AtlasSizesAreExactWhenSmallAndCloseAboveWhenLarge()
+    {
+        for (float px = 6; px <= 48; px += 0.5f) Assert.Equal((int)MathF.Round(px), RaylibFonts.AtlasPixels(px));
+        for (float px = 49; px <= RaylibFonts.MaxAtlasPixels; px += 0.7f)
+        {
+            int a = RaylibFonts.AtlasPixels(px);
+            Assert.InRange(a, px, px * 1.09f);
+        }
+        Assert.Equal(RaylibFonts.MaxAtlasPixels, RaylibFonts.AtlasPixels(1000));
+    }
+
+    [Fact]
+    public void TransparentPixelsTakeTheirNeighboursColourAndStayTransparent()
+    {
+        // 3x1: opaque red, transparent black, transparent black.
+        byte[] px = [255, 0, 0, 255, 0, 0, 0, 0, 0, 0, 0, 0];
+        RaylibTextureFactory.BleedTransparent(px, 3, 1);
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 255, 0, 0, 0, 255, 0, 0, 0 }, px);
+    }
+
+    [Theory]
+    [InlineData("https://trivium.example.com/terms", true)]
+    [InlineData("http://127.0.0.1:5000/x?a=1 b", true)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("--help", false)]
+    [InlineData("trivium.example.com", false)]
+    [InlineData("ftp://example.com/", false)]
+    [InlineData("", false)]
+    public void OnlyWebAddressesAreOpened(string url, bool opened)
+    {
+        Assert.Equal(opened, SystemUrlOpener.TryNormalize(url, out var address));
+        if (opened) Assert.DoesNotContain(' ', address);
+    }
+
+    [Theory]
+    [InlineData("--size 100x100")]
+    [InlineData("--size wide")]
+    [InlineData("--frames 0")]
+    [InlineData("--frames")]
+    [InlineData("--screenshot --frames 3")]
+    public void MalformedDesktopOptionsAreRefused(string args) =>
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args.Split(' ')));
+
+    [Fact]
+    public void DesktopOptionsReadTheirValuesAndLeaveTheGamesAlone()
+    {
+        var o = DesktopOptions.Parse(["--data-dir", "/tmp/x", "--size=500x900", "--screenshot", "shot.png", "--api", "http://127.0.0.1:1/"]);
+        Assert.Equal((500, 900), o.Size);
+        Assert.Equal(Path.GetFullPath("shot.png"), o.ScreenshotPath);
+        Assert.Equal(30, o.Frames); // a screenshot alone takes the 30th frame
+        Assert.False(o.LogPerformance);
+    }
+}
