@@ -1,0 +1,119 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Trivium.Game.Tests.Api;
+
+/// <summary>
+/// A tiny API server on 127.0.0.1:0 that records every request and answers what the test tells it,
+/// including answers the real server never gives and dropped connections.
+/// </summary>
+public sealed class FakeApi : IAsyncDisposable
+{
+    /// <summary>One received request.</summary>
+    public sealed record Received(
+        string Body,
+        string ContentType,
+        bool HasAuthorization,
+        string Authorization,
+        IReadOnlyList<KeyValuePair<string, string>> Fields,
+        IReadOnlyList<(string Name, string FileName, string ContentType, byte[] Bytes)> Files)
+    {
+        public string? Field(string name) => Fields.FirstOrDefault(f => f.Key == name).Value;
+    }
+
+    /// <summary>What to answer: a status and body, or a dropped connection.</summary>
+    public sealed record Reply(int Status, string Body, bool Drop = false)
+    {
+        public static Reply Json(string body, int status = 200) => new(status, body);
+        public static readonly Reply Dropped = new(0, "", true);
+    }
+
+    private readonly WebApplication _app;
+    private readonly ConcurrentQueue<Received> _requests = new();
+
+    private FakeApi(WebApplication app) => _app = app;
+
+    public string Url { get; private set; } = "";
+
+    public IReadOnlyList<Received> Requests => _requests.ToArray();
+
+    /// <summary>Answers request number n (0-based); by default a plain success.</summary>
+    public Func<Received, int, Task<Reply>> Answer { get; set; } = (_, _) => Task.FromResult(Reply.Json("""{"err":"0","msg":"","data":""}"""));
+
+    /// <summary>Answers every request with the same body.</summary>
+    public void AnswerAlways(string body, int status = 200) => Answer = (_, _) => Task.FromResult(Reply.Json(body, status));
+
+    public static async Task<FakeApi> StartAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        var app = builder.Build();
+        var fake = new FakeApi(app);
+        app.MapPost("/service_new", fake.HandleAsync);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        fake.Url = address.TrimEnd('/') + "/service_new";
+        return fake;
+    }
+
+    private async Task HandleAsync(HttpContext http)
+    {
+        http.Request.EnableBuffering();
+        using var reader = new StreamReader(http.Request.Body, leaveOpen: true);
+        var body = await reader.ReadToEndAsync();
+        http.Request.Body.Position = 0;
+        var fields = new List<KeyValuePair<string, string>>();
+        var files = new List<(string, string, string, byte[])>();
+        var contentType = http.Request.ContentType ?? "";
+        if (contentType.StartsWith("application/x-www-form-urlencoded", StringComparison.Ordinal))
+        {
+            foreach (var pair in body.Split('&', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var eq = pair.IndexOf('=');
+                string Decode(string s) => Uri.UnescapeDataString(s.Replace('+', ' '));
+                fields.Add(new(Decode(eq < 0 ? pair : pair[..eq]), eq < 0 ? "" : Decode(pair[(eq + 1)..])));
+            }
+        }
+        else if (http.Request.HasFormContentType)
+        {
+            var form = await http.Request.ReadFormAsync();
+            foreach (var f in form) fields.Add(new(f.Key, f.Value.ToString()));
+            foreach (var file in form.Files)
+            {
+                using var ms = new MemoryStream();
+                await file.CopyToAsync(ms);
+                files.Add((file.Name, file.FileName, file.ContentType, ms.ToArray()));
+            }
+        }
+        bool hasAuth = http.Request.Headers.TryGetValue("Authorization", out var auth);
+        var received = new Received(body, contentType, hasAuth, auth.ToString(), fields, files);
+        int index;
+        lock (_requests)
+        {
+            index = _requests.Count;
+            _requests.Enqueue(received);
+        }
+        var reply = await Answer(received, index);
+        if (reply.Drop)
+        {
+            http.Abort();
+            return;
+        }
+        http.Response.StatusCode = reply.Status;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        await http.Response.WriteAsync(reply.Body);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
