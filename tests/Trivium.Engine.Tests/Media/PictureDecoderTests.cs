@@ -25,6 +25,19 @@ public class PictureDecoderTests
         Assert.Equal(255, picture.Rgba[i + 3]);
     }
 
+    [Fact]
+    public void Decodes_a_gif()
+    {
+        // A 1 x 1 GIF89a: two-colour table, a graphic control extension, one LZW-coded pixel.
+        byte[] gif = [.. "GIF89a"u8, 1, 0, 1, 0, 0x80, 0, 0, 0xFF, 0xFF, 0xFF, 0, 0, 0,
+            0x21, 0xF9, 4, 1, 0, 0, 0, 0, 0x2C, 0, 0, 0, 0, 1, 0, 1, 0, 0, 2, 2, 0x44, 1, 0, 0x3B];
+
+        var picture = PictureDecoder.Decode(gif, Limits, out var error);
+
+        Assert.Null(error);
+        Assert.Equal((1, 1, 4), (picture!.Width, picture.Height, picture.Rgba.Length));
+    }
+
     public static TheoryData<string, byte[], string> BadInput => new()
     {
         { "html page", "<html><body>Not found</body></html>"u8.ToArray(), "Not a picture" },

@@ -1,8 +1,11 @@
+using System.Collections;
 using Microsoft.Extensions.Logging;
+using Trivium.Engine.Core;
 using Trivium.Engine.Hosting;
 using Trivium.Engine.Media;
 using Trivium.Engine.Net;
 using Trivium.Engine.Tests.Storage;
+using Trivium.Engine.Widgets;
 
 namespace Trivium.Engine.Tests.Media;
 
@@ -87,6 +90,34 @@ public sealed class PictureLoaderTests : IDisposable
         Assert.Empty(Warnings);
     }
 
+    private sealed class PictureShower : Behaviour
+    {
+        public bool Ended { get; private set; }
+
+        public IEnumerator Show(PictureLoader loader, string url)
+        {
+            var load = loader.LoadAsync(url);
+            yield return load;
+            if (load.Result.Texture is { } texture) Node.Get<Image>()!.Texture = texture;
+            Ended = true;
+        }
+    }
+
+    [Fact]
+    public void A_routine_yields_the_load_and_shows_the_picture()
+    {
+        Serve("/icon.png", Answer.Ok(TestPictures.Png(9, 4)));
+        var node = _host.Root.Child("Icon");
+        var image = node.Add(new Image());
+        var shower = node.Add(new PictureShower());
+        _host.Step();
+
+        shower.StartRoutine(shower.Show(NewLoader(), _server.Url("/icon.png")));
+        _host.StepUntilReal(() => shower.Ended, Patience, "routine");
+
+        Assert.Equal((9, 4), (image.Texture!.Width, image.Texture.Height));
+    }
+
     [Fact]
     public void One_download_and_one_texture_per_address()
     {
@@ -155,6 +186,23 @@ public sealed class PictureLoaderTests : IDisposable
         Assert.Equal(stored, File.ReadAllBytes(Path.Combine(CacheFolder, PictureDiskCache.KeyOf(url))));
         Assert.Same(result.Picture, Done(loader.LoadAsync(url)).Picture);
         Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void The_same_bytes_from_a_server_without_validators_keep_the_picture()
+    {
+        var url = _server.Url("/icon.png");
+        Serve("/icon.png", Answer.Ok(TestPictures.Png(4, 4)));
+        Assert.True(Run(NewLoader().LoadAsync(url)).Succeeded);
+
+        var loader = NewLoader();
+        var shown = Run(loader.LoadAsync(url));
+        Settle(loader);
+
+        Assert.Equal(PictureSource.Disk, shown.Source);
+        Assert.Equal(2, _server.Count); // checked by downloading again
+        Assert.Same(shown.Picture, Done(loader.LoadAsync(url)).Picture);
+        Assert.Equal(2, _textures.Created); // one per loader, no replacement
     }
 
     [Fact]
