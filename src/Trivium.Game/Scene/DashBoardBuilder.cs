@@ -31,13 +31,10 @@ internal static class DashBoardBuilder
         view.PlayerName = Ui.Text(Ui.Box(header, "PlayerName", 152, 58, 172, 48), "", 34, FontFace.Display, Theme.TextOnDark, HorizontalAlign.Left);
         var levelChip = Ui.Box(header, "LevelChip", 152, 110, 150, 40);
         Ui.Surface(levelChip, Theme.Primary, 20);
-        view.levelText = Ui.Text(Ui.Box(levelChip, "LevelText", 12, 0, 126, 40), "", 22, FontFace.BodyBold, Theme.OnPrimary);
+        view.levelText = Ui.Text(Ui.Box(levelChip, "LevelText", 12, 0, 126, 40), "", 26, FontFace.BodyBold, Theme.OnPrimary);
 
         view.goldenCoinText = Chip(Ui.Box(header, "CoinChip", 336, 74, 172, 60), art.Icon("coin"));
         view.diamomdCoinText = Chip(Ui.Box(header, "DiamondChip", 516, 74, 172, 60), art.Icon("diamond"));
-
-        Ui.Translated(Ui.Box(screen, "CategoriesTitle", 32, HeaderHeight + 8, 656, 56), "home_categories", Theme.TitleSize * 0.8f,
-            FontFace.Display, Theme.TextOnDark, HorizontalAlign.Left);
 
         BottomBar(screen, art);
         return view;
@@ -50,7 +47,7 @@ internal static class DashBoardBuilder
         Ui.Picture(Ui.Box(chip, "Icon", 0, 0, 60, 60), icon);
         var plus = Ui.Box(chip, "Plus", 138, 14, 28, 28);
         Ui.Surface(plus, Theme.Right, 14);
-        Ui.Text(plus, "+", 24, FontFace.BodyBold, Theme.TextOnDark);
+        Ui.Text(plus, "+", 30, FontFace.BodyBold, Theme.TextOnDark);
         return Ui.Text(Ui.Box(chip, "Amount", 62, 6, 74, 48), "0", 26, FontFace.Display, Theme.TextOnDark);
     }
 
@@ -80,7 +77,7 @@ internal static class DashBoardBuilder
                 Ui.Surface(Ui.Box(item, "Selected", (w - 112) / 2f, 10, 112, 64), Color.Hex("#FFC53D33"), 32);
             }
             Ui.Picture(Ui.Box(item, "Icon", (w - 56) / 2f, 14, 56, 56), art.Icon(items[i].Icon));
-            Ui.Translated(Ui.Box(item, "Label", 4, 76, w - 8, 32), items[i].Key, Theme.CaptionSize, FontFace.BodyBold,
+            Ui.Translated(Ui.Box(item, "Label", 4, 76, w - 8, 32), items[i].Key, 26, FontFace.BodyBold,
                 i == 0 ? Ui.Link : Theme.MutedOnCard);
         }
     }

@@ -15,6 +15,7 @@ internal static class Fields
         {
             ContentType = password ? ContentType.Password : ContentType.Email,
             MaskCharacter = Mask,
+            Size = Ui.FieldText,
         });
         node.Add(new TranslatedPlaceholder(placeholderKey));
         return field;

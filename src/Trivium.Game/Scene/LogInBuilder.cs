@@ -30,7 +30,7 @@ internal static class LogInBuilder
         var screen = view.Node;
 
         Ui.Picture(screen.Child("Logo").Place(0.5f, 0, 0, 176, 440, 129), art.Get("logo.png"));
-        Ui.Translated(screen.Child("Tagline").Place(0.5f, 0, 0, 318, 600, 40), "login_tagline", 28, FontFace.Body, Theme.MutedOnDark);
+        Ui.Translated(screen.Child("Tagline").Place(0.5f, 0, 0, 318, 600, 40), "login_tagline", 32, FontFace.Body, Theme.MutedOnDark);
 
         var card = Ui.Box(screen, "Card", 32, 396, 656, 520);
         Ui.Surface(card, Theme.Card, Theme.CardRadius, shadow: true);
@@ -40,16 +40,16 @@ internal static class LogInBuilder
         view.password = Fields.Input(Ui.Box(card, "Password", 24, 204, 608, Theme.FieldHeight), "login_password_hint", password: true);
 
         Ui.Pill(Ui.Box(card, "SignInButton", 24, 320, 608, Theme.ButtonHeight), "login_sign_in", Theme.Primary, Theme.OnPrimary);
-        Ui.LinkText(Ui.Box(card, "ForgotPassword", 24, 436, 608, 56), "login_forgot_password", 26, Ui.Link);
+        Ui.LinkText(Ui.Box(card, "ForgotPassword", 24, 436, 608, 56), "login_forgot_password", 30, Ui.Link);
 
-        Ui.Translated(Ui.Box(screen, "OrContinue", 32, 948, 656, 40), "login_or_continue", 24, FontFace.Body, Theme.MutedOnDark);
+        Ui.Translated(Ui.Box(screen, "OrContinue", 32, 948, 656, 40), "login_or_continue", 28, FontFace.Body, Theme.MutedOnDark);
         Social(Ui.Box(screen, "GoogleButton", 32, 1000, 316, 88), "login_google", art.Icon("google"));
         Social(Ui.Box(screen, "FacebookButton", 372, 1000, 316, 88), "login_facebook", art.Icon("facebook"));
 
         var signUpRow = Ui.Box(screen, "SignUpRow", 32, 1128, 656, 64);
         signUpRow.Add(new TextRow(12));
-        Ui.Translated(Ui.Box(signUpRow, "NoAccount", 0, 0, 300, 64), "login_no_account", 26, FontFace.Body, Theme.MutedOnDark);
-        Ui.LinkText(Ui.Box(signUpRow, "SignUpButton", 300, 0, 200, 64), "login_sign_up", 28, Theme.Primary);
+        Ui.Translated(Ui.Box(signUpRow, "NoAccount", 0, 0, 300, 64), "login_no_account", 30, FontFace.Body, Theme.MutedOnDark);
+        Ui.LinkText(Ui.Box(signUpRow, "SignUpButton", 300, 0, 200, 64), "login_sign_up", 32, Theme.Primary);
 
         // Built last so that Tab reaches the form first.
         var flags = Ui.Box(screen, "Flags", 720 - 32 - (4 * 72 + 3 * 16), 40, 4 * 72 + 3 * 16, 72);
@@ -72,7 +72,7 @@ internal static class LogInBuilder
         Ui.Surface(node, Theme.Card, node.SizeDelta.Y / 2f, shadow: true);
         node.Add(new Button());
         Ui.Picture(Ui.Box(node, "Icon", 28, 18, 52, 52), icon);
-        Ui.Translated(Ui.Box(node, "Label", 92, 0, 200, 88), key, 28, FontFace.BodyBold, Theme.TextOnCard, HorizontalAlign.Left);
+        Ui.Translated(Ui.Box(node, "Label", 92, 0, 200, 88), key, 32, FontFace.BodyBold, Theme.TextOnCard, HorizontalAlign.Left);
     }
 
     /// <summary>Draws a gold ring around the flag of the language in force.</summary>

@@ -15,7 +15,7 @@ internal static class OverlayBuilder
         node.Place(0.5f, 1, 0, -180, 600, 96);
         Ui.Surface(node, Theme.Toast, 48, shadow: true);
         var button = node.Add(new Button());
-        var label = Ui.Text(node.Child("Text").Stretch(32, 8, 32, 8), "", 26, FontFace.BodyBold, Theme.TextOnDark, shrink: false);
+        var label = Ui.Text(node.Child("Text").Stretch(32, 8, 32, 8), "", 30, FontFace.BodyBold, Theme.TextOnDark, shrink: false);
         label.VerticalAlign = VerticalAlign.Middle;
         node.Add(new ScreenTransition());
         var toast = node.Add(new Message { _text = label });
@@ -47,7 +47,7 @@ internal static class OverlayBuilder
         Ui.Surface(card, Theme.Card, Theme.CardRadius, shadow: true);
         card.Get<Image>()!.RaycastTarget = true;
         var title = Ui.Text(Ui.Box(card, "Title", 32, 36, 512, 52), "", Theme.CardTitleSize, FontFace.Display, Theme.TextOnCard);
-        var message = Ui.Text(Ui.Box(card, "Message", 32, 100, 512, 170), "", Theme.BodySize, FontFace.Body, Theme.MutedOnCard, shrink: false);
+        var message = Ui.Text(Ui.Box(card, "Message", 32, 100, 512, 170), "", 32, FontFace.Body, Theme.MutedOnCard, shrink: false);
         message.VerticalAlign = VerticalAlign.Middle;
         var ok = Ui.Pill(Ui.Box(card, "OkButton", 32, 296, 512, 92), "alert_ok", Theme.Primary, Theme.OnPrimary);
         var alert = node.Add(new AlertUI { title_Text = title, msg_Text = message });

@@ -16,6 +16,12 @@ internal static class Ui
     /// <summary>Dark translucent chip surface on the background.</summary>
     public static readonly Color Chip = Color.Hex("#1A0E3DAA");
 
+    /// <summary>Caption size of pill buttons (the body face's size is its line box, so a little above the card title).</summary>
+    public const float ButtonText = 36;
+
+    /// <summary>Text size inside input fields.</summary>
+    public const float FieldText = 32;
+
     /// <summary>
     /// A full-screen screen node with its view: a focus scope so Tab stays inside it, fading and rising
     /// into place each time it is shown. Screens are built hidden; the start-up routing shows one.
@@ -62,7 +68,7 @@ internal static class Ui
     }
 
     /// <summary>A pill button with a translated caption in a child "Label".</summary>
-    public static Button Pill(Node node, string key, Color fill, Color textColor, float textSize = Theme.ButtonTextSize, bool shadow = true)
+    public static Button Pill(Node node, string key, Color fill, Color textColor, float textSize = ButtonText, bool shadow = true)
     {
         float radius = node.SizeDelta.Y / 2f;
         Surface(node, fill, radius, shadow);
