@@ -190,12 +190,15 @@ public sealed class WebSocketClient : IDisposable
     private static string Describe(Exception e)
     {
         var text = new StringBuilder(e.Message);
-        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        for (var inner = Cause(e); inner is not null; inner = Cause(inner))
         {
-            if (!text.ToString().Contains(inner.Message, StringComparison.Ordinal))
+            if (inner is not AggregateException && !text.ToString().Contains(inner.Message, StringComparison.Ordinal))
                 text.Append(": ").Append(inner.Message);
         }
         return text.ToString();
+
+        // An aggregate's own message only lists its parts; its first part is the cause.
+        static Exception? Cause(Exception e) => e is AggregateException { InnerExceptions.Count: > 0 } a ? a.InnerExceptions[0] : e.InnerException;
     }
 
     /// <summary>One underlying connection: its socket, send queue, writer and receive loop.</summary>
@@ -339,7 +342,7 @@ public sealed class WebSocketClient : IDisposable
             catch (Exception e)
             {
                 // Dropped, aborted by a keep-alive timeout, or aborted after a slow close.
-                Fail(e is OperationCanceledException ? "The connection was aborted" : Describe(e));
+                Fail(Describe(e));
             }
             finally
             {

@@ -163,6 +163,38 @@ public class WebSocketClientTests
         await client.CloseAsync();
     }
 
+    [Fact]
+    public async Task A_connect_still_under_way_is_given_up_without_an_error_when_replaced_or_closed()
+    {
+        using var server = new LoopbackWebSocketServer(answer: false);
+        var log = new ListLogger();
+        using var client = Client(server, log);
+
+        // Replaced while waiting for the upgrade answer.
+        var accepting = server.AcceptAsync();
+        var stuck = client.ConnectAsync();
+        await using var unanswered = await accepting;
+        server.Answer = true;
+        accepting = server.AcceptAsync();
+        var second = client.ConnectAsync();
+        await stuck.WaitAsync(Patience);
+        await second.WaitAsync(Patience);
+        await using var peer = await accepting;
+        Assert.True(client.IsConnected);
+        Assert.True(client.Send("on the second"));
+        Assert.Equal("on the second", Encoding.UTF8.GetString((await peer.ReceiveAsync()).Bytes));
+
+        // Closed while waiting.
+        server.Answer = false;
+        accepting = server.AcceptAsync();
+        var third = client.ConnectAsync();
+        await using var alsoUnanswered = await accepting;
+        await client.CloseAsync().WaitAsync(Patience);
+        await third.WaitAsync(Patience);
+        Assert.False(client.IsConnected);
+        Assert.Equal("", client.Error);
+    }
+
     public enum Refusal { ClosedPort, UpgradeRefused, NoAnswer }
 
     [Theory]
@@ -250,6 +282,40 @@ public class WebSocketClientTests
     }
 
     [Fact]
+    public async Task Keep_alive_keeps_an_answering_server_and_drops_a_silent_one()
+    {
+        using var server = new LoopbackWebSocketServer();
+        var log = new ListLogger();
+        var options = new WebSocketClientOptions
+        {
+            KeepAliveInterval = TimeSpan.FromMilliseconds(50),
+            KeepAliveTimeout = TimeSpan.FromMilliseconds(100),
+            CloseTimeout = TimeSpan.FromMilliseconds(200),
+        };
+        using var client = Client(server, log, options);
+
+        // The peer answers pings only while it is receiving.
+        var accepting = server.AcceptAsync();
+        await client.ConnectAsync();
+        await using var answering = await accepting;
+        var receiving = answering.ReceiveAsync();
+        await Task.Delay(400);
+        Assert.True(client.IsConnected);
+        Assert.True(client.Send("still here"));
+        var (type, bytes) = await receiving;
+        Assert.Equal(WebSocketMessageType.Binary, type);
+        Assert.Equal("still here", Encoding.UTF8.GetString(bytes));
+        Assert.Equal("", client.Error);
+
+        accepting = server.AcceptAsync();
+        await client.ConnectAsync();
+        await using var silent = await accepting;
+        WaitFor(() => !client.IsConnected, "silent server dropped");
+        Assert.Contains("KeepAliveTimeout", client.Error);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(client.Error, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Oversized_binary_and_handler_failures_are_logged_and_later_messages_still_arrive()
     {
         using var server = new LoopbackWebSocketServer();
@@ -330,17 +396,18 @@ internal sealed class LoopbackWebSocketServer : IDisposable
     private const string Guid = "258EAFA5-E914-47DA-95CA-C5AB0DC85B11";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly bool _answer;
-
     public LoopbackWebSocketServer(int? refuseWith = null, bool answer = true)
     {
         RefuseWith = refuseWith;
-        _answer = answer;
+        Answer = answer;
         _listener.Start();
     }
 
     /// <summary>An HTTP status sent instead of the upgrade.</summary>
     public int? RefuseWith { get; set; }
+
+    /// <summary>False leaves upgrade requests unanswered.</summary>
+    public bool Answer { get; set; }
 
     public Uri Url => new($"ws://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/match?room=1");
 
@@ -359,7 +426,7 @@ internal sealed class LoopbackWebSocketServer : IDisposable
         }
         var target = lines[0].Split(' ')[1];
 
-        if (!_answer)
+        if (!Answer)
             return new Peer(tcp, null, target, headers);
         if (RefuseWith is { } status)
         {
