@@ -75,6 +75,7 @@ public sealed class Routine
             var top = _stack.Peek();
             if (!top.MoveNext())
             {
+                if (IsDone) return false; // stopped from inside its own last step (the stack is cleared)
                 _stack.Pop();
                 continue;
             }

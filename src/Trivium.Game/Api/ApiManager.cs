@@ -153,7 +153,9 @@ public sealed partial class ApiManager : Behaviour
         }
 
         var cleaned = convertData(answer ?? "").Replace("<pre>", "", StringComparison.Ordinal).Replace("</pre>", "", StringComparison.Ordinal);
-        OnDataSplit(JsonValue.Parse(cleaned), action);
+        var parsed = JsonValue.Parse(cleaned);
+        if (parsed == null && !string.IsNullOrWhiteSpace(cleaned)) Malformed(action, "the answer is not JSON");
+        OnDataSplit(parsed, action);
     }
 
     /// <summary>

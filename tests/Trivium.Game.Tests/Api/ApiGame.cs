@@ -34,9 +34,9 @@ public sealed class ApiGame : IDisposable
 
     public void CaptureTestAction() => Api.SetHandler(TestAction, Handled.Add);
 
-    /// <summary>Starts a send on a screen (the sign-in screen unless told) and returns its routine.</summary>
+    /// <summary>Starts a send on a screen (the sign-in or else the home screen unless told) and returns its routine.</summary>
     public Engine.Core.Routine Send(string action, FormData form, bool busy = true, BaseView? on = null) =>
-        (on ?? UI.logInScreen).StartRoutine(Api.DataSendToServer(action, "POST", form, busy));
+        (on ?? (UI.logInScreen.IsShown ? UI.logInScreen : UI.dashBoardPanel)).StartRoutine(Api.DataSendToServer(action, "POST", form, busy));
 
     /// <summary>Steps until the routine has ended (the answer was handled or the send gave up).</summary>
     public void Finish(Engine.Core.Routine routine, double seconds = 10) =>
