@@ -46,9 +46,10 @@ public class ScrollViewTests
         Assert.Equal(Enumerable.Range(0, 5).Select(i => "Row " + i), texts);
 
         f.View.NormalizedPosition = new Vector2(0, 1);
+        f.Host.DrawEachFrame = true;
         f.Host.Step();
         Assert.Equal(1500, f.View.ScrollPosition.Y);
-        Assert.Equal(Enumerable.Range(15, 5).Select(i => "Row " + i), DrawLog.Draw(f.Host.Loop).Texts);
+        Assert.Equal(Enumerable.Range(15, 5).Select(i => "Row " + i), f.Host.Renderer.Texts);
         Assert.True(f.Host.Get("View/Content/Row19").IsVisibleOn(f.Host.Get("View").Rect));
         Assert.False(f.Host.Get("View/Content/Row0").IsVisibleOn(f.Host.Get("View").Rect));
     }
