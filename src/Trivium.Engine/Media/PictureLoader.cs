@@ -111,6 +111,19 @@ public sealed class PictureLoader : IDisposable
     /// </summary>
     public Task<PictureResult> LoadAsync(string url, CancellationToken cancellationToken = default)
     {
+        // Most requests are for a loaded picture by the very address it is keyed by: no parsing then.
+        if (url is not null)
+        {
+            lock (_gate)
+            {
+                if (!_disposed && _entries.TryGetValue(url, out var hit) && hit.Picture is { } shown)
+                {
+                    AddReference(hit);
+                    return hit.FromMemory ??= Task.FromResult(PictureResult.Loaded(shown, PictureSource.Memory));
+                }
+            }
+        }
+
         if (!TryAddress(url, out var uri, out var key, out var refused))
         {
             _log.LogWarning("Picture {Address} not loaded: {Error}", Describe(url), refused);
@@ -126,7 +139,7 @@ public sealed class PictureLoader : IDisposable
             if (_entries.TryGetValue(key, out var found) && found.Picture is { } ready)
             {
                 AddReference(found);
-                return Task.FromResult(PictureResult.Loaded(ready, PictureSource.Memory));
+                return found.FromMemory ??= Task.FromResult(PictureResult.Loaded(ready, PictureSource.Memory));
             }
             if (found is null)
             {
@@ -489,7 +502,7 @@ public sealed class PictureLoader : IDisposable
         {
             lock (_gate)
             {
-                if (entry.Refs == 0 && !_disposed && entry.IdleNode is null)
+                if (entry.Refs == 0 && !_disposed && !entry.IsIdle)
                 {
                     MakeIdle(entry);
                     dispose = EvictIdle();
@@ -533,7 +546,7 @@ public sealed class PictureLoader : IDisposable
             {
                 if (current is not null)
                 {
-                    if (current.IdleNode is not null)
+                    if (current.IsIdle)
                     {
                         RemoveIdle(current);
                         (dispose ??= new()).Add(current.Picture!.Texture);
@@ -560,19 +573,18 @@ public sealed class PictureLoader : IDisposable
     private void AddReference(Entry entry)
     {
         entry.Refs++;
-        if (entry.IdleNode is not null) RemoveIdle(entry);
+        if (entry.IsIdle) RemoveIdle(entry);
     }
 
     private void MakeIdle(Entry entry)
     {
-        entry.IdleNode = _idle.AddLast(entry);
+        _idle.AddLast(entry.IdleNode);
         _idleBytes += entry.Bytes;
     }
 
     private void RemoveIdle(Entry entry)
     {
-        _idle.Remove(entry.IdleNode!);
-        entry.IdleNode = null;
+        _idle.Remove(entry.IdleNode);
         _idleBytes -= entry.Bytes;
     }
 
@@ -640,14 +652,27 @@ public sealed class PictureLoader : IDisposable
         : Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? Describe(u)
         : "(not an address)";
 
-    private sealed class Entry(string url, Uri uri)
+    private sealed class Entry
     {
-        public string Url { get; } = url;
-        public Uri Uri { get; } = uri;
+        public Entry(string url, Uri uri)
+        {
+            Url = url;
+            Uri = uri;
+            IdleNode = new LinkedListNode<Entry>(this);
+        }
+
+        public string Url { get; }
+        public Uri Uri { get; }
         public LoadedPicture? Picture;
         public long Bytes;
         public int Refs;
-        public LinkedListNode<Entry>? IdleNode;
+        /// <summary>This entry's place in the idle list (one node for its lifetime: no allocation per release).</summary>
+        public readonly LinkedListNode<Entry> IdleNode;
+
+        public bool IsIdle => IdleNode.List is not null;
+
+        /// <summary>The answer to every request served from memory, made once.</summary>
+        public Task<PictureResult>? FromMemory;
         public readonly List<Waiter> Waiters = new();
     }
 
