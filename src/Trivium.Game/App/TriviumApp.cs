@@ -22,7 +22,10 @@ public static class TriviumApp
         ArgumentNullException.ThrowIfNull(options);
         var log = loop.LoggerFactory.CreateLogger("Trivium.Game");
         var folder = new DataFolder(options.DataDir);
-        var prefs = new Preferences(folder.PreferencesFile, loop.LoggerFactory.CreateLogger<Preferences>());
+        // Writes made during a frame go to disk together at its end, so an answer that stores a dozen
+        // keys costs one file write instead of a dozen synchronous ones.
+        var prefs = new Preferences(folder.PreferencesFile, loop.LoggerFactory.CreateLogger<Preferences>(), PreferencesWriteMode.EndOfFrame);
+        loop.FrameEnded += prefs.Flush;
         var credentials = new CredentialStore(folder.CredentialStoreFile, folder.CredentialKeyFile, loop.LoggerFactory.CreateLogger<CredentialStore>());
         var reachability = options.Reachability ?? new NetworkReachability();
         var assets = new GameAssets(options.AssetsDir);
@@ -53,6 +56,7 @@ public static class TriviumApp
     {
         protected override void OnDestroy()
         {
+            Loop.FrameEnded -= prefs.Flush;
             prefs.Dispose();
             art.Dispose();
             reachability?.Dispose();
