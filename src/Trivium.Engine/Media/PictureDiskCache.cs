@@ -25,8 +25,12 @@ internal sealed class PictureMeta
     /// <summary>Lower-case hex SHA-256 of the stored bytes.</summary>
     public string Sha256 { get; set; } = "";
 
-    public bool IsStale(DateTimeOffset now) =>
-        MaxAgeSeconds is not { } age || now.ToUnixTimeMilliseconds() >= StoredAt + age * 1000;
+    /// <summary>True when the freshness has run out, none was given, or the clock now reads before the time stored.</summary>
+    public bool IsStale(DateTimeOffset now)
+    {
+        var ms = now.ToUnixTimeMilliseconds();
+        return MaxAgeSeconds is not { } age || ms < StoredAt || ms >= StoredAt + age * 1000;
+    }
 
     public bool HasValidators => ETag is not null || LastModified is not null;
 }

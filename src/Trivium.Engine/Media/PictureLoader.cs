@@ -287,7 +287,8 @@ public sealed class PictureLoader : IDisposable
             if (fetched.NotModified)
             {
                 meta.StoredAt = fetched.Meta!.StoredAt;
-                meta.MaxAgeSeconds = fetched.Meta.MaxAgeSeconds;
+                // Headers a 304 leaves out keep their stored values.
+                meta.MaxAgeSeconds = fetched.Meta.MaxAgeSeconds ?? meta.MaxAgeSeconds;
                 meta.ETag = fetched.Meta.ETag ?? meta.ETag;
                 meta.LastModified = fetched.Meta.LastModified ?? meta.LastModified;
                 _disk!.WriteMeta(meta);

@@ -18,6 +18,7 @@ public sealed class PictureLoaderTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly HeadlessTextureFactory _textures = new();
     private readonly ListLogger _log = new();
+    private readonly ManualTime _time = new(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
     private readonly List<PictureLoader> _loaders = new();
     private readonly LoopbackServer _server;
     private readonly Dictionary<string, Answer> _routes = new();
@@ -31,7 +32,7 @@ public sealed class PictureLoaderTests : IDisposable
 
     private PictureLoader NewLoader(PictureLoaderOptions? options = null)
     {
-        var loader = new PictureLoader(_http, CacheFolder, _textures, _host.Loop.MainThread, _log, options);
+        var loader = new PictureLoader(_http, CacheFolder, _textures, _host.Loop.MainThread, _log, options, _time);
         _loaders.Add(loader);
         return loader;
     }
@@ -157,10 +158,12 @@ public sealed class PictureLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("max-age=3600", false)]
-    [InlineData("no-cache", true)]
-    [InlineData(null, true)]
-    public void A_stale_stored_picture_is_checked_with_its_validators(string? cacheControl, bool checks)
+    [InlineData("max-age=3600", 0, false)]
+    [InlineData("max-age=60", 59, false)]
+    [InlineData("max-age=60", 61, true)]
+    [InlineData("no-cache", 0, true)]
+    [InlineData(null, 0, true)]
+    public void A_stale_stored_picture_is_checked_with_its_validators(string? cacheControl, int secondsLater, bool checks)
     {
         var url = _server.Url("/icon.png");
         var lastModified = "Tue, 01 Dec 2026 10:00:00 GMT";
@@ -170,6 +173,7 @@ public sealed class PictureLoaderTests : IDisposable
         Assert.True(Run(NewLoader().LoadAsync(url)).Succeeded);
         var stored = File.ReadAllBytes(Path.Combine(CacheFolder, PictureDiskCache.KeyOf(url)));
         _server.Handle = r => r.Header("If-None-Match") == "\"v1\"" ? new Answer(304, [], ("ETag", "\"v1\"")) : Answer.NotFound;
+        _time.Advance(TimeSpan.FromSeconds(secondsLater));
 
         var loader = NewLoader();
         var result = Run(loader.LoadAsync(url));
@@ -186,6 +190,20 @@ public sealed class PictureLoaderTests : IDisposable
         Assert.Equal(stored, File.ReadAllBytes(Path.Combine(CacheFolder, PictureDiskCache.KeyOf(url))));
         Assert.Same(result.Picture, Done(loader.LoadAsync(url)).Picture);
         Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void A_no_store_picture_is_not_kept_on_disk()
+    {
+        var url = _server.Url("/icon.png");
+        Serve("/icon.png", Answer.Ok(TestPictures.Png(4, 4), ("Cache-Control", "no-store")));
+
+        Assert.True(Run(NewLoader().LoadAsync(url)).Succeeded);
+        var second = Run(NewLoader().LoadAsync(url));
+
+        Assert.Equal(PictureSource.Network, second.Source);
+        Assert.Equal(2, _server.Count);
+        Assert.False(File.Exists(Path.Combine(CacheFolder, PictureDiskCache.KeyOf(url))));
     }
 
     [Fact]
