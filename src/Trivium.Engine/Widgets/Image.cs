@@ -134,12 +134,12 @@ public sealed class Image : Behaviour, IRaycastTarget
             else if (Gradient is { } g)
             {
                 r.FillGradient(fillRect, ctx.Fade(Shade(Multiply(g.Top, tint))), ctx.Fade(Shade(Multiply(g.Bottom, tint))),
-                    Panel.ClampRadius(dest, Radius * ctx.Scale));
+                    Panel.ClampRadius(fillRect, Radius * ctx.Scale));
             }
             else
             {
                 var c = ctx.Fade(Shade(Multiply(Color, tint)));
-                if (c.A > 0) r.FillRect(fillRect, c, Panel.ClampRadius(dest, Radius * ctx.Scale));
+                if (c.A > 0) r.FillRect(fillRect, c, Panel.ClampRadius(fillRect, Radius * ctx.Scale));
             }
         }
 

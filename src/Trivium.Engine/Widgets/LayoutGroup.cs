@@ -72,10 +72,13 @@ public abstract class LayoutGroup : Behaviour
     protected static bool Included(Node child) =>
         child.ActiveSelf && child.Get<LayoutElement>() is not { IgnoreLayout: true };
 
-    /// <summary>A child's own size: its preferred size, else its fixed size, else its last laid-out size.</summary>
-    protected static Vector2 SizeOf(Node child)
+    /// <summary>
+    /// A child's own size: its preferred size, else the size its anchors and offsets give it inside
+    /// <paramref name="parent"/> (a fixed size for point anchors).
+    /// </summary>
+    protected static Vector2 SizeOf(Node child, Vector2 parent)
     {
-        var size = child.AnchorMin == child.AnchorMax ? child.OffsetMax - child.OffsetMin : child.LayoutSize;
+        var size = parent * (child.AnchorMax - child.AnchorMin) + (child.OffsetMax - child.OffsetMin);
         if (child.Get<LayoutElement>() is { } le)
         {
             if (le.PreferredWidth is { } w) size.X = w;
@@ -113,7 +116,7 @@ public abstract class LinearLayout : LayoutGroup
         {
             var c = children[i];
             if (!Included(c)) continue;
-            var s = SizeOf(c);
+            var s = SizeOf(c, size);
             main += _vertical ? s.Y : s.X;
             cross = MathF.Max(cross, _vertical ? s.X : s.Y);
             count++;
@@ -131,7 +134,7 @@ public abstract class LinearLayout : LayoutGroup
         {
             var c = children[i];
             if (!Included(c)) continue;
-            var s = SizeOf(c);
+            var s = SizeOf(c, size);
             float len = _vertical ? s.Y : s.X;
             float thick = StretchChildren ? innerCross : (_vertical ? s.X : s.Y);
             float at = crossStart + (StretchChildren ? 0 : (innerCross - thick) * crossAlign);

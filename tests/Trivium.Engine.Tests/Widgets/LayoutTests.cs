@@ -63,4 +63,17 @@ public class LayoutGroupTests
         var second = columns ? new RectF(0, 90, 120, 80) : new RectF(130, 0, 120, 80);
         Assert.Equal(second, R(g, 1));
     }
+
+    [Fact]
+    public void A_child_added_with_stretch_anchors_keeps_the_size_they_give_it()
+    {
+        using var host = new HeadlessHost();
+        var g = host.Root.Child("G").SetRect(0, 0, 400, 300);
+        g.Add(new VerticalLayout { Spacing = 10 });
+        g.Child("Band").Band(0, 60, 20, 20);   // full width minus margins, 60 high
+        g.Child("Fixed").SetRect(0, 0, 100, 40);
+        host.Step(2);
+        Assert.Equal(new RectF(0, 0, 360, 60), g.Children[0].Rect);
+        Assert.Equal(new RectF(0, 70, 100, 40), g.Children[1].Rect);
+    }
 }
