@@ -23,7 +23,7 @@ public enum ContentType
 
 /// <summary>
 /// A one-line text field: typing at the caret, caret keys (Left/Right, Ctrl for words, Home/End),
-/// selection (Shift with the caret keys, Ctrl+A, mouse drag, click to place), Backspace/Delete,
+/// selection (Shift with the caret keys, Ctrl+A, mouse drag, double click for a word, click to place), Backspace/Delete,
 /// clipboard (Ctrl+C, Ctrl+X, Ctrl+V; a password is never copied), a character limit, content types,
 /// masking for passwords and horizontal scrolling that keeps the caret in view.
 /// Enter raises <see cref="OnSubmit"/> and <see cref="OnEndEdit"/> and is then left unused, so the
@@ -46,6 +46,11 @@ public sealed class InputField : Behaviour, IHasText, IRaycastTarget, IPointerDo
     private int _limit;
     private ContentType _contentType;
     private ScrollView? _dragForward;
+    private double _lastPress = double.NegativeInfinity;
+    private int _lastPressIndex;
+
+    /// <summary>Two presses within this time select a word.</summary>
+    public const double DoubleClickSeconds = 0.35;
 
     public event Action<string>? OnValueChanged;
     public event Action<string>? OnEndEdit;
@@ -164,6 +169,18 @@ public sealed class InputField : Behaviour, IHasText, IRaycastTarget, IPointerDo
         _pointerFocus = !_focused;
         int index = IndexAt(e.Position.X);
         bool extend = (Input.Modifiers & KeyModifiers.Shift) != 0 && _focused;
+        bool twice = _focused && Time.Now - _lastPress < DoubleClickSeconds && Math.Abs(index - _lastPressIndex) <= 1;
+        _lastPress = twice ? double.NegativeInfinity : Time.Now;
+        _lastPressIndex = index;
+        if (twice && !IsPassword)
+        {
+            // A double click selects the word under the pointer.
+            int start = index, end = index;
+            while (start > 0 && IsWordChar(_text[start - 1])) start--;
+            while (end < _text.Length && IsWordChar(_text[end])) end++;
+            Select(start, end);
+            return;
+        }
         MoveCaret(index, extend);
     }
 

@@ -170,6 +170,16 @@ public class InputFieldTests
         Assert.Equal(3, f.Field.CaretPosition);
         f.Host.Drag(new Vector2(rect.X + 20 + 10, rect.Center.Y), new Vector2(50, 0));
         Assert.Equal("12345", f.Field.SelectedText);
+
+        f.Host.Clock.Advance(1);
+        f.Field.Text = "one two three";
+        f.Field.SetCaret(0);
+        f.Host.Step();
+        var onTwo = new Vector2(rect.X + 20 + 55, rect.Center.Y);
+        f.Host.ClickAt(onTwo);
+        Assert.False(f.Field.HasSelection);
+        f.Host.ClickAt(onTwo);
+        Assert.Equal("two", f.Field.SelectedText);
     }
 
     [Fact]
