@@ -42,6 +42,7 @@ internal static class Program
                 IconPath = Path.Combine(game.AssetsDir, "Images", "icon.png"),
                 Size = desktop.Size,
                 LogPerformance = desktop.LogPerformance,
+                Msaa = !desktop.NoMsaa,
             }, loggers);
             TriviumApp.Build(host.Loop, game);
             host.Run(new RunOptions { MaxFrames = desktop.Frames, ScreenshotPath = desktop.ScreenshotPath });
@@ -67,12 +68,14 @@ internal sealed record DesktopOptions
           --frames N            quit after N frames
           --screenshot PATH     with --frames: write the last frame as a PNG
           --perf                log frame rate and processor use every 5 s
+          --no-msaa             no multisampling (for slow software OpenGL)
         """;
 
     public (int Width, int Height)? Size { get; init; }
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool LogPerformance { get; init; }
+    public bool NoMsaa { get; init; }
     public bool Help { get; init; }
 
     /// <exception cref="ArgumentException">An option of ours is malformed.</exception>
@@ -105,6 +108,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--perf":
                     o = o with { LogPerformance = true };
+                    break;
+                case "--no-msaa":
+                    o = o with { NoMsaa = true };
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };

@@ -39,6 +39,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Vector2[] _outer = new Vector2[MaxPoints];
     private readonly Vector2[] _inner = new Vector2[MaxPoints];
     private readonly Vector2[] _normals = new Vector2[MaxPoints];
+    private readonly Vector2[] _rim = new Vector2[MaxPoints];
+    private readonly Vector2[] _shrunk = new Vector2[MaxPoints];
     private Shader _mask;
     private int _uvRectLoc, _aspectLoc, _edgeLoc;
     private bool _maskReady;
@@ -85,6 +87,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void EndFrame()
     {
         RL.EndScissorMode();
+        _scissor = (-1, -1, -1, -1);
         _clips.Clear();
     }
 
@@ -217,8 +220,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var c = _clips[^1];
         int x0 = (int)MathF.Round(c.X), y0 = (int)MathF.Round(c.Y);
         int x1 = (int)MathF.Round(c.Right), y1 = (int)MathF.Round(c.Bottom);
-        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        var scissor = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        // Changing the scissor ends the batch (a draw call); an unchanged one is left alone.
+        if (scissor == _scissor) return;
+        _scissor = scissor;
+        RL.BeginScissorMode(scissor.Item1, scissor.Item2, scissor.Item3, scissor.Item4);
     }
+
+    private (int, int, int, int) _scissor = (-1, -1, -1, -1);
 
     public void Dispose()
     {
@@ -299,16 +308,29 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         float f = Feather;
         int edges = closed ? n : n - 1;
-        Rlgl.CheckRenderBatchLimit(edges * 9);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            _shrunk[i] = p[i] - normals[i] * f;
+            _rim[i] = p[i] + normals[i] * f;
+        }
+        BeginQuads(edges * 4 + (edges / 2 + 1) * 4);
+        // Body: two fan triangles per quad (centre, k, k+1, k+2).
+        for (int k = 0; k < edges; k += 2)
+        {
+            int k1 = (k + 1) % n, k2 = k + 2 <= edges ? (k + 2) % n : k1;
+            Vertex(centre, box, top, bottom, 1f);
+            Vertex(_shrunk[k], box, top, bottom, 1f);
+            Vertex(_shrunk[k1], box, top, bottom, 1f);
+            Vertex(_shrunk[k2], box, top, bottom, 1f);
+        }
+        // Rim: from the shrunk outline (opaque) to the grown one (clear).
         for (int k = 0; k < edges; k++)
         {
-            int i = k, j = (k + 1) % n;
-            var ai = p[i] - normals[i] * f; var aj = p[j] - normals[j] * f;
-            var bi = p[i] + normals[i] * f; var bj = p[j] + normals[j] * f;
-            Vertex(centre, box, top, bottom, 1f); Vertex(aj, box, top, bottom, 1f); Vertex(ai, box, top, bottom, 1f);
-            Vertex(ai, box, top, bottom, 1f); Vertex(aj, box, top, bottom, 1f); Vertex(bj, box, top, bottom, 0f);
-            Vertex(ai, box, top, bottom, 1f); Vertex(bj, box, top, bottom, 0f); Vertex(bi, box, top, bottom, 0f);
+            int j = (k + 1) % n;
+            Vertex(_shrunk[k], box, top, bottom, 1f);
+            Vertex(_rim[k], box, top, bottom, 0f);
+            Vertex(_rim[j], box, top, bottom, 0f);
+            Vertex(_shrunk[j], box, top, bottom, 1f);
         }
         Rlgl.End();
     }
@@ -319,32 +341,42 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float f = Feather;
         int edges = closed ? n : n - 1;
         var box = new RectF(0, 0, 1, 1);
-        Rlgl.CheckRenderBatchLimit(edges * 18);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        BeginQuads(edges * 12);
         for (int k = 0; k < edges; k++)
         {
             int i = k, j = (k + 1) % n;
             var oi = outer[i] - normals[i] * f; var oj = outer[j] - normals[j] * f;
             var ii = inner[i] + normals[i] * f; var ij = inner[j] + normals[j] * f;
-            var xo_i = outer[i] + normals[i] * f; var xo_j = outer[j] + normals[j] * f;
-            var xi_i = inner[i] - normals[i] * f; var xi_j = inner[j] - normals[j] * f;
-            // body
-            Vertex(oi, box, color, color, 1f); Vertex(ij, box, color, color, 1f); Vertex(oj, box, color, color, 1f);
-            Vertex(oi, box, color, color, 1f); Vertex(ii, box, color, color, 1f); Vertex(ij, box, color, color, 1f);
-            // outer rim
-            Vertex(oi, box, color, color, 1f); Vertex(oj, box, color, color, 1f); Vertex(xo_j, box, color, color, 0f);
-            Vertex(oi, box, color, color, 1f); Vertex(xo_j, box, color, color, 0f); Vertex(xo_i, box, color, color, 0f);
-            // inner rim
-            Vertex(ii, box, color, color, 1f); Vertex(xi_j, box, color, color, 0f); Vertex(ij, box, color, color, 1f);
-            Vertex(ii, box, color, color, 1f); Vertex(xi_i, box, color, color, 0f); Vertex(xi_j, box, color, color, 0f);
+            Vertex(oi, box, color, color, 1f); Vertex(ii, box, color, color, 1f); Vertex(ij, box, color, color, 1f); Vertex(oj, box, color, color, 1f);
+            Vertex(oj, box, color, color, 1f); Vertex(outer[j] + normals[j] * f, box, color, color, 0f); Vertex(outer[i] + normals[i] * f, box, color, color, 0f); Vertex(oi, box, color, color, 1f);
+            Vertex(ii, box, color, color, 1f); Vertex(inner[i] - normals[i] * f, box, color, color, 0f); Vertex(inner[j] - normals[j] * f, box, color, color, 0f); Vertex(ij, box, color, color, 1f);
         }
         Rlgl.End();
     }
 
-    private static void Vertex(Vector2 p, RectF box, Color top, Color bottom, float alpha)
+    private void BeginQuads(int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        // Same mode as text and textures, so they share draw calls; shapes sample the 1x1 white texture.
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        _lastColor = default;
+        _hasColor = false;
+    }
+
+    private Color _lastColor;
+    private bool _hasColor;
+
+    private void Vertex(Vector2 p, RectF box, Color top, Color bottom, float alpha)
     {
         var c = top == bottom ? top : Color.Lerp(top, bottom, (p.Y - box.Y) / box.Height);
-        Rlgl.Color4ub(c.R, c.G, c.B, alpha >= 1f ? c.A : (byte)(c.A * alpha));
+        if (alpha < 1f) c = c with { A = (byte)(c.A * alpha) };
+        if (!_hasColor || c != _lastColor)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            _lastColor = c;
+            _hasColor = true;
+        }
         Rlgl.Vertex2f(p.X, p.Y);
     }
 

@@ -28,6 +28,9 @@ public sealed record WindowHostOptions
 
     public bool VSync { get; init; } = true;
 
+    /// <summary>4x multisampling (shapes also carry their own soft edge, so they stay smooth without it).</summary>
+    public bool Msaa { get; init; } = true;
+
     /// <summary>Log frame rate and processor use every few seconds.</summary>
     public bool LogPerformance { get; init; }
 }
@@ -77,8 +80,9 @@ public sealed class WindowHost : IDisposable
         _fonts = new RaylibFonts(FontFiles.In(options.FontsFolder), loggers.CreateLogger<RaylibFonts>());
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(405, 720, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
@@ -127,7 +131,6 @@ public sealed class WindowHost : IDisposable
         run ??= new RunOptions();
         double period = 1.0 / Math.Max(1, _options.FramesPerSecond);
         double next = _clock.Now;
-        double work = 0.004;
         var perf = new PerfCounter(_clock.Now);
         double nextPerfLog = _clock.Now + 5;
         double lastMinimisedFrame = double.NegativeInfinity;
@@ -158,6 +161,7 @@ public sealed class WindowHost : IDisposable
             }
             Loop.RunFrame();
             Audio.Update();
+            double updated = _clock.Now;
             bool last = run.MaxFrames > 0 && FramesDrawn + 1 >= run.MaxFrames;
             if (last && run.ScreenshotPath != null) SaveScreenshot(run.ScreenshotPath);
 
@@ -165,24 +169,20 @@ public sealed class WindowHost : IDisposable
             double swapEnd = _clock.Now;
             _input.Latch(CurrentLetterbox());
             FramesDrawn++;
-            perf.Frame(swapStart - frameStart);
+            perf.Frame(updated - frameStart, swapStart - updated, swapEnd - swapStart);
             if (last) break;
 
-            work = work * 0.9 + (swapStart - frameStart) * 0.1;
+            // Fixed-rate deadlines; with vsync the swap itself also waits for the display.
             next += period;
-            if (swapEnd - swapStart > 0.002)
-            {
-                // The swap waited for the display: start the next frame just in time for the next refresh.
-                next = swapEnd + period - Math.Min(work + 0.002, period);
-            }
             if (swapEnd - next > period) next = swapEnd; // far behind: do not try to catch up
             PollUntil(next);
 
             if (_options.LogPerformance && _clock.Now >= nextPerfLog)
             {
                 nextPerfLog = _clock.Now + 5;
-                var (fps, cpu, ms) = perf.Take(_clock.Now);
-                _log.LogInformation("{Fps:F1} fps, process CPU {Cpu:F1} % of one core, frame work {Ms:F2} ms", fps, cpu, ms);
+                var (fps, cpu, thread, update, draw, swap) = perf.Take(_clock.Now);
+                _log.LogInformation("{Fps:F1} fps, CPU {Cpu:F1} % of one core (loop thread {Thread:F1} %); per frame: update {Update:F2} ms, draw {Draw:F2} ms, buffer swap {Swap:F2} ms",
+                    fps, cpu, thread, update, draw, swap);
             }
         }
     }
@@ -306,29 +306,52 @@ public sealed class WindowHost : IDisposable
         RL.CloseWindow();
     }
 
+    /// <summary>Processor time of the calling thread in seconds (Linux; NaN elsewhere).</summary>
+    private static double ThreadCpuSeconds()
+    {
+        try
+        {
+            if (!OperatingSystem.IsLinux()) return double.NaN;
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // Fields 14 and 15 of stat (user and system time in clock ticks, 100 a second); 3 is the first after the name.
+            return (long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException)
+        {
+            return double.NaN;
+        }
+    }
+
     /// <summary>Processor use and frame rate over a period.</summary>
     private sealed class PerfCounter(double start)
     {
         private double _since = start;
         private TimeSpan _cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        private double _threadCpu = ThreadCpuSeconds();
         private int _frames;
-        private double _work;
+        private double _update, _draw, _swap;
 
-        public void Frame(double work)
+        public void Frame(double update, double draw, double swap)
         {
             _frames++;
-            _work += work;
+            _update += update;
+            _draw += draw;
+            _swap += swap;
         }
 
-        public (double Fps, double Cpu, double WorkMs) Take(double now)
+        public (double Fps, double Cpu, double ThreadCpu, double UpdateMs, double DrawMs, double SwapMs) Take(double now)
         {
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            double thread = ThreadCpuSeconds();
             double wall = Math.Max(now - _since, 1e-6);
-            var r = (_frames / wall, (cpu - _cpu).TotalSeconds / wall * 100, _frames > 0 ? _work / _frames * 1000 : 0);
+            int f = Math.Max(_frames, 1);
+            var r = (_frames / wall, (cpu - _cpu).TotalSeconds / wall * 100, (thread - _threadCpu) / wall * 100, _update / f * 1000, _draw / f * 1000, _swap / f * 1000);
             _since = now;
             _cpu = cpu;
+            _threadCpu = thread;
             _frames = 0;
-            _work = 0;
+            _update = _draw = _swap = 0;
             return r;
         }
     }
