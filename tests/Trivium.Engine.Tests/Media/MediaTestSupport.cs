@@ -78,6 +78,9 @@ public sealed record SeenRequest(string Method, string Path, IReadOnlyDictionary
 /// <summary>An answer of the test server.</summary>
 public sealed record Answer(int Status, byte[] Body, params (string Name, string Value)[] Headers)
 {
+    /// <summary>The Content-Length sent: the body's length when null, none at all when negative (the body then ends with the connection).</summary>
+    public long? DeclaredLength { get; init; }
+
     public static Answer Ok(byte[] body, params (string, string)[] headers) => new(200, body, headers);
 
     public static readonly Answer NotFound = new(404, "missing"u8.ToArray());
@@ -161,7 +164,8 @@ public sealed class LoopbackServer : IDisposable
                 head.Append("HTTP/1.1 ").Append(answer.Status).Append(' ').Append(((HttpStatusCode)answer.Status).ToString()).Append("\r\n");
                 foreach (var (name, value) in answer.Headers) head.Append(name).Append(": ").Append(value).Append("\r\n");
                 bool hasBody = answer.Status != 304;
-                if (hasBody) head.Append("Content-Length: ").Append(answer.Body.Length).Append("\r\n");
+                long length = answer.DeclaredLength ?? answer.Body.Length;
+                if (hasBody && length >= 0) head.Append("Content-Length: ").Append(length).Append("\r\n");
                 head.Append("Connection: close\r\n\r\n");
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
                 if (hasBody) await stream.WriteAsync(answer.Body);

@@ -280,14 +280,14 @@ public sealed class PictureLoaderTests : IDisposable
         { "truncated", TestPictures.Truncated(TestPictures.Png(64, 64)), "Damaged PNG" },
         { "enormous header", TestPictures.PngClaiming(100_000, 100_000), "too large" },
         { "over the byte limit", TestPictures.Encode("bmp", 40, 40), "too large" },
+        { "over the byte limit, length not announced", TestPictures.Encode("bmp", 40, 40), "too large" },
     };
 
     [Theory]
     [MemberData(nameof(BadPictures))]
     public void A_bad_picture_gives_no_texture_one_log_line_and_no_cache_entry(string name, byte[] body, string expected)
     {
-        _ = name;
-        Serve("/bad", Answer.Ok(body));
+        Serve("/bad", Answer.Ok(body) with { DeclaredLength = name.EndsWith("not announced") ? -1 : null });
         var loader = NewLoader(new PictureLoaderOptions { MaxEncodedBytes = 1000 });
 
         var first = loader.LoadAsync(_server.Url("/bad"));
@@ -308,6 +308,7 @@ public sealed class PictureLoaderTests : IDisposable
     [InlineData("refused address", "Refusing an unencrypted download")]
     [InlineData("not an address", "Not a picture address")]
     [InlineData("server down", "Download failed")]
+    [InlineData("cut off", "Download failed")]
     public void A_failed_download_gives_an_error_text(string kind, string expected)
     {
         var url = kind switch
@@ -318,6 +319,8 @@ public sealed class PictureLoaderTests : IDisposable
             _ => _server.Url("/icon.png"),
         };
         if (kind == "server down") _server.Stop();
+        var png = TestPictures.Png(8, 8);
+        Serve("/icon.png", Answer.Ok(png[..^10]) with { DeclaredLength = png.Length });
         var loader = NewLoader();
 
         var result = Run(loader.LoadAsync(url));
