@@ -195,6 +195,28 @@ public class WebSocketClientTests
         Assert.Equal("", client.Error);
     }
 
+    [Fact]
+    public async Task Close_gives_up_on_a_server_that_never_answers_the_handshake_and_aborts()
+    {
+        using var server = new LoopbackWebSocketServer();
+        var log = new ListLogger();
+        var client = Client(server, log, new WebSocketClientOptions { CloseTimeout = TimeSpan.FromMilliseconds(200) });
+        var accepting = server.AcceptAsync();
+        await client.ConnectAsync();
+        await using var peer = await accepting;
+
+        // The peer reads nothing, so the close frame is never answered.
+        client.Dispose();
+        Assert.False(client.IsConnected);
+        await client.CloseAsync().WaitAsync(Patience);
+        Assert.Equal("", client.Error);
+        Assert.Throws<ObjectDisposedException>(() => { _ = client.ConnectAsync(); });
+
+        // The connection is gone: after the client's close frame the peer reads the end of the stream.
+        var (type, _) = await peer.ReceiveAsync();
+        Assert.Equal(WebSocketMessageType.Close, type);
+    }
+
     public enum Refusal { ClosedPort, UpgradeRefused, NoAnswer }
 
     [Theory]
