@@ -76,5 +76,8 @@ public sealed class AnswerFields
         return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
     }
 
+    /// <summary>Records a problem found by the caller's own check (the first problem is kept).</summary>
+    public void Reject(string problem) => Fail(problem);
+
     private void Fail(string problem) => Problem ??= problem;
 }

@@ -20,6 +20,14 @@ public sealed partial class ApiManager
     /// <summary>The seven player numbers of a sign-in or sign-up answer.</summary>
     private sealed record PlayerNumbers(int Xp, int GoldCoin, int DiamondCoin, int Points, int MatchPlayed, int TotalWin, int FirstRankCount);
 
+    /// <summary>The answer's access token; it must be able to travel in the Authorization header as it is.</summary>
+    private static string ReadToken(AnswerFields top)
+    {
+        var token = top.NonEmptyText("access_token");
+        if (top.Ok && !IsHeaderSafe(token)) top.Reject("answer.access_token holds characters other than printable ASCII");
+        return token;
+    }
+
     private static UserFields ReadUser(AnswerFields f) => new(
         f.NonEmptyText("userId"), f.Text("fullName"), f.Text("emailId"), f.Text("pp"), f.Text("loginType"));
 
@@ -75,7 +83,7 @@ public sealed partial class ApiManager
         var adRemove = fields.Text("hasAdRemove");
         var numbers = ReadNumbers(fields);
         var top = new AnswerFields(answer, "answer");
-        var token = top.NonEmptyText("access_token");
+        var token = ReadToken(top);
         if (!fields.Ok || !top.Ok)
         {
             Malformed(ApiAction.SI, fields.Problem ?? top.Problem!);
@@ -117,7 +125,7 @@ public sealed partial class ApiManager
         var user = ReadUser(fields);
         var numbers = ReadNumbers(fields);
         var top = new AnswerFields(answer, "answer");
-        var token = top.NonEmptyText("access_token");
+        var token = ReadToken(top);
         if (!fields.Ok || !top.Ok)
         {
             Malformed(ApiAction.SU, fields.Problem ?? top.Problem!);

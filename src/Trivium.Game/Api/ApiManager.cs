@@ -228,8 +228,8 @@ public sealed partial class ApiManager : Behaviour
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = form.ToContent() };
-            if (token != null && !request.Headers.TryAddWithoutValidation("Authorization", token))
-                return new PostOutcome(null, 0, "", "the stored access token cannot be sent as a header", false);
+            if (token != null && (!IsHeaderSafe(token) || !request.Headers.TryAddWithoutValidation("Authorization", token)))
+                return new PostOutcome(null, 0, "", "the stored access token cannot be sent in a header (it holds characters other than printable ASCII)", false);
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             int status = (int)response.StatusCode;
@@ -256,6 +256,16 @@ public sealed partial class ApiManager : Behaviour
         {
             return new PostOutcome(null, 0, "", e.Message, false);
         }
+    }
+
+    /// <summary>Whether a text can travel as a header value as it is: printable ASCII and spaces only.</summary>
+    public static bool IsHeaderSafe(string value)
+    {
+        foreach (var c in value)
+        {
+            if (c is < ' ' or > '~') return false;
+        }
+        return true;
     }
 
     // Scheme, host and port only.

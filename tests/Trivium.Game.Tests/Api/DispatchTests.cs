@@ -166,6 +166,8 @@ public sealed class DispatchTests : IAsyncLifetime
         { "SI", SignInAnswer.Replace("\"pp\":\"5\"", "\"pp\":null"), "data.pp is not a text" },
         { "SI", SignInAnswer.Replace("\"access_token\":\"t0k\\/en\",", ""), "answer.access_token is missing" },
         { "SU", SignInAnswer.Replace("\"goldCoin\":1200", "\"goldCoin\":\"lots\""), "data.goldCoin is not a decimal integer" },
+        { "SI", SignInAnswer.Replace("t0k\\/en", "t\\u00e9k"), "access_token holds characters other than printable ASCII" },
+        { "SU", SignInAnswer.Replace("t0k\\/en", "tok\u00e9"), "access_token holds characters other than printable ASCII" },
         { "CE", """{"err":"0","msg":"","data":{}}""", "data.emailId is missing" },
         { "EDP", """{"err":"0","msg":"","data":[]}""", "data is not an object" },
         { "GUR", """{"err":"0","msg":"","data":""}""", "data is not an object" },

@@ -187,6 +187,22 @@ public sealed class TransportTests : IAsyncLifetime
         Assert.Equal(seconds, ApiManager.RetryDelay(failures));
 
     [Fact]
+    public void A_stored_token_that_cannot_be_a_header_is_not_sent_and_not_retried()
+    {
+        using var game = new ApiGame(_server.Url);
+        game.SignedIn("tok\u00e9n");
+
+        var routine = game.Send(ApiAction.GCL, Form(("userId", "7")));
+        game.Finish(routine);
+        game.Game.Host.StepSeconds(3);
+
+        Assert.Empty(_server.Requests);
+        var line = Assert.Single(game.Warnings("Error While Sending: "));
+        Assert.DoesNotContain("tok\u00e9n", line);
+        Assert.False(game.Busy);
+    }
+
+    [Fact]
     public void The_sign_in_path_does_not_retry_a_dropped_connection()
     {
         using var game = new ApiGame(_server.Url);
