@@ -18,7 +18,8 @@ public static class HttpClientFactory
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.All,
         ConnectTimeout = TimeSpan.FromSeconds(10),
-        MaxAutomaticRedirections = 5,
+        // Redirects are followed by TransportPolicyHandler, so that every hop is checked.
+        AllowAutoRedirect = false,
     };
 
     /// <summary>A client over a new handler; create one per process and share it.</summary>
@@ -33,23 +34,52 @@ public static class HttpClientFactory
     }
 }
 
-/// <summary>Refuses requests to addresses that <see cref="TransportPolicy"/> does not allow.</summary>
+/// <summary>
+/// Refuses requests to addresses that <see cref="TransportPolicy"/> does not allow, and follows redirects of
+/// GET and HEAD requests itself (at most <see cref="MaxRedirects"/>) so that every hop passes the same check.
+/// Other methods get the redirect answer as it is. The Authorization header never travels to another host.
+/// </summary>
 public sealed class TransportPolicyHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
 {
-    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    public const int MaxRedirects = 5;
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        if (!TransportPolicy.IsAllowed(request.RequestUri))
-            return Task.FromException<HttpResponseMessage>(new HttpRequestException(
-                "Refusing an unencrypted request to " + Authority(request.RequestUri) + "; plain http:// is for this machine only"));
-        return base.SendAsync(request, cancellationToken);
+        Demand(request.RequestUri);
+        var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        if (request.Method != HttpMethod.Get && request.Method != HttpMethod.Head) return response;
+
+        for (int hop = 0; hop < MaxRedirects && IsRedirect(response.StatusCode) && response.Headers.Location is { } location; hop++)
+        {
+            var next = location.IsAbsoluteUri ? location : new Uri(request.RequestUri!, location);
+            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps) return response;
+            Demand(next);
+            response.Dispose();
+            var follow = new HttpRequestMessage(request.Method, next) { Version = request.Version, VersionPolicy = request.VersionPolicy };
+            foreach (var h in request.Headers)
+            {
+                if (h.Key.Equals("Authorization", StringComparison.OrdinalIgnoreCase) &&
+                    !string.Equals(next.Authority, request.RequestUri!.Authority, StringComparison.OrdinalIgnoreCase)) continue;
+                follow.Headers.TryAddWithoutValidation(h.Key, h.Value);
+            }
+            request = follow;
+            response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+        return response;
     }
 
-    protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken)
+    protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken) =>
+        SendAsync(request, cancellationToken).GetAwaiter().GetResult();
+
+    private static bool IsRedirect(HttpStatusCode code) =>
+        code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther
+            or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    private static void Demand(Uri? uri)
     {
-        if (!TransportPolicy.IsAllowed(request.RequestUri))
+        if (!TransportPolicy.IsAllowed(uri))
             throw new HttpRequestException(
-                "Refusing an unencrypted request to " + Authority(request.RequestUri) + "; plain http:// is for this machine only");
-        return base.Send(request, cancellationToken);
+                "Refusing an unencrypted request to " + Authority(uri) + "; plain http:// is for this machine only");
     }
 
     private static string Authority(Uri? uri) =>

@@ -53,13 +53,51 @@ public class TransportPolicyTests
         Assert.Equal(["http://127.0.0.1:9/pic.png", "https://api.example.com/x"], inner.Sent);
     }
 
+    [Fact]
+    public async Task Redirects_are_followed_only_to_allowed_addresses_and_the_token_stays_on_its_host()
+    {
+        var inner = new RecordingHandler
+        {
+            Redirects =
+            {
+                ["http://127.0.0.1:9/a"] = "/b",
+                ["http://127.0.0.1:9/b"] = "https://cdn.example.com/c",
+                ["http://127.0.0.1:9/evil"] = "http://cdn.example.com/plain",
+            },
+        };
+        using var client = new HttpClient(new TransportPolicyHandler(inner));
+
+        var request = new HttpRequestMessage(HttpMethod.Get, "http://127.0.0.1:9/a");
+        request.Headers.TryAddWithoutValidation("Authorization", "secret");
+        var ok = await client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
+        Assert.Equal(["http://127.0.0.1:9/a", "http://127.0.0.1:9/b", "https://cdn.example.com/c"], inner.Sent);
+        Assert.Equal([true, true, false], inner.HadAuthorization);
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync("http://127.0.0.1:9/evil"));
+        Assert.DoesNotContain("http://cdn.example.com/plain", inner.Sent);
+
+        var post = await client.PostAsync("http://127.0.0.1:9/a", new StringContent(""));
+        Assert.Equal(HttpStatusCode.Found, post.StatusCode);
+    }
+
     private sealed class RecordingHandler : HttpMessageHandler
     {
         public List<string> Sent { get; } = [];
+        public List<bool> HadAuthorization { get; } = [];
+        public Dictionary<string, string> Redirects { get; } = [];
 
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
-            Sent.Add(request.RequestUri!.ToString());
+            var uri = request.RequestUri!.ToString();
+            Sent.Add(uri);
+            HadAuthorization.Add(request.Headers.Contains("Authorization"));
+            if (Redirects.TryGetValue(uri, out var to))
+            {
+                var r = new HttpResponseMessage(HttpStatusCode.Found);
+                r.Headers.Location = new Uri(to, UriKind.RelativeOrAbsolute);
+                return Task.FromResult(r);
+            }
             return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK));
         }
     }
