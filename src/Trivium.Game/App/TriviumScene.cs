@@ -1,6 +1,7 @@
 using Trivium.Engine.Core;
 using Trivium.Engine.Storage;
 using Trivium.Game.Ads;
+using Trivium.Game.Api;
 using Trivium.Game.Data;
 using Trivium.Game.I18n;
 
@@ -13,6 +14,7 @@ public sealed class TriviumScene
     public required IReadOnlyList<Node> Nodes { get; init; }
     public required SoundManager Sound { get; init; }
     public required DataManager Data { get; init; }
+    public required ApiManager Api { get; init; }
     public required LanguageManager Language { get; init; }
     public required AdManager Ads { get; init; }
     public required UIManager UI { get; init; }

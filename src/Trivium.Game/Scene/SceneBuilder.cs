@@ -2,6 +2,7 @@ using Trivium.Engine.Core;
 using Trivium.Engine.Widgets;
 using Trivium.Game.Account;
 using Trivium.Game.Ads;
+using Trivium.Game.Api;
 using Trivium.Game.App;
 using Trivium.Game.Data;
 using Trivium.Game.Home;
@@ -35,6 +36,7 @@ public static class SceneBuilder
         var sound = Top(nameof(SoundManager)).Add(new SoundManager());
         var data = Top(nameof(DataManager)).Add(new DataManager());
         data.Avaters = loop.Services.Get<GameArt>().Avatars();
+        var api = Top(nameof(ApiManager)).Add(new ApiManager());
         var language = Top(nameof(LanguageManager)).Add(new LanguageManager());
         var ads = Top(nameof(AdManager)).Add(new AdManager());
 
@@ -94,6 +96,7 @@ public static class SceneBuilder
             Nodes = nodes,
             Sound = sound,
             Data = data,
+            Api = api,
             Language = language,
             Ads = ads,
             UI = ui,
