@@ -29,6 +29,12 @@ public sealed class GameHarness : IDisposable
 
     public string PreferencesFile => Path.Combine(DataDir, "prefs.json");
 
+    /// <summary>
+    /// Build the scene as on a device's first start, with the intro pages over the sign-in screen. Off by
+    /// default: the data folder is seeded as one whose intro pages were seen.
+    /// </summary>
+    public bool FirstStart { get; set; }
+
     /// <summary>Writes preferences into the data folder before the scene opens them.</summary>
     public void Seed(Action<Preferences> seed)
     {
@@ -50,6 +56,8 @@ public sealed class GameHarness : IDisposable
                     Reachability = Network,
                     AssetsDir = AssetsDir,
                 });
+                var prefs = _scene.Preferences;
+                if (!FirstStart && !prefs.HasKey(Game.Account.SplaceScreen.SeenKey)) prefs.SetInt(Game.Account.SplaceScreen.SeenKey, 1);
                 // Frame 1 runs the start-up routing; frame 2 starts the widgets of the screen it showed.
                 Host.Step(2);
             }

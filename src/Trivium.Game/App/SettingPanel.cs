@@ -53,4 +53,21 @@ public sealed class SettingPanel : BaseView
         sfxOn = !sfxOn;
         Loop.Services.Get<Preferences>().SetInt("sfx", wasOn ? 1 : 0);
     }
+
+    /// <summary>Back to the home screen.</summary>
+    public void OnBackButtonClick()
+    {
+        SoundManager.instance?.ClickPress();
+        HideView();
+        UIManager.instance?.dashBoardPanel.ShowView();
+    }
+
+    /// <summary>Sign-out: opens the confirmation, which signs out on OK.</summary>
+    public void OnLogoutButtonClick()
+    {
+        SoundManager.instance?.ClickPress();
+        if (UIManager.instance is not { } ui) return;
+        ui.IsLogout = true;
+        ui.popUpPanel.ShowView();
+    }
 }

@@ -164,6 +164,20 @@ public sealed class UIManager : Behaviour
         alert_panel.InitAlert(title, msg);
     }
 
+    /// <summary>
+    /// A push token arrived: it is stored as "deviceId"; the sign-in and sign-up requests carry it, so
+    /// while one of those screens shows nothing is sent, otherwise the device id is reported. Never logged.
+    /// </summary>
+    public void OnGetToken(string token)
+    {
+        _prefs.SetString("deviceId", token ?? "");
+        if (logInScreen.IsShown || signUpPanel.IsShown) return;
+        if (Api.ApiManager.instance is not { } api) return;
+        var form = new Api.FormData();
+        form.AddField("deviceId", token ?? "");
+        StartRoutine(api.DataSendToServer(Api.ApiAction.UDI, "POST", form, true));
+    }
+
     /// <summary>One connectivity check: shows the connectivity alert when the network is down.</summary>
     public void internetCheck()
     {

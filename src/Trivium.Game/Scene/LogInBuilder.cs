@@ -39,17 +39,24 @@ internal static class LogInBuilder
         view.email = Fields.Input(Ui.Box(card, "Email", 24, 100, 608, Theme.FieldHeight), "login_email_hint", password: false);
         view.password = Fields.Input(Ui.Box(card, "Password", 24, 204, 608, Theme.FieldHeight), "login_password_hint", password: true);
 
-        Ui.Pill(Ui.Box(card, "SignInButton", 24, 320, 608, Theme.ButtonHeight), "login_sign_in", Theme.Primary, Theme.OnPrimary);
-        Ui.LinkText(Ui.Box(card, "ForgotPassword", 24, 436, 608, 56), "login_forgot_password", 30, Ui.Link);
+        Ui.Pill(Ui.Box(card, "SignInButton", 24, 320, 608, Theme.ButtonHeight), "login_sign_in", Theme.Primary, Theme.OnPrimary)
+            .OnClick += view.OnSubmitButtonClick;
+        Ui.LinkText(Ui.Box(card, "ForgotPassword", 24, 436, 608, 56), "login_forgot_password", 30, Ui.Link)
+            .OnClick += view.OnForgotPasswordClick;
 
         Ui.Translated(Ui.Box(screen, "OrContinue", 32, 948, 656, 40), "login_or_continue", 28, FontFace.Body, Theme.MutedOnDark);
-        Social(Ui.Box(screen, "GoogleButton", 32, 1000, 316, 88), "login_google", art.Icon("google"));
-        Social(Ui.Box(screen, "FacebookButton", 372, 1000, 316, 88), "login_facebook", art.Icon("facebook"));
+        var google = Social(Ui.Box(screen, "GoogleButton", 32, 1000, 316, 88), "login_google", art.Icon("google"));
+        google.OnClick += view.OnGoogleSignIn;
+        google.OnClick += () => GoogleLogin.instance?.OnGoogleloginButtonClick();
+        var facebook = Social(Ui.Box(screen, "FacebookButton", 372, 1000, 316, 88), "login_facebook", art.Icon("facebook"));
+        facebook.OnClick += view.OnFbSignIn;
+        facebook.OnClick += () => FacebookLogin.instance?.CallFBLogin();
 
         var signUpRow = Ui.Box(screen, "SignUpRow", 32, 1128, 656, 64);
         signUpRow.Add(new TextRow(12));
         Ui.Translated(Ui.Box(signUpRow, "NoAccount", 0, 0, 300, 64), "login_no_account", 30, FontFace.Body, Theme.MutedOnDark);
-        Ui.LinkText(Ui.Box(signUpRow, "SignUpButton", 300, 0, 200, 64), "login_sign_up", 32, Theme.Primary);
+        Ui.LinkText(Ui.Box(signUpRow, "SignUpButton", 300, 0, 200, 64), "login_sign_up", 32, Theme.Primary)
+            .OnClick += view.OnSignUpButtonClick;
 
         // Built last so that Tab reaches the form first.
         var flags = Ui.Box(screen, "Flags", 720 - 32 - (4 * 72 + 3 * 16), 40, 4 * 72 + 3 * 16, 72);
@@ -67,12 +74,14 @@ internal static class LogInBuilder
         return view;
     }
 
-    private static void Social(Node node, string key, ITexture? icon)
+    /// <summary>A white pill with a provider's icon and name (shared with the sign-up screen).</summary>
+    internal static Button Social(Node node, string key, ITexture? icon)
     {
         Ui.Surface(node, Theme.Card, node.SizeDelta.Y / 2f, shadow: true);
-        node.Add(new Button());
+        var button = node.Add(new Button());
         Ui.Picture(Ui.Box(node, "Icon", 28, 18, 52, 52), icon);
-        Ui.Translated(Ui.Box(node, "Label", 92, 0, 200, 88), key, 32, FontFace.BodyBold, Theme.TextOnCard, HorizontalAlign.Left);
+        Ui.Translated(Ui.Box(node, "Label", 92, 0, node.SizeDelta.X - 116, node.SizeDelta.Y), key, 32, FontFace.BodyBold, Theme.TextOnCard, HorizontalAlign.Left);
+        return button;
     }
 
     /// <summary>Draws a gold ring around the flag of the language in force.</summary>

@@ -39,6 +39,9 @@ public static class SceneBuilder
         var api = Top(nameof(ApiManager)).Add(new ApiManager());
         var language = Top(nameof(LanguageManager)).Add(new LanguageManager());
         var ads = Top(nameof(AdManager)).Add(new AdManager());
+        Top(nameof(GoogleLogin)).Add(new GoogleLogin());
+        Top(nameof(FacebookLogin)).Add(new FacebookLogin());
+        Top(nameof(PushRegistration)).Add(new PushRegistration());
 
         var background = Top("Background").Stretch();
         BackgroundBuilder.Build(background);
@@ -47,8 +50,8 @@ public static class SceneBuilder
         var art = loop.Services.Get<GameArt>();
 
         var login = LogInBuilder.Build(content, art);
-        var signUp = Ui.Screen(content, new SignUpPanel());
-        var otp = Ui.Screen(content, new OTPScrren());
+        AccountBuilder.Intro(content, art);
+        var signUp = AccountBuilder.SignUp(content, art);
         var home = DashBoardBuilder.Build(content, art);
         var mainProfile = Ui.Screen(content, new MainProfilePanel());
         var achievements = Ui.Screen(content, new AchivementPanel());
@@ -58,11 +61,13 @@ public static class SceneBuilder
         var settings = Ui.Screen(content, new SettingPanel());
         var profile = Ui.Screen(settings.Node, new ProfilePanel());
         var winning = Ui.Screen(content, new WinningScreen());
+        // Over every screen it can be opened from (the sign-up and the profile editor).
+        var otp = AccountBuilder.Code(content, art);
 
         var daily = Ui.Screen(Top("Popups").Stretch(), new DailyBonusScript());
         var popups = daily.Node.Parent!;
         var rate = Ui.Screen(popups, new RatePanel());
-        var popUp = Ui.Screen(popups, new PopUpPanel());
+        var popUp = AccountBuilder.SignOutConfirmation(popups, art);
 
         var toast = OverlayBuilder.Toast(Top(nameof(Message)));
         var preLoader = OverlayBuilder.PreLoader(Top("PreLoader"));
