@@ -43,6 +43,7 @@ internal static class Program
                 Size = desktop.Size,
                 LogPerformance = desktop.LogPerformance,
                 Msaa = !desktop.NoMsaa,
+                VSync = !desktop.NoVSync,
             }, loggers);
             TriviumApp.Build(host.Loop, game);
             host.Run(new RunOptions { MaxFrames = desktop.Frames, ScreenshotPath = desktop.ScreenshotPath });
@@ -69,6 +70,7 @@ internal sealed record DesktopOptions
           --screenshot PATH     with --frames: write the last frame as a PNG
           --perf                log frame rate and processor use every 5 s
           --no-msaa             no multisampling (for slow software OpenGL)
+          --no-vsync            do not wait for the display's refresh (frames still paced at 60 a second)
         """;
 
     public (int Width, int Height)? Size { get; init; }
@@ -76,6 +78,7 @@ internal sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public bool LogPerformance { get; init; }
     public bool NoMsaa { get; init; }
+    public bool NoVSync { get; init; }
     public bool Help { get; init; }
 
     /// <exception cref="ArgumentException">An option of ours is malformed.</exception>
@@ -111,6 +114,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--no-msaa":
                     o = o with { NoMsaa = true };
+                    break;
+                case "--no-vsync":
+                    o = o with { NoVSync = true };
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };

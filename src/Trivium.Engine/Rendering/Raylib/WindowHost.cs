@@ -63,6 +63,12 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibFonts _fonts;
     private readonly RaylibTextureFactory _textures;
     private readonly DrawContext _drawContext;
+    private readonly FrameFingerprint _fingerprint;
+    private readonly DrawContext _fingerprintContext;
+    private ulong _shownFingerprint;
+    private Vector2 _shownSize;
+    private bool _shownFocused;
+    private double _lastDrawn = double.NegativeInfinity;
     private readonly InputLatch _input;
     private string? _screenshotRequest;
     private Vector2 _lastSize;
@@ -97,6 +103,8 @@ public sealed class WindowHost : IDisposable
         Renderer = new RaylibRenderer(_fonts);
         Renderer.Init();
         _drawContext = new DrawContext(Renderer, new RectF(0, 0, GameLoop.DesignSize.X, GameLoop.DesignSize.Y));
+        _fingerprint = new FrameFingerprint(_fonts);
+        _fingerprintContext = new DrawContext(_fingerprint, new RectF(0, 0, GameLoop.DesignSize.X, GameLoop.DesignSize.Y));
         _textures = new RaylibTextureFactory(Loop.MainThread);
         Audio = new RaylibAudioDevice(loggers.CreateLogger<RaylibAudioDevice>());
         _input = new InputLatch(Loop.Input);
@@ -115,8 +123,14 @@ public sealed class WindowHost : IDisposable
     public RaylibRenderer Renderer { get; }
     public RaylibAudioDevice Audio { get; }
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames run so far.</summary>
+    public long FramesRun { get; private set; }
+
+    /// <summary>Frames drawn so far (frames whose picture equals the one shown are not drawn again).</summary>
     public long FramesDrawn { get; private set; }
+
+    /// <summary>An unchanged picture is still redrawn this often (seconds).</summary>
+    public const double RefreshAtLeastEvery = 0.25;
 
     /// <summary>Asks for the next drawn frame to be written as a PNG to <paramref name="path"/> (made absolute here).</summary>
     public void SaveScreenshot(string path)
@@ -137,7 +151,14 @@ public sealed class WindowHost : IDisposable
 
         while (!RL.WindowShouldClose())
         {
-            if (RL.IsWindowMinimized() && (run.MaxFrames == 0))
+            if (_options.LogPerformance && _clock.Now >= nextPerfLog)
+            {
+                nextPerfLog = _clock.Now + 5;
+                var (fps, drawnFps, cpu, thread, update, draw, swap) = perf.Take(_clock.Now);
+                _log.LogInformation("{Fps:F1} frames a second, {Drawn:F1} drawn; CPU {Cpu:F1} % of one core (loop thread {Thread:F1} %); per frame: update {Update:F2} ms, draw {Draw:F2} ms; per drawn frame: buffer swap {Swap:F2} ms{Minimised}",
+                    fps, drawnFps, cpu, thread, update, draw, swap, RL.IsWindowMinimized() ? " (minimised)" : "");
+            }
+            if (RL.IsWindowMinimized() && run.MaxFrames == 0)
             {
                 // No drawing; keep streams fed and game time, timers and network work moving at 10 Hz.
                 Thread.Sleep(20);
@@ -162,28 +183,25 @@ public sealed class WindowHost : IDisposable
             Loop.RunFrame();
             Audio.Update();
             double updated = _clock.Now;
-            bool last = run.MaxFrames > 0 && FramesDrawn + 1 >= run.MaxFrames;
+            bool last = run.MaxFrames > 0 && FramesRun + 1 >= run.MaxFrames;
             if (last && run.ScreenshotPath != null) SaveScreenshot(run.ScreenshotPath);
 
-            double swapStart = DrawFrame();
+            double? drawn = DrawFrame();
             double swapEnd = _clock.Now;
-            _input.Latch(CurrentLetterbox());
-            FramesDrawn++;
-            perf.Frame(updated - frameStart, swapStart - updated, swapEnd - swapStart);
+            if (drawn is { } swapStart)
+            {
+                _input.Latch(CurrentLetterbox());
+                FramesDrawn++;
+                perf.Frame(updated - frameStart, swapStart - updated, swapEnd - swapStart);
+            }
+            else perf.Skipped(updated - frameStart, swapEnd - updated);
+            FramesRun++;
             if (last) break;
 
             // Fixed-rate deadlines; with vsync the swap itself also waits for the display.
             next += period;
             if (swapEnd - next > period) next = swapEnd; // far behind: do not try to catch up
             PollUntil(next);
-
-            if (_options.LogPerformance && _clock.Now >= nextPerfLog)
-            {
-                nextPerfLog = _clock.Now + 5;
-                var (fps, cpu, thread, update, draw, swap) = perf.Take(_clock.Now);
-                _log.LogInformation("{Fps:F1} fps, CPU {Cpu:F1} % of one core (loop thread {Thread:F1} %); per frame: update {Update:F2} ms, draw {Draw:F2} ms, buffer swap {Swap:F2} ms",
-                    fps, cpu, thread, update, draw, swap);
-            }
         }
     }
 
@@ -198,16 +216,31 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>Draws the scene; returns the clock time at which the buffer swap started.</summary>
-    private double DrawFrame()
+    /// <summary>
+    /// Draws the scene unless it would draw exactly the picture already shown; returns the clock time at
+    /// which the buffer swap started (null when the frame was not drawn).
+    /// </summary>
+    private double? DrawFrame()
     {
+        double now = _clock.Now;
         var size = WindowSize();
         if (size != _lastSize)
         {
             _lastSize = size;
-            _lastResize = _clock.Now;
+            _lastResize = now;
         }
-        _fonts.Settling = _clock.Now - _lastResize < 0.3;
+        bool focused = RL.IsWindowFocused();
+        _fingerprint.Reset();
+        Loop.Draw(_fingerprintContext);
+        bool same = _fingerprint.Value == _shownFingerprint && _shownSize == size && focused == _shownFocused;
+        // A forced refresh now and then repaints what another window may have uncovered.
+        if (same && _screenshotRequest == null && now - _lastDrawn < RefreshAtLeastEvery) return null;
+        _shownFingerprint = _fingerprint.Value;
+        _shownSize = size;
+        _shownFocused = focused;
+        _lastDrawn = now;
+
+        _fonts.Settling = now - _lastResize < 0.3;
         var lb = CurrentLetterbox();
         RL.BeginDrawing();
         Renderer.BeginFrame(lb, _clock.Now);
@@ -332,6 +365,15 @@ public sealed class WindowHost : IDisposable
         private int _frames;
         private double _update, _draw, _swap;
 
+        private int _skipped;
+
+        public void Skipped(double update, double check)
+        {
+            _skipped++;
+            _update += update;
+            _draw += check;
+        }
+
         public void Frame(double update, double draw, double swap)
         {
             _frames++;
@@ -340,17 +382,18 @@ public sealed class WindowHost : IDisposable
             _swap += swap;
         }
 
-        public (double Fps, double Cpu, double ThreadCpu, double UpdateMs, double DrawMs, double SwapMs) Take(double now)
+        public (double Fps, double DrawnFps, double Cpu, double ThreadCpu, double UpdateMs, double DrawMs, double SwapMs) Take(double now)
         {
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             double thread = ThreadCpuSeconds();
             double wall = Math.Max(now - _since, 1e-6);
-            int f = Math.Max(_frames, 1);
-            var r = (_frames / wall, (cpu - _cpu).TotalSeconds / wall * 100, (thread - _threadCpu) / wall * 100, _update / f * 1000, _draw / f * 1000, _swap / f * 1000);
+            int all = Math.Max(_frames + _skipped, 1);
+            var r = ((_frames + _skipped) / wall, _frames / wall, (cpu - _cpu).TotalSeconds / wall * 100, (thread - _threadCpu) / wall * 100,
+                _update / all * 1000, _draw / all * 1000, _swap / Math.Max(_frames, 1) * 1000);
             _since = now;
             _cpu = cpu;
             _threadCpu = thread;
-            _frames = 0;
+            _frames = _skipped = 0;
             _update = _draw = _swap = 0;
             return r;
         }
