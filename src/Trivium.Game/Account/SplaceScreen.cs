@@ -10,7 +10,7 @@ namespace Trivium.Game.Account;
 /// least <see cref="ScreenWidthSwipe"/> anywhere on the screen turns the page (to the right: previous,
 /// to the left: next); so do the arrow keys. Enter opens the sign-in screen.
 /// </summary>
-public sealed class SplaceScreen : BaseView, ISubmitHandler
+public sealed class SplaceScreen : BaseView, ISubmitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     /// <summary>The preference that remembers that the intro pages were shown on this device.</summary>
     public const string SeenKey = "introSeen";
@@ -101,6 +101,13 @@ public sealed class SplaceScreen : BaseView, ISubmitHandler
             else if (Input.WasPressed(Key.Right)) OnLeftSwipe();
         }
     }
+
+    // A swipe that starts on a button is a swipe, not a click: the screen takes the drag.
+    public void OnBeginDrag(in PointerEventData e) { }
+
+    public void OnDrag(in PointerEventData e) { }
+
+    public void OnEndDrag(in PointerEventData e) { }
 
     public bool OnSubmit()
     {

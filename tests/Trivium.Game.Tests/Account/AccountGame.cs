@@ -1,0 +1,61 @@
+using Trivium.Engine.Input;
+using Trivium.Game.Account;
+using Trivium.Game.Tests.Api;
+
+namespace Trivium.Game.Tests.Account;
+
+/// <summary>The game scene against a fake API server, with short names for the account screens.</summary>
+public sealed class AccountGame : IDisposable
+{
+    public const string Content = "BannerPanel/";
+
+    public AccountGame(FakeApi server, int setLanguage = 1, Action<Engine.Storage.Preferences>? seed = null)
+    {
+        Server = server;
+        Api = new ApiGame(server.Url, p =>
+        {
+            p.SetInt("SetLanguage", setLanguage);
+            seed?.Invoke(p);
+        });
+    }
+
+    public FakeApi Server { get; }
+    public ApiGame Api { get; }
+    public GameHarness Game => Api.Game;
+    public Engine.Hosting.HeadlessHost Host => Game.Host;
+    public Game.App.UIManager UI => Api.UI;
+    public LogInScreen Login => UI.logInScreen;
+    public SignUpPanel SignUp => UI.signUpPanel;
+    public OTPScrren Code => UI.otpScreen;
+
+    public void Click(string path) => Host.Click(Content + path);
+
+    public void Press(Key key, KeyModifiers mods = KeyModifiers.None) => Host.Press(key, mods);
+
+    /// <summary>Waits for the n-th request (1-based) to reach the server and returns it.</summary>
+    public FakeApi.Received Request(int n = 1)
+    {
+        Host.StepUntilReal(() => Server.Requests.Count >= n, TimeSpan.FromSeconds(10), $"request {n}");
+        return Server.Requests[n - 1];
+    }
+
+    /// <summary>Runs a few frames and a short real pause, then tells how many requests arrived.</summary>
+    public int RequestsAfterAWhile()
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            Host.Step();
+            Thread.Sleep(20);
+        }
+        return Server.Requests.Count;
+    }
+
+    /// <summary>The form fields the screen sent, in order, without the routing fields.</summary>
+    public static string Fields(FakeApi.Received r) =>
+        string.Join("&", r.Fields.Where(f => f.Key is not ("EN" or "method")).Select(f => f.Key + "=" + f.Value));
+
+    public string AlertTitle => UI.alert_panel.isAlert ? Api.AlertTitle : "";
+    public string AlertMessage => UI.alert_panel.isAlert ? Api.AlertMessage : "";
+
+    public void Dispose() => Api.Dispose();
+}
