@@ -1,5 +1,8 @@
+using System.Globalization;
+using Trivium.Engine.Input;
 using Trivium.Engine.Storage;
 using Trivium.Engine.Widgets;
+using Trivium.Game.Data;
 
 namespace Trivium.Game.App;
 
@@ -7,7 +10,7 @@ namespace Trivium.Game.App;
 /// The settings screen. It carries the music and sound-effect switches and their flags, which the
 /// start-up sets from the preferences and every sound reads.
 /// </summary>
-public sealed class SettingPanel : BaseView
+public sealed class SettingPanel : BaseView, ICancelHandler
 {
     public Label? levelText;
     public Label? PointsText;
@@ -22,6 +25,34 @@ public sealed class SettingPanel : BaseView
 
     public Engine.Core.Node? p_flag;
     public Engine.Core.Node? e_flag;
+
+    /// <summary>Each time the screen shows: points, level and the flag of the message language.</summary>
+    protected override void OnEnable()
+    {
+        if (DataManager.instance is { } data && PointsText != null)
+            PointsText.Text = data.user_detail.user_points.ToString(CultureInfo.InvariantCulture) + " pts";
+        if (UIManager.instance is { } ui && levelText != null)
+            ui.XpToLevelConvert(levelText, ui.dashBoardPanel.xpNumber);
+        ShowLanguageFlag();
+    }
+
+    /// <summary>Escape goes back like the back button.</summary>
+    public bool OnCancel()
+    {
+        OnBackButtonClick();
+        return true;
+    }
+
+    /// <summary>
+    /// Shows the English flag when the stored language is any but 0 and the Portuguese flag otherwise
+    /// (the language of the game's fixed messages).
+    /// </summary>
+    public void ShowLanguageFlag()
+    {
+        bool english = Loop.Services.Get<Preferences>().GetInt("SetLanguage", 0) != 0;
+        e_flag?.SetActive(english);
+        p_flag?.SetActive(!english);
+    }
 
     /// <summary>The music switch changed: flips the music and stores the choice.</summary>
     public void musicPress()

@@ -8,7 +8,7 @@ namespace Trivium.Game.Data;
 /// The one holder of the game's data: the persisted player record, the lists the API answers fill, and
 /// the in-memory counters of the economy, the adverts and the online match.
 /// </summary>
-public sealed class DataManager : Behaviour
+public sealed partial class DataManager : Behaviour
 {
     public static DataManager? instance { get; private set; }
 
@@ -58,6 +58,7 @@ public sealed class DataManager : Behaviour
         user_detail = new UserDetail(_prefs, Loop.Services.Get<CredentialStore>());
         if (Loop.Services.Find<App.Config>() is { } config) url = config.TermsUrl;
         instance = this;
+        Invoke(nameof(GetAdsValue), GetAdsValue, AdsValueDelay);
     }
 
     protected override void OnDestroy()

@@ -58,7 +58,7 @@ public static class SceneBuilder
         var shop = Ui.Screen(content, new ShopPanel());
         var play = Ui.Screen(content, new PlayScreenPanel());
         var leaderboard = Ui.Screen(content, new LeaderboardPanel());
-        var settings = Ui.Screen(content, new SettingPanel());
+        var settings = SettingsBuilder.Build(content, art);
         var profile = Ui.Screen(settings.Node, new ProfilePanel());
         var winning = Ui.Screen(content, new WinningScreen());
         // Over every screen it can be opened from (the sign-up and the profile editor).
@@ -66,7 +66,7 @@ public static class SceneBuilder
 
         var daily = Ui.Screen(Top("Popups").Stretch(), new DailyBonusScript());
         var popups = daily.Node.Parent!;
-        var rate = Ui.Screen(popups, new RatePanel());
+        var rate = RatePanelBuilder.Build(popups, art);
         var popUp = AccountBuilder.SignOutConfirmation(popups, art);
 
         var toast = OverlayBuilder.Toast(Top(nameof(Message)));

@@ -9,13 +9,18 @@ namespace Trivium.Game.Tests.Api;
 /// <summary>The game scene with its API manager pointed at a given endpoint.</summary>
 public sealed class ApiGame : IDisposable
 {
-    public ApiGame(string serviceUrl, Action<Engine.Storage.Preferences>? seed = null)
+    /// <param name="adsRequest">
+    /// Keep the advert-settings request (ADT) that the data manager sends one second after start; off by
+    /// default so that tests see only the requests they make.
+    /// </param>
+    public ApiGame(string serviceUrl, Action<Engine.Storage.Preferences>? seed = null, bool adsRequest = false)
     {
         Game = new GameHarness();
         if (seed != null) Game.Seed(seed);
         _ = Game.Scene;
         Api = ApiManager.instance ?? Game.Host.Root.Child(nameof(ApiManager)).Add(new ApiManager());
         Api.serviceURL = serviceUrl;
+        if (!adsRequest) Data.CancelInvoke(nameof(DataManager.GetAdsValue));
         Game.Host.Step();
     }
 
