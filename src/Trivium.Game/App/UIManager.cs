@@ -19,7 +19,7 @@ namespace Trivium.Game.App;
 /// and offers the alert box, the busy indicator, the connectivity watch, the banner area and the level
 /// rule to every screen.
 /// </summary>
-public sealed class UIManager : Behaviour
+public sealed partial class UIManager : Behaviour
 {
     public const string ConnectivityTitleEnglish = "Alert";
     public const string ConnectivityMessageEnglish = "Please check you internet connection";

@@ -27,6 +27,7 @@ public sealed class DashBoardPanel : BaseView
 
     protected override void OnEnable()
     {
+        Match.EchoTest.Inst?.StartConnection();
         SetName();
         SetProfileImage();
         if (AdManager.instance is { } ads && DataManager.instance is { } data)

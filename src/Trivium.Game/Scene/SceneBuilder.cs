@@ -39,6 +39,7 @@ public static class SceneBuilder
         var api = Top(nameof(ApiManager)).Add(new ApiManager());
         var language = Top(nameof(LanguageManager)).Add(new LanguageManager());
         var ads = Top(nameof(AdManager)).Add(new AdManager());
+        Top(nameof(Match.EchoTest)).Add(new Match.EchoTest());
         Top(nameof(GoogleLogin)).Add(new GoogleLogin());
         Top(nameof(FacebookLogin)).Add(new FacebookLogin());
         Top(nameof(PushRegistration)).Add(new PushRegistration());

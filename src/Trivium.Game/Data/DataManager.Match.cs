@@ -1,0 +1,131 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Trivium.Engine.Core;
+using Trivium.Engine.Json;
+using Trivium.Game.Api;
+using Trivium.Game.App;
+using Trivium.Game.Match;
+
+namespace Trivium.Game.Data;
+
+/// <summary>The match side of the data holder: the handler of match server messages and its per-frame part.</summary>
+public sealed partial class DataManager
+{
+    private ILogger? _matchLog;
+    private GameLoop? _matchLoop;
+
+    /// <summary>
+    /// Handles one text message of the match server. Called on the WebSocket receive thread: it touches
+    /// no screen. A pairing ("PC") and an opponent's answer ("CWP") are handed to the main thread, where
+    /// the search and the answer path run, so neither can interleave with them; "RP" with err "1" sends
+    /// the robot message again from here. Messages that cannot be read are dropped with one log line.
+    /// </summary>
+    public void DataGetToWebSocket(string str)
+    {
+        var log = MatchLog;
+        var outer = JsonValue.Parse(str);
+        if (outer is not { IsObject: true })
+        {
+            log.LogWarning("Match message dropped: not a JSON object");
+            return;
+        }
+        var inner = JsonValue.Parse(outer["msg"].Text);
+        if (inner is not { IsObject: true })
+        {
+            log.LogWarning("Match message dropped: no inner msg object");
+            return;
+        }
+        if (inner.Has("socketId")) return;
+
+        var code = inner["EN"].Text;
+        var err = inner["err"].Text;
+        switch (code)
+        {
+            case "PC":
+            {
+                if (!ReadData(inner, code, log, out var data)) return;
+                var id = data["otherUserId"].Text;
+                var other = data["other"].Text;
+                Post(() => ApplyPlayerConnected(id, other));
+                return;
+            }
+            case "RP":
+                if (err == "1") EchoTest.Inst?.ReadyRobot();
+                log.LogInformation("{Message}", inner["msg"].Text);
+                return;
+            case "CWP":
+            {
+                if (!ReadData(inner, code, log, out var data)) return;
+                if (!data["points"].TryInt(out var points))
+                {
+                    log.LogWarning("Match message CWP dropped: points is not a whole number");
+                    return;
+                }
+                var next = data["next"].Text;
+                Post(() => ApplyOpponentAnswer(points, next));
+                return;
+            }
+            default:
+                // "WFP", "CC" and any other code change nothing.
+                return;
+        }
+    }
+
+    /// <summary>A pairing, handled on the main thread.</summary>
+    partial void ApplyPlayerConnected(string id, string other);
+
+    /// <summary>The opponent's answer, handled on the main thread.</summary>
+    partial void ApplyOpponentAnswer(int points, string next);
+
+    /// <summary>Starts the play screen's move to the next question.</summary>
+    partial void StartNextQuestion();
+
+    /// <summary>
+    /// The match part of the per-frame update; at most one action a frame: the opponent's profile is
+    /// requested (GUD), or the move to the next question starts after the opponent's answer.
+    /// </summary>
+    internal void MatchUpdate()
+    {
+        _matchLoop ??= Loop;
+        var play = UIManager.instance?.playScreenPanel;
+        if (getOtherPlayerData)
+        {
+            getOtherPlayerData = false;
+            // Owned by the play screen: leaving it drops the answer, so no countdown starts behind it.
+            if (ApiManager.instance is not { } api || play is not { IsActiveAndEnabled: true }) return;
+            var form = new FormData();
+            form.AddField("userId", otherUserId);
+            form.AddField("quizId", play.quiz_id);
+            play.StartRoutine(api.DataSendToServer(ApiAction.GUD, "POST", form, true));
+            return;
+        }
+        if (goForNextQuestion)
+        {
+            goForNextQuestion = false;
+            StartNextQuestion();
+        }
+    }
+
+    private static bool ReadData(JsonValue inner, string code, ILogger log, out JsonValue data)
+    {
+        var parsed = JsonValue.Parse(inner["data"].Text);
+        if (parsed is not { IsObject: true })
+        {
+            log.LogWarning("Match message {Code} dropped: data is not an object", code);
+            data = JsonValue.Undefined;
+            return false;
+        }
+        data = parsed;
+        return true;
+    }
+
+    /// <summary>Runs work on the loop's thread at the start of the next frame.</summary>
+    private void Post(Action work)
+    {
+        var loop = _matchLoop ??= Node?.Loop;
+        loop?.MainThread.Post(work);
+    }
+
+    /// <summary>A logger that may be used from the receive thread (the loop's own cache may not).</summary>
+    private ILogger MatchLog => _matchLog ??= Node?.Loop?.LoggerFactory.CreateLogger<DataManager>() ?? (ILogger)NullLogger.Instance;
+}
