@@ -21,7 +21,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public RaylibAudioDevice(ILogger log)
     {
         _log = log;
+        // raylib would add its own warning line when no device opens; this class logs the one line.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         IsAvailable = RL.IsAudioDeviceReady();
         if (!IsAvailable) _log.LogWarning("Audio device not available; running silent");
     }
