@@ -273,7 +273,9 @@ public sealed partial class ApiManager
         if (ui != null)
         {
             ui.dashBoardPanel.CancelInvoke();
+            ui.dashBoardPanel.isCategoryCall = false;
         }
+        CancelInvoke(nameof(SliderChangePress));
 
         if (data != null) data.IsLogin = 0;
         if (ui != null)
@@ -303,6 +305,8 @@ public sealed partial class ApiManager
         {
             foreach (var category in data.get_category_list) category.category_obj?.Destroy();
             data.get_category_list.Clear();
+            // The home screen's entry and slider page lists, and quizzes moved into its view panel.
+            ui?.dashBoardPanel.ClearContent();
 
             data.booster_list.Clear();
             data.isDiamondBooster = false;

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Trivium.Engine.Core;
+using Trivium.Engine.Media;
 using Trivium.Engine.Net;
 using Trivium.Engine.Platform;
 using Trivium.Engine.Rendering;
@@ -43,22 +44,27 @@ public static class TriviumApp
         loop.Services.Set<IReachability>(reachability);
         loop.Services.Set(assets);
         loop.Services.Set(art);
+        // Remote pictures: shared downloads, decode off the loop, upload on it; cached in the data folder.
+        var pictures = textures == null || loop.Services.Find<PictureLoader>() != null ? null
+            : new PictureLoader(Api.ApiManager.SharedHttpClient(loop), PictureLoader.CacheFolderIn(folder.Root), textures, loop);
+        if (pictures != null) loop.Services.Set(pictures);
         var scenes = new SceneLoader(loop, SceneBuilder.Build);
         loop.Services.Set(scenes);
-        loop.Root.Add(new GameSession(prefs, art, reachability as IDisposable));
+        loop.Root.Add(new GameSession(prefs, art, reachability as IDisposable, pictures));
 
         log.LogInformation("Trivium starting; data folder {Folder}, API {Api}", folder.Root, options.Config.ApiUrl);
         return scenes.Build();
     }
 
     /// <summary>Releases what the session opened when the loop is torn down.</summary>
-    private sealed class GameSession(Preferences prefs, GameArt art, IDisposable? reachability) : Behaviour
+    private sealed class GameSession(Preferences prefs, GameArt art, IDisposable? reachability, PictureLoader? pictures) : Behaviour
     {
         protected override void OnDestroy()
         {
             Loop.FrameEnded -= prefs.Flush;
             prefs.Dispose();
             art.Dispose();
+            pictures?.Dispose();
             reachability?.Dispose();
         }
     }

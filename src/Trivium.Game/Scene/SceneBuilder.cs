@@ -56,7 +56,7 @@ public static class SceneBuilder
         var home = DashBoardBuilder.Build(content, art);
         var mainProfile = Ui.Screen(content, new MainProfilePanel());
         var achievements = Ui.Screen(content, new AchivementPanel());
-        var shop = Ui.Screen(content, new ShopPanel());
+        var shop = FrameBuilder.Shop(content, art);
         var play = Ui.Screen(content, new PlayScreenPanel());
         var leaderboard = Ui.Screen(content, new LeaderboardPanel());
         var settings = SettingsBuilder.Build(content, art);

@@ -1,0 +1,80 @@
+using System.Collections;
+using Microsoft.Extensions.Logging;
+using Trivium.Engine.Media;
+using Trivium.Engine.Widgets;
+
+namespace Trivium.Game.App;
+
+public sealed partial class UIManager
+{
+    /// <summary>Picture type of the player's own picture: its aspect ratio becomes <see cref="scale"/>.</summary>
+    public const string ProfilePicType = "ProfilePic";
+
+    /// <summary>Picture type of another player's picture: the widget is enlarged by the picture's aspect ratio.</summary>
+    public const string OtherProfilePicType = "OtherProfilePic";
+
+    /// <summary>
+    /// A picture address as the server sends it, made fetchable: every backslash goes (escaped JSON
+    /// delivers "https:\/\/..."), and an address longer than 4 characters that names neither "https://" nor
+    /// "http://" gets "https://" in front.
+    /// </summary>
+    public static string NormaliseAddress(string? address)
+    {
+        var text = (address ?? "").Replace("\\", "", StringComparison.Ordinal);
+        if (text.Length > 4 && !text.Contains("https://", StringComparison.Ordinal) && !text.Contains("http://", StringComparison.Ordinal))
+            text = "https://" + text;
+        return text;
+    }
+
+    /// <summary>The longer side of a picture divided by its shorter side (1 for a square or an empty picture).</summary>
+    public static float AspectScale(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return 1f;
+        return width > height ? width / (float)height : height / (float)width;
+    }
+
+    /// <summary>
+    /// Downloads the picture at <paramref name="imageurl"/> and shows it in <paramref name="img"/>. The
+    /// busy indicator shows while it loads. The picture is applied only when the widget showed a picture
+    /// before (its placeholder), still exists and the load gave a picture; otherwise the placeholder stays.
+    /// Own pictures ("ProfilePic") set and store <see cref="scale"/>; other players' pictures
+    /// ("OtherProfilePic") enlarge the widget by the picture's aspect ratio. Decoding runs off the loop's
+    /// thread, the upload on it (the engine's picture loader).
+    /// </summary>
+    public IEnumerator LoadImg(string imageurl, Image img, string imgType)
+    {
+        var placeholder = img?.Texture;
+        EnablePreloader();
+        var address = NormaliseAddress(imageurl);
+
+        PictureResult? result = null;
+        var loader = Loop.Services.Find<PictureLoader>();
+        if (loader == null)
+        {
+            Log.LogWarning("Picture {Type} not loaded: no picture loader", imgType);
+        }
+        else
+        {
+            var load = loader.LoadAsync(address);
+            yield return load;
+            result = load.Result;
+        }
+
+        DisablePreloader();
+        // The loader has logged the reason of a failed load.
+        if (placeholder == null || img == null || img.Node == null || img.Node.IsDestroyed || result?.Picture is not { } picture)
+            yield break;
+
+        if (imgType == ProfilePicType)
+        {
+            scale = AspectScale(picture.Width, picture.Height);
+            _prefs.SetFloat("scale", scale);
+            IsProfileImageChange = false;
+        }
+        else if (imgType == OtherProfilePicType)
+        {
+            img.Node.Scale = AspectScale(picture.Width, picture.Height);
+        }
+        CresteSprite(picture.Texture).ApplyTo(img);
+    }
+}

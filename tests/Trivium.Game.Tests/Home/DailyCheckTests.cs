@@ -1,0 +1,62 @@
+using Trivium.Game.Api;
+
+namespace Trivium.Game.Tests.Home;
+
+public sealed class DailyCheckTests
+{
+    [Fact]
+    public async Task The_daily_bonus_is_asked_once_per_player_per_day()
+    {
+        await using var home = await HomeGame.StartAsync(now: new DateTimeOffset(2023, 12, 31, 10, 0, 0, TimeSpan.Zero));
+        home.WaitFor(ApiAction.CDB);
+        var prefs = home.Game.Game.Scene.Preferences;
+        Assert.Equal(365, prefs.GetInt("oldDay"));
+        Assert.Equal("""["7"]""", prefs.GetString("DayUserCheck"));
+
+        // Shown again the same day: no second question.
+        home.Home.HideView();
+        home.ShowHome();
+        // Another account on this device the same day gets its own.
+        home.Game.Record.userID = "8";
+        home.Home.HideView();
+        home.ShowHome();
+        home.WaitFor(ApiAction.CDB, 2);
+        Assert.Equal("""["7","8"]""", prefs.GetString("DayUserCheck"));
+
+        // New year's day: the list starts again.
+        home.Clock.Now = new DateTimeOffset(2024, 1, 1, 9, 0, 0, TimeSpan.Zero);
+        home.Home.HideView();
+        home.ShowHome();
+        home.WaitFor(ApiAction.CDB, 3);
+        Assert.Equal(1, prefs.GetInt("oldDay"));
+        Assert.Equal("""["8"]""", prefs.GetString("DayUserCheck"));
+        await Task.Delay(150);
+        home.Host.Step();
+        Assert.Equal(["7", "8", "8"], home.Server.Requests.Where(r => r.Field("EN") == ApiAction.CDB).Select(r => r.Field("userId")));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"a\":1}")]
+    public async Task A_damaged_list_reads_as_empty(string stored)
+    {
+        await using var home = await HomeGame.StartAsync(show: false);
+        var prefs = home.Game.Game.Scene.Preferences;
+        prefs.SetInt("oldDay", home.Clock.Now.DayOfYear);
+        prefs.SetString("DayUserCheck", stored);
+        home.ShowHome();
+        home.WaitFor(ApiAction.CDB);
+        Assert.Equal("""["7"]""", prefs.GetString("DayUserCheck"));
+    }
+
+    [Fact]
+    public async Task Free_coin_button_asks_on_demand()
+    {
+        await using var home = await HomeGame.StartAsync();
+        home.WaitFor(ApiAction.CDB);
+        home.Idle();
+        home.Host.Click("BannerPanel/DashBoardPanel/Header/CoinChip/PlusButton");
+        Assert.True(home.Home.isFreeCall);
+        home.WaitFor(ApiAction.CDB, 2);
+    }
+}

@@ -1,0 +1,161 @@
+using Trivium.Engine.Core;
+using Trivium.Engine.Hosting;
+using Trivium.Engine.Widgets;
+using Trivium.Game.App;
+
+namespace Trivium.Game.Tests.Home;
+
+public sealed class PictureTests
+{
+    [Theory]
+    [InlineData("https:\\/\\/cdn.example.com\\/a.png", "https://cdn.example.com/a.png")]
+    [InlineData("cdn.example.com/a.png", "https://cdn.example.com/a.png")]
+    [InlineData("http://cdn.example.com/a.png", "http://cdn.example.com/a.png")]
+    [InlineData("x.co/http://y", "x.co/http://y")]
+    [InlineData("a.pn", "a.pn")]
+    [InlineData("", "")]
+    public void Addresses_lose_backslashes_and_gain_a_scheme(string given, string fetched) =>
+        Assert.Equal(fetched, UIManager.NormaliseAddress(given));
+
+    [Theory]
+    [InlineData(200, 100, 2f)]
+    [InlineData(100, 200, 2f)]
+    [InlineData(64, 64, 1f)]
+    [InlineData(300, 150, 2f)]
+    [InlineData(0, 10, 1f)]
+    public void Aspect_scale_is_the_longer_side_over_the_shorter(int w, int h, float scale) =>
+        Assert.Equal(scale, UIManager.AspectScale(w, h), 5);
+
+    private sealed class Fixture : IAsyncDisposable
+    {
+        public required PictureServer Pictures { get; init; }
+        public required GameHarness Game { get; init; }
+        public UIManager UI => Game.UI;
+        public HeadlessHost Host => Game.Host;
+
+        public static async Task<Fixture> StartAsync()
+        {
+            var pictures = await PictureServer.StartAsync();
+            var game = new GameHarness();
+            _ = game.Scene;
+            return new Fixture { Pictures = pictures, Game = game };
+        }
+
+        /// <summary>An image widget with a placeholder (or none) on a node of its own.</summary>
+        public Image Widget(bool placeholder = true) =>
+            Host.Root.Child("Widget" + Host.Root.Children.Count).SetRect(0, 0, 96, 96)
+                .Add(new Image(placeholder ? new HeadlessTexture(8, 8) : null));
+
+        public void Load(string address, Image img, string type)
+        {
+            var routine = UI.StartRoutine(UI.LoadImg(address, img, type));
+            Assert.True(UI.preLoader.ActiveSelf || routine.IsDone);
+            Host.StepUntilReal(() => routine.IsDone, TimeSpan.FromSeconds(10), "the picture load");
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Game.Dispose();
+            await Pictures.DisposeAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData(200, 100, 2f)]
+    [InlineData(100, 200, 2f)]
+    [InlineData(50, 50, 1f)]
+    public async Task Own_picture_sets_and_stores_the_scale(int w, int h, float scale)
+    {
+        await using var f = await Fixture.StartAsync();
+        f.Pictures.Files["/me.png"] = PictureServer.Png(w, h);
+        var img = f.Widget();
+        f.Load(f.Pictures.Base + "\\/me.png", img, UIManager.ProfilePicType);
+        Assert.Equal(w, img.Texture!.Width);
+        Assert.Equal(scale, f.UI.scale, 5);
+        Assert.Equal(scale, f.Game.Scene.Preferences.GetFloat("scale"), 5);
+        Assert.False(f.UI.IsProfileImageChange);
+        Assert.Equal(1f, img.Node.Scale); // the caller applies the scale
+        Assert.False(f.UI.preLoader.ActiveSelf);
+        Assert.Equal(["/me.png"], f.Pictures.Asked);
+    }
+
+    [Fact]
+    public async Task Other_players_picture_enlarges_the_widget()
+    {
+        await using var f = await Fixture.StartAsync();
+        f.Pictures.Files["/them.png"] = PictureServer.Png(300, 150);
+        var img = f.Widget();
+        f.Load(f.Pictures.Base + "/them.png", img, UIManager.OtherProfilePicType);
+        Assert.Equal(2f, img.Node.Scale, 5);
+        Assert.Equal(1f, f.UI.scale);
+        Assert.True(f.UI.IsProfileImageChange);
+    }
+
+    public static TheoryData<string, byte[]> BadPictures => new()
+    {
+        { "/missing.png", [] },
+        { "/text.png", "<html>not a picture</html>"u8.ToArray() },
+        { "/cut.png", PictureServer.Png(64, 64)[..40] },
+        { "/huge.png", HugePng() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPictures))]
+    public async Task A_bad_picture_leaves_the_placeholder_and_one_log_line(string path, byte[] bytes)
+    {
+        await using var f = await Fixture.StartAsync();
+        if (bytes.Length > 0) f.Pictures.Files[path] = bytes;
+        var img = f.Widget();
+        var placeholder = img.Texture;
+        f.Load(f.Pictures.Base + path, img, UIManager.ProfilePicType);
+        Assert.Same(placeholder, img.Texture);
+        Assert.False(f.UI.preLoader.ActiveSelf);
+        Assert.True(f.UI.IsProfileImageChange);
+        Assert.Equal(1f, f.UI.scale);
+        Assert.Single(f.Game.Log.Lines, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning && l.Text.Contains("not loaded", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_widget_without_a_placeholder_is_left_empty()
+    {
+        await using var f = await Fixture.StartAsync();
+        f.Pictures.Files["/a.png"] = PictureServer.Png(10, 10);
+        var img = f.Widget(placeholder: false);
+        f.Load(f.Pictures.Base + "/a.png", img, "Category");
+        Assert.Null(img.Texture);
+    }
+
+    [Fact]
+    public async Task The_same_icon_is_fetched_once()
+    {
+        await using var f = await Fixture.StartAsync();
+        f.Pictures.Files["/icon.png"] = PictureServer.Png(16, 16);
+        var a = f.Widget();
+        var b = f.Widget();
+        f.Load(f.Pictures.Base + "/icon.png", a, "Category");
+        f.Load(f.Pictures.Base + "/icon.png", b, "Quiz");
+        Assert.Same(a.Texture, b.Texture);
+        Assert.Single(f.Pictures.Asked);
+    }
+
+    /// <summary>A valid PNG whose header claims 60000 x 60000 pixels.</summary>
+    private static byte[] HugePng()
+    {
+        var png = PictureServer.Png(4, 4);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 60000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 60000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32(png.AsSpan(12, 17)));
+        return png;
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
+        }
+        return ~crc;
+    }
+}
