@@ -5,6 +5,7 @@ using Trivium.Engine.Json;
 using Trivium.Game.Api;
 using Trivium.Game.App;
 using Trivium.Game.Match;
+using Trivium.Game.Play;
 
 namespace Trivium.Game.Data;
 
@@ -71,14 +72,40 @@ public sealed partial class DataManager
         }
     }
 
-    /// <summary>A pairing, handled on the main thread.</summary>
-    partial void ApplyPlayerConnected(string id, string other);
+    /// <summary>
+    /// A pairing, on the main thread: taken only while the play screen's search still runs. One that
+    /// comes after the robot was chosen or the run began would fetch a person and start a second
+    /// countdown, so it is ignored.
+    /// </summary>
+    internal void ApplyPlayerConnected(string id, string other)
+    {
+        var play = UIManager.instance?.playScreenPanel;
+        if (play == null || !play.IsSearchRunning)
+        {
+            MatchLog.LogInformation("Match pairing ignored: no opponent search is running");
+            return;
+        }
+        otherUserId = id;
+        otherUserSocketId = other;
+        isOtherPlayerConneted = true;
+        getOtherPlayerData = true;
+        play.PersonAssigned();
+    }
 
-    /// <summary>The opponent's answer, handled on the main thread.</summary>
-    partial void ApplyOpponentAnswer(int points, string next);
-
-    /// <summary>Starts the play screen's move to the next question.</summary>
-    partial void StartNextQuestion();
+    /// <summary>
+    /// The opponent's answer, on the main thread, where the answer path runs too, so exactly one of the
+    /// two starts the move to the next question: its running total (not an increment), a right answer
+    /// counted, and the move when the player has answered this question already.
+    /// </summary>
+    internal void ApplyOpponentAnswer(int points, string next)
+    {
+        var play = UIManager.instance?.playScreenPanel;
+        if (play == null) return;
+        if (next == "true") play.Player2TotalCorrectAnswer += 1;
+        play.Player2TotalScore = points;
+        play.otherNextQueationCall = "true";
+        if (play.playerNextQueationCall == "true") goForNextQuestion = true;
+    }
 
     /// <summary>
     /// The match part of the per-frame update; at most one action a frame: the opponent's profile is
@@ -102,7 +129,7 @@ public sealed partial class DataManager
         if (goForNextQuestion)
         {
             goForNextQuestion = false;
-            StartNextQuestion();
+            if (play != null) StartRoutine(play.NewQuestionSet(otherAnswer, PlayScreenPanel.NextQuestionDelay));
         }
     }
 

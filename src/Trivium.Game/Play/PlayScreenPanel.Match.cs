@@ -1,0 +1,183 @@
+using System.Collections;
+using System.Globalization;
+using Trivium.Engine.Widgets;
+using Trivium.Game.App;
+using Trivium.Game.Data;
+using Trivium.Game.Match;
+
+namespace Trivium.Game.Play;
+
+/// <summary>
+/// The online side of the play screen: the opponent search with guests flickering on the opponent's
+/// card, the arrival of a person, the robot opponent after 15 seconds and its answers.
+/// </summary>
+public sealed partial class PlayScreenPanel
+{
+    /// <summary>Search ticks before the robot is chosen (15 seconds at <see cref="SearchInterval"/>).</summary>
+    public const int SearchTicks = 150;
+
+    /// <summary>Seconds between two search ticks.</summary>
+    public const double SearchInterval = 0.1;
+
+    /// <summary>Built-in avatars the guests are drawn from.</summary>
+    public const int GuestAvatars = 9;
+
+    private bool _searchRunning;
+    private bool _personPending;
+
+    /// <summary>
+    /// True from the online-match choice until a person is assigned or the robot is chosen, while the
+    /// screen is shown: the only time a pairing from the match server is taken.
+    /// </summary>
+    public bool IsSearchRunning => _searchRunning && IsActiveAndEnabled;
+
+    /// <summary>Seconds of the search so far, 0 to 15 (the ring around "VS").</summary>
+    public float SearchProgress => Math.Clamp(Counter / (float)SearchTicks, 0f, 1f);
+
+    /// <summary>The match server assigned a person: the search ends at its next tick and the profile is awaited.</summary>
+    internal void PersonAssigned()
+    {
+        _searchRunning = false;
+        _personPending = true;
+    }
+
+    /// <summary>
+    /// The online match was chosen: the search view with both cards shows and the search ticks every
+    /// 0.1 seconds. The announce to the match server is bound to the same control
+    /// (<see cref="EchoTest.SendMessagePress"/>).
+    /// </summary>
+    public void MultiPlayerPress()
+    {
+        var ui = UIManager.instance;
+        var home = ui?.dashBoardPanel;
+        if (firstPlayerLevel != null) ui?.XpToLevelConvert(firstPlayerLevel, home?.xpNumber ?? 0);
+        modeTopPanel.SetActive(false);
+        var sound = SoundManager.instance;
+        sound?.ClickPress();
+        if (sound != null && ui?.settingPanel is { musicOn: true }) sound.PlayBackground(sound.waitClip, 1f);
+
+        IsMultiplayer = true;
+        gameModePanel.SetActive(false);
+        searchPlayerPanel.SetActive(true);
+        player2Profile.SetActive(true);
+        if (home != null)
+        {
+            CopyPicture(home.profileImage, firstPlayerPic);
+            if (firstPlayerName != null) firstPlayerName.Text = home.shortPlayerName;
+        }
+
+        Counter = 0;
+        _searchRunning = true;
+        _personPending = false;
+        CancelInvoke(nameof(SearchPlayerFunc));
+        InvokeRepeating(nameof(SearchPlayerFunc), SearchPlayerFunc, 0, SearchInterval);
+    }
+
+    /// <summary>
+    /// One search tick: stops once a person has been assigned; otherwise shows a random guest, and on
+    /// the tick after the 150th switches to the robot (the last guest shown becomes the robot).
+    /// </summary>
+    public void SearchPlayerFunc()
+    {
+        var data = DataManager.instance;
+        if (data is { isOtherPlayerConneted: true })
+        {
+            CancelInvoke(nameof(SearchPlayerFunc));
+            return;
+        }
+        if (Counter < SearchTicks)
+        {
+            ShowGuest(data);
+            Counter += 1;
+            return;
+        }
+
+        _searchRunning = false;
+        EchoTest.Inst?.ReadyRobot();
+        if (data != null)
+        {
+            data.getOtherPlayerData = false;
+            data.isOtherPlayerConneted = false;
+        }
+        CopyPicture(secondPlayerPic, Player2Image);
+        Player2Text.Text = secondPlayerName?.Text ?? "";
+        IsRobotActive = true;
+        CancelInvoke();
+        StartRoutine(StartGameDelay(1));
+    }
+
+    private void ShowGuest(DataManager? data)
+    {
+        var avatars = data?.Avaters ?? [];
+        int count = Math.Min(GuestAvatars, avatars.Length);
+        if (count > 0 && secondPlayerPic != null)
+        {
+            secondPlayerPic.Texture = avatars[random.Next(count)];
+            secondPlayerPic.SourceRect = null;
+            secondPlayerPic.Node.Scale = 1f;
+        }
+        if (secondPlayerName != null) secondPlayerName.Text = "Guest" + random.Next(9999).ToString(CultureInfo.InvariantCulture);
+        int points = quizPoints > 0 ? random.Next(quizPoints) : 0;
+        if (secondPlayerPoints != null) secondPlayerPoints.Text = points.ToString(CultureInfo.InvariantCulture) + " pts";
+        int xp = data?.user_detail.user_xp ?? 0;
+        if (secondPlayerLevel != null) secondPlayerLevel.Text = UIManager.LevelText(xp > 0 ? random.Next(xp) : 0);
+    }
+
+    /// <summary>
+    /// The opponent's profile has arrived: the card shows the person's first name, picture, level and
+    /// score on this quiz, and the countdown starts 3 seconds later. Only the profile of the person just
+    /// assigned starts a match; any later answer changes nothing.
+    /// </summary>
+    public void SecondPlayerConneted()
+    {
+        if (!_personPending || !IsActiveAndEnabled) return;
+        _personPending = false;
+        var data = DataManager.instance;
+        if (data == null) return;
+        var full = data.other_user_fullname;
+        int space = full.IndexOf(' ');
+        var name = space < 0 ? full : full[..space];
+        if (secondPlayerName != null) secondPlayerName.Text = name;
+        if (secondPlayerPic != null) StartRoutine(Waits(data.other_user_pp, secondPlayerPic));
+        if (secondPlayerLevel != null) secondPlayerLevel.Text = UIManager.LevelText(data.other_user_xp);
+        if (secondPlayerPoints != null) secondPlayerPoints.Text = data.other_user_points + " pts";
+        Player2Text.Text = name;
+        StartRoutine(StartGameDelay(3));
+    }
+
+    /// <summary>Starts the countdown at once (a match whose opponent is shown but not yet started).</summary>
+    public void StartGamePress() => StartRoutine(StartGameDelay(0));
+
+    /// <summary>
+    /// Puts a player's picture into <paramref name="img"/>: a built-in avatar for an empty value or one
+    /// digit, otherwise the picture at that address ("OtherProfilePic"); then copies the picture and its
+    /// scale from the opponent's card to the opponent's badge.
+    /// </summary>
+    public IEnumerator Waits(string path, Image img)
+    {
+        var avatar = UserDetail.AvatarIndex(path);
+        var avatars = DataManager.instance?.Avaters ?? [];
+        if (avatar is { } index)
+        {
+            if (index < avatars.Length)
+            {
+                img.Texture = avatars[index];
+                img.SourceRect = null;
+                img.Node.Scale = 1f;
+            }
+        }
+        else if (UIManager.instance is { } ui)
+        {
+            yield return ui.LoadImg(path, img, UIManager.OtherProfilePicType);
+        }
+        CopyPicture(secondPlayerPic, Player2Image);
+    }
+
+    private static void CopyPicture(Image? from, Image? to)
+    {
+        if (from == null || to == null) return;
+        to.Texture = from.Texture;
+        to.SourceRect = from.SourceRect;
+        to.Node.Scale = from.Node.Scale;
+    }
+}

@@ -1,0 +1,123 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Trivium.Engine.Hosting;
+using Trivium.Engine.Net;
+using Trivium.Engine.Platform;
+using Trivium.Engine.Storage;
+using Trivium.Game.App;
+using Trivium.Game.Data;
+using Trivium.Game.Match;
+using Trivium.Game.Play;
+
+namespace Trivium.Game.Tests.Match;
+
+/// <summary>
+/// The real game scene in the headless host, signed in as a given player, with the API and match
+/// addresses pointed at test servers. The home screen shows from the first frame, so the match
+/// connection opens at once.
+/// </summary>
+public sealed class MatchGame : IDisposable
+{
+    public const string DefaultToken = "tok-ana";
+
+    public MatchGame(string matchUrl, string apiUrl = "http://127.0.0.1:9/service_new", string userId = "7",
+        string token = DefaultToken, string fullName = "Ana Lima", int xp = 460, Action<Preferences>? seed = null)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "trivium-match-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        var folder = new DataFolder(DataDir);
+        using (var prefs = new Preferences(folder.PreferencesFile, NullLogger.Instance))
+        {
+            prefs.SetInt("IsLogin", 1);
+            prefs.SetString("userID", userId);
+            prefs.SetString("user_fullName", fullName);
+            prefs.SetString("user_email", "player" + userId + "@example.com");
+            prefs.SetString("user_profilePicture", "2");
+            prefs.SetInt("user_xp", xp);
+            prefs.SetInt("user_diamond_coin", 500);
+            prefs.SetInt("user_golden_coin", 100);
+            seed?.Invoke(prefs);
+        }
+        new CredentialStore(folder.CredentialStoreFile, folder.CredentialKeyFile, NullLogger.Instance).Set("user_token", token);
+
+        Host = new HeadlessHost(Log);
+        Host.Loop.Services.Set(new WebSocketClientOptions { CloseTimeout = TimeSpan.FromMilliseconds(500), ConnectTimeout = TimeSpan.FromSeconds(3) });
+        Scene = TriviumApp.Build(Host.Loop, new GameOptions
+        {
+            DataDir = DataDir,
+            Reachability = Network,
+            AssetsDir = Path.Combine(AppContext.BaseDirectory, "Assets"),
+            Config = new Config { MatchUrl = matchUrl, ApiUrl = apiUrl },
+        });
+        Host.Step(2);
+    }
+
+    public string DataDir { get; }
+    public LogCapture Log { get; } = new();
+    public ManualReachability Network { get; } = new(true);
+    public HeadlessHost Host { get; }
+    public TriviumScene Scene { get; }
+    public UIManager UI => Scene.UI;
+    public DataManager Data => Scene.Data;
+    public PlayScreenPanel Play => UI.playScreenPanel;
+    public EchoTest Echo => EchoTest.Inst!;
+
+    /// <summary>
+    /// Puts a quiz of text questions on the play screen as the questions answer does (option 1 is right in
+    /// every question) and shows the screen.
+    /// </summary>
+    public void OpenQuiz(int questions = 3, string quizId = "11", string categoryId = "3", int quizPoints = 120, float maxTimer = 10)
+    {
+        var digests = new Config().AnswerDigests;
+        Data.get_questionnaire_list.Clear();
+        for (int i = 0; i < questions; i++)
+        {
+            Data.get_questionnaire_list.Add(new DataManager.GetQuestionnaireClass
+            {
+                questionnaireId = (100 + i).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                question = "Question " + (i + 1),
+                option1 = "right",
+                option2 = "wrong a",
+                option3 = "wrong b",
+                option4 = "wrong c",
+                answer = digests[0],
+                answerkey = 1,
+            });
+        }
+        Play.quiz_id = quizId;
+        Play.category_id = categoryId;
+        Play.quizPoints = quizPoints;
+        Play.max_timer = maxTimer;
+        UI.dashBoardPanel.HideView();
+        Play.ShowView();
+        Host.Step();
+    }
+
+    /// <summary>The online-match control: the search and the announce.</summary>
+    public void ChooseOnline()
+    {
+        Play.MultiPlayerPress();
+        Echo.SendMessagePress();
+    }
+
+    /// <summary>Steps (game time) until the question on screen accepts answers.</summary>
+    public void UntilQuestionOpen(double seconds = 30) => Host.StepUntil(() => Play.OnAnsClick, seconds, "the question to open");
+
+    /// <summary>A match server message with the given code and data members (texts).</summary>
+    public static string Inner(string code, params (string Name, string Value)[] data) =>
+        "{\"msg\":{\"EN\":\"" + code + "\",\"err\":\"0\",\"msg\":\"\",\"data\":{"
+        + string.Join(",", data.Select(d => "\"" + d.Name + "\":\"" + d.Value + "\"")) + "}}}";
+
+    /// <summary>Steps frames until the condition holds, waiting in real time for network work.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 10) =>
+        Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds), what);
+
+    public IEnumerable<LogCapture.Line> Lines(string containing, LogLevel atLeast = LogLevel.Trace) =>
+        Log.Lines.Where(l => l.Level >= atLeast && l.Text.Contains(containing, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
