@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Trivium.Engine.Core;
 
 namespace Trivium.Game.Ads;
@@ -25,4 +26,23 @@ public sealed class AdManager : Behaviour
 
     /// <summary>Hides and drops the banner.</summary>
     public void DestroyBanner() => HasBanner = false;
+
+    /// <summary>What the next earned rewarded video pays; set by the screen that offers the video.</summary>
+    public int golden_coin, diamond_coin;
+
+    /// <summary>
+    /// The interstitial placement (never while adverts are removed). No interstitial is loaded until the
+    /// advert house supplies one, so nothing shows yet.
+    /// </summary>
+    public void ShowInterstitial()
+    {
+        if (noAds) return;
+        Log.LogInformation("Interstitial not shown: no advert is loaded");
+    }
+
+    /// <summary>
+    /// The rewarded video placement. No video is loaded until the advert house supplies one, so nothing
+    /// shows and nothing is paid yet.
+    /// </summary>
+    public void ShowRewardedVideo() => Log.LogInformation("Rewarded video not shown: no video is loaded");
 }

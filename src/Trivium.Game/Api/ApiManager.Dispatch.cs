@@ -35,6 +35,7 @@ public sealed partial class ApiManager
         _handlers[ApiAction.LO] = OnSignOut;
         RegisterMatchHandlers();
         RegisterContentHandlers();
+        RegisterEconomyHandlers();
     }
 
     /// <summary>Sets (or replaces) the handler of an action's successful answer.</summary>

@@ -55,13 +55,13 @@ public static class SceneBuilder
         var signUp = AccountBuilder.SignUp(content, art);
         var home = DashBoardBuilder.Build(content, art);
         var mainProfile = Ui.Screen(content, new MainProfilePanel());
-        var achievements = Ui.Screen(content, new AchivementPanel());
+        var achievements = AchievementsBuilder.Build(content, art, home);
         var shop = FrameBuilder.Shop(content, art);
         var play = Ui.Screen(content, new PlayScreenPanel());
         var leaderboard = Ui.Screen(content, new LeaderboardPanel());
         var settings = SettingsBuilder.Build(content, art);
         var profile = Ui.Screen(settings.Node, new ProfilePanel());
-        var winning = Ui.Screen(content, new WinningScreen());
+        var winning = WinningBuilder.Build(content, art, play);
         // Over every screen it can be opened from (the sign-up and the profile editor).
         var otp = AccountBuilder.Code(content, art);
 
