@@ -1,0 +1,115 @@
+using System.Text.RegularExpressions;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
+using MimeKit;
+using Trivium.Game.Api;
+using Trivium.Game.Data;
+using Trivium.Game.Tests.Economy;
+using Trivium.Server;
+using Trivium.Server.Content;
+using Trivium.Server.Data;
+
+namespace Trivium.Game.Tests.Result;
+
+/// <summary>Results against the real server on a loopback port: what is reported, in which order, and what the server then holds.</summary>
+public sealed class SettlementEndToEndTests : IAsyncLifetime
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "trivium-settle-" + Guid.NewGuid().ToString("N"));
+    private RunningTriviumServer _server = null!;
+
+    public async Task InitializeAsync() =>
+        _server = await TriviumServer.StartAsync(new TriviumServerOptions
+        {
+            ApiPort = 0,
+            MatchPort = 0,
+            DataDir = Path.Combine(_root, "server"),
+            LoggerFactory = NullLoggerFactory.Instance,
+        });
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private sealed record Pending(string emailId, string loginType, string fullNm, string pwd, string token, string pp) : ISignUpState;
+
+    private void Send(ScoredGame game, Game.App.BaseView on, string action, params (string, string)[] fields)
+    {
+        var form = new FormData();
+        foreach (var (n, v) in fields) form.AddField(n, v);
+        game.Finish(on.StartRoutine(ApiManager.instance!.DataSendToServer(action, "POST", form, true)), 20);
+    }
+
+    /// <summary>A new e-mail player signed up through SU, the mailed code and OV.</summary>
+    private void SignUp(ScoredGame game, string email)
+    {
+        var ui = game.UI;
+        Send(game, ui.logInScreen, ApiAction.SU, ("emailId", email), ("loginType", "normal"), ("fullName", "Rita Prado"), ("password", "settle-pass-1"), ("deviceId", "123"));
+        var mail = Directory.GetFiles(_server.OutboxDir, "*.eml").Select(f => MimeMessage.Load(f)).Last(m => m.To.Mailboxes.Any(a => a.Address == email));
+        var code = Regex.Match(mail.TextBody ?? "", @"\b(\d{6})\b").Groups[1].Value;
+        ui.IsSignUp = true;
+        ApiManager.instance!.signUpState = new Pending(email, "normal", "Rita Prado", "settle-pass-1", "", "");
+        Send(game, ui.otpScreen, ApiAction.OV, ("emailId", email), ("loginType", "normal"), ("otp", code));
+        game.Host.StepUntilReal(() => game.Data.IsLogin == 1 && !game.Busy, TimeSpan.FromSeconds(20), "the sign-up");
+    }
+
+    private Player StoredPlayer(string id)
+    {
+        using var db = _server.Services.GetRequiredService<IDbContextFactory<TriviumDb>>().CreateDbContext();
+        return db.Players.AsNoTracking().Single(p => p.Id == long.Parse(id));
+    }
+
+    private static string[] Reports(ScoredGame game) => game.Started.Where(a => a is "AGA" or "UUQS" or "AC" or "AX").ToArray();
+
+    private static void EndRun(ScoredGame game, long quizId, bool online, int mine, int theirs, int correct, int questions)
+    {
+        var play = game.UI.playScreenPanel;
+        play.quiz_id = quizId.ToString();
+        play.IsMultiplayer = online;
+        play.Player1TotalScore = mine;
+        play.Player1TotalCorrectAnswer = correct;
+        play.Player2TotalScore = theirs;
+        game.Data.get_questionnaire_list.Clear();
+        for (int i = 0; i < questions; i++) game.Data.get_questionnaire_list.Add(new DataManager.GetQuestionnaireClass());
+        game.UI.winningScreen.ShowView();
+        game.Host.Step();
+    }
+
+    [Fact]
+    public void A_game_alone_reports_nothing_and_a_won_online_run_reports_AGA_UUQS_AC_AX_in_order_and_the_server_holds_the_clients_record()
+    {
+        using var game = new ScoredGame(_server.ApiUrl);
+        game.Clock.Set(DateTime.UtcNow); // the server stamps boosters by the system clock
+        SignUp(game, "rita@example.com");
+        var record = game.Record;
+        var quizId = _server.Services.GetRequiredService<ContentCache>().QuizzesById.Keys.Min();
+
+        // A coin booster of 2 from the server, running while the match is settled.
+        game.Data.BoosterPress("Coin", "2", "2");
+        game.Host.StepUntilReal(() => game.Data.CoinBoosterValue == 2, TimeSpan.FromSeconds(20), "the booster");
+        game.UI.alert_panel.OnOkButtonClick();
+        game.Host.Step(30);
+
+        var before = StoredPlayer(record.userID);
+        EndRun(game, quizId, online: false, mine: 40, theirs: 0, correct: 4, questions: 6);
+        game.Host.Step(60);
+        Assert.Empty(Reports(game));
+        game.UI.winningScreen.GoToHomeClick();
+
+        int gold = record.user_golden_coin, diamonds = record.user_diamond_coin, xp = record.user_xp;
+        EndRun(game, quizId, online: true, mine: 50, theirs: 30, correct: 6, questions: 8);
+        game.Host.StepUntilReal(() => StoredPlayer(record.userID).MatchPlayed == before.MatchPlayed + 1 && StoredPlayer(record.userID).Xp == record.user_xp
+            && StoredPlayer(record.userID).GoldCoin == record.user_golden_coin, TimeSpan.FromSeconds(20), "the settlement to reach the server");
+        game.Host.StepUntilReal(() => !game.Busy, TimeSpan.FromSeconds(20), "the answers");
+
+        Assert.Equal(["AGA", "UUQS", "AC", "AX"], Reports(game));
+        Assert.Equal((gold + 640, diamonds + 52, xp + 50), (record.user_golden_coin, record.user_diamond_coin, record.user_xp));
+        var stored = StoredPlayer(record.userID);
+        Assert.Equal(
+            (record.user_golden_coin, record.user_diamond_coin, record.user_xp, record.user_points, record.user_match_played, record.user_win_match, game.Data.win_at_day),
+            ((int)stored.GoldCoin, (int)stored.DiamondCoin, (int)stored.Xp, (int)stored.Points, stored.MatchPlayed, stored.TotalWin, stored.WinAtSameDay));
+        Assert.False(game.UI.alert_panel.isAlert);
+    }
+}
