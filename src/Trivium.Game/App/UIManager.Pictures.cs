@@ -44,7 +44,6 @@ public sealed partial class UIManager
     public IEnumerator LoadImg(string imageurl, Image img, string imgType)
     {
         var placeholder = img?.Texture;
-        EnablePreloader();
         var address = NormaliseAddress(imageurl);
 
         PictureResult? result = null;
@@ -56,7 +55,13 @@ public sealed partial class UIManager
         else
         {
             var load = loader.LoadAsync(address);
-            yield return load;
+            // A picture already in memory (or an address refused at once) is done within this frame:
+            // showing the busy indicator for it would only take the keyboard focus away.
+            if (!load.IsCompleted)
+            {
+                EnablePreloader();
+                yield return load;
+            }
             result = load.Result;
         }
 
