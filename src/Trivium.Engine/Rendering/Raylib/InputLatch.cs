@@ -11,9 +11,11 @@ namespace Trivium.Engine.Rendering.Raylib;
 /// poll, so this is called after every poll (about once a millisecond between frames) and enqueues each
 /// change it observes: pointer moves, presses and releases with their positions, wheel steps, key
 /// presses (from raylib's press queue, so a tap shorter than a poll still counts), repeats, releases and
-/// typed characters.
+/// typed characters. Where the X server's raw button events can be read (<see cref="X11ButtonWatch"/>),
+/// a press and release that raylib never showed (both inside one poll) are added as a click once raylib
+/// has polled twice more without reporting them.
 /// </summary>
-public sealed class InputLatch(InputState input)
+public sealed class InputLatch(InputState input, X11ButtonWatch? watch = null)
 {
     private static readonly (KeyboardKey Native, Key Key)[] Map = BuildMap();
     private static readonly Dictionary<int, Key> ByNative = Map.ToDictionary(m => (int)m.Native, m => m.Key);
@@ -21,6 +23,7 @@ public sealed class InputLatch(InputState input)
     private readonly List<int> _held = new();
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private bool _mouseDown;
+    private readonly ButtonReconciler _reconciler = new();
 
     /// <summary>Set when F11 was pressed; the host toggles full screen before its next frame.</summary>
     public bool ToggleFullscreenRequested { get; set; }
@@ -35,10 +38,36 @@ public sealed class InputLatch(InputState input)
             input.Enqueue(InputEvent.Move(p));
         }
         bool down = RL.IsMouseButtonDown(MouseButton.Left);
+        if (watch != null)
+        {
+            long p0 = watch.Presses, r0 = watch.Releases;
+            watch.Drain();
+            // Raw events are for the whole screen: ours while the pointer is over the window (or dragging from it).
+            _reconciler.Poll(watch.Presses - p0, watch.Releases - r0, RL.IsCursorOnScreen() || down || _mouseDown);
+        }
         if (down != _mouseDown)
         {
             _mouseDown = down;
-            input.Enqueue(down ? InputEvent.Down(p) : InputEvent.Up(p));
+            Button(down, p);
+        }
+        else if (!down && RL.IsMouseButtonReleased(MouseButton.Left))
+        {
+            // Pressed and released within one poll, where raylib keeps the release edge.
+            Button(true, p);
+            Button(false, p);
+        }
+        else if (down && RL.IsMouseButtonPressed(MouseButton.Left))
+        {
+            Button(false, p);
+            Button(true, p);
+        }
+        if (watch != null)
+        {
+            for (int n = _reconciler.Missing(); n > 0; n--)
+            {
+                Enqueue(!down, p);
+                Enqueue(down, p);
+            }
         }
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0) input.Enqueue(InputEvent.Scroll(p, wheel));
@@ -70,6 +99,14 @@ public sealed class InputLatch(InputState input)
         int cp;
         while ((cp = RL.GetCharPressed()) != 0) input.Enqueue(InputEvent.Char(cp));
     }
+
+    private void Button(bool down, Vector2 p)
+    {
+        _reconciler.Sent(down);
+        Enqueue(down, p);
+    }
+
+    private void Enqueue(bool down, Vector2 p) => input.Enqueue(down ? InputEvent.Down(p) : InputEvent.Up(p));
 
     private static KeyModifiers Modifiers()
     {

@@ -70,6 +70,7 @@ public sealed class WindowHost : IDisposable
     private bool _shownFocused;
     private double _lastDrawn = double.NegativeInfinity;
     private readonly InputLatch _input;
+    private readonly X11ButtonWatch? _buttons;
     private string? _screenshotRequest;
     private Vector2 _lastSize;
     private double _lastResize = double.NegativeInfinity;
@@ -107,7 +108,8 @@ public sealed class WindowHost : IDisposable
         _fingerprintContext = new DrawContext(_fingerprint, new RectF(0, 0, GameLoop.DesignSize.X, GameLoop.DesignSize.Y));
         _textures = new RaylibTextureFactory(Loop.MainThread);
         Audio = new RaylibAudioDevice(loggers.CreateLogger<RaylibAudioDevice>());
-        _input = new InputLatch(Loop.Input);
+        _buttons = X11ButtonWatch.TryOpen();
+        _input = new InputLatch(Loop.Input, _buttons);
 
         Loop.TextMeasurer = _fonts;
         Loop.Services.Set<ITextureFactory>(_textures);
@@ -115,8 +117,8 @@ public sealed class WindowHost : IDisposable
         Loop.Services.Set<IClipboard>(new RaylibClipboard());
         Loop.Services.Set<IUrlOpener>(new SystemUrlOpener(loggers.CreateLogger<SystemUrlOpener>()));
         _lastSize = WindowSize();
-        _log.LogInformation("Window {W}x{H} (pixels {PW}x{PH}), audio {Audio}", RL.GetScreenWidth(), RL.GetScreenHeight(),
-            RL.GetRenderWidth(), RL.GetRenderHeight(), Audio.IsAvailable ? "on" : "off");
+        _log.LogInformation("Window {W}x{H} (pixels {PW}x{PH}), audio {Audio}, raw button events {Raw}", RL.GetScreenWidth(), RL.GetScreenHeight(),
+            RL.GetRenderWidth(), RL.GetRenderHeight(), Audio.IsAvailable ? "on" : "off", _buttons != null ? "on" : "off");
     }
 
     public GameLoop Loop { get; }
@@ -336,6 +338,7 @@ public sealed class WindowHost : IDisposable
         Renderer.Dispose();
         _textures.Closed = true;
         Audio.Dispose();
+        _buttons?.Dispose();
         RL.CloseWindow();
     }
 

@@ -1,0 +1,155 @@
+using System.Runtime.InteropServices;
+
+namespace Trivium.Engine.Rendering.Raylib;
+
+/// <summary>
+/// Counts left-button presses and releases from the X server's raw input events (XInput 2), on a
+/// connection of its own. raylib only shows the button state at each poll, so a press and release that
+/// reach it together (a touchpad tap, which the driver sends as one pair) leave no trace there; the raw
+/// events still count them. Linux with X11 (or XWayland) only; elsewhere <see cref="TryOpen"/> returns null.
+/// </summary>
+public sealed unsafe class X11ButtonWatch : IDisposable
+{
+    private const string X11 = "libX11.so.6";
+    private const string Xi = "libXi.so.6";
+    private const int GenericEvent = 35;
+    private const int XiRawButtonPress = 15;
+    private const int XiRawButtonRelease = 16;
+    private const int XiAllMasterDevices = 1;
+
+    private IntPtr _display;
+    private readonly int _opcode;
+
+    private X11ButtonWatch(IntPtr display, int opcode)
+    {
+        _display = display;
+        _opcode = opcode;
+    }
+
+    /// <summary>Raw presses of the left button seen so far.</summary>
+    public long Presses { get; private set; }
+
+    /// <summary>Raw releases of the left button seen so far.</summary>
+    public long Releases { get; private set; }
+
+    public static X11ButtonWatch? TryOpen()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return null;
+            if (!XQueryExtension(display, "XInputExtension", out int opcode, out _, out _))
+            {
+                XCloseDisplay(display);
+                return null;
+            }
+            int major = 2, minor = 2;
+            if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
+            {
+                XCloseDisplay(display);
+                return null;
+            }
+            byte* bits = stackalloc byte[4];
+            bits[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
+            bits[XiRawButtonRelease >> 3] |= (byte)(1 << (XiRawButtonRelease & 7));
+            var mask = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLen = 4, Mask = bits };
+            XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+            XFlush(display);
+            return new X11ButtonWatch(display, opcode);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Reads every event queued on the connection and updates the counts.</summary>
+    public void Drain()
+    {
+        if (_display == IntPtr.Zero) return;
+        XEvent ev;
+        while (XPending(_display) > 0)
+        {
+            XNextEvent(_display, &ev);
+            var cookie = (XGenericEventCookie*)&ev;
+            if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
+            if (!XGetEventData(_display, cookie)) continue;
+            try
+            {
+                if (cookie->EvType is XiRawButtonPress or XiRawButtonRelease && ((XIRawEvent*)cookie->Data)->Detail == 1)
+                {
+                    if (cookie->EvType == XiRawButtonPress) Presses++;
+                    else Releases++;
+                }
+            }
+            finally
+            {
+                XFreeEventData(_display, cookie);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_display == IntPtr.Zero) return;
+        XCloseDisplay(_display);
+        _display = IntPtr.Zero;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLen;
+        public byte* Mask;
+    }
+
+    [StructLayout(LayoutKind.Sequential, Size = 24 * 8)]
+    private struct XEvent
+    {
+        public int Type;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public int Extension;
+        public int EvType;
+        public uint Cookie;
+        public void* Data;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIRawEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public int Extension;
+        public int EvType;
+        public nuint Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
+    }
+
+    [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport(X11)] private static extern nuint XDefaultRootWindow(IntPtr display);
+    [DllImport(X11)] private static extern int XPending(IntPtr display);
+    [DllImport(X11)] private static extern int XNextEvent(IntPtr display, XEvent* ev);
+    [DllImport(X11)] private static extern int XFlush(IntPtr display);
+    [DllImport(X11)] [return: MarshalAs(UnmanagedType.Bool)] private static extern bool XGetEventData(IntPtr display, XGenericEventCookie* cookie);
+    [DllImport(X11)] private static extern void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport(Xi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    [DllImport(Xi)] private static extern int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
+}
