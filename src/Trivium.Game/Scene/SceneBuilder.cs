@@ -57,7 +57,7 @@ public static class SceneBuilder
         var mainProfile = Ui.Screen(content, new MainProfilePanel());
         var achievements = AchievementsBuilder.Build(content, art, home);
         var shop = FrameBuilder.Shop(content, art);
-        var play = Ui.Screen(content, new PlayScreenPanel());
+        var play = PlayScreenBuilder.Build(content, art);
         var leaderboard = Ui.Screen(content, new LeaderboardPanel());
         var settings = SettingsBuilder.Build(content, art);
         var profile = Ui.Screen(settings.Node, new ProfilePanel());
