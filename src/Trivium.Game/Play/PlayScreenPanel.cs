@@ -11,7 +11,7 @@ namespace Trivium.Game.Play;
 public sealed partial class PlayScreenPanel : BaseView
 {
     /// <summary>Seconds per question when a quiz names no usable time.</summary>
-    public const float DefaultTimer = 15f;
+    public const float DefaultTimer = 10f;
 
     public string quiz_id = "";
     public string category_id = "";
