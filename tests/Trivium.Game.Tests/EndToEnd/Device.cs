@@ -1,0 +1,85 @@
+using Trivium.Engine.Input;
+using Trivium.Game.Api;
+
+namespace Trivium.Game.Tests.EndToEnd;
+
+/// <summary>
+/// The game on one device's data folder, talking to the live server, driven like a player: clicks,
+/// typing and keys on the screens. Quitting keeps the data folder, so the next start is a restart.
+/// </summary>
+public sealed class Device : IDisposable
+{
+    private readonly LiveServer _server;
+    private bool _quit;
+
+    public Device(LiveServer server, string dataDir, bool firstStart = false, int language = 1)
+    {
+        _server = server;
+        DataDir = dataDir;
+        Directory.CreateDirectory(dataDir);
+        Game = new GameHarness(dataDir) { FirstStart = firstStart };
+        if (!File.Exists(Game.PreferencesFile)) Game.Seed(p => p.SetInt("SetLanguage", language));
+        _ = Game.Scene;
+        ApiManager.instance!.serviceURL = server.Server.ApiUrl;
+        Game.Host.Step();
+    }
+
+    public string DataDir { get; }
+    public GameHarness Game { get; }
+    public Engine.Hosting.HeadlessHost Host => Game.Host;
+    public Game.App.UIManager UI => Game.UI;
+    public Game.Data.UserDetail Record => Game.Scene.Data.user_detail;
+
+    public bool Shown(string screen) => Game.Shown(screen);
+
+    public void Click(string path)
+    {
+        // The busy veil takes the pointer while a request is under way; screens and alerts finish their tweens.
+        Until(() => !UI.preLoader.ActiveSelf, "the busy indicator to go");
+        Host.StepSeconds(0.3);
+        Host.Click(path.StartsWith("Popups/", StringComparison.Ordinal) ? path : "BannerPanel/" + path);
+    }
+
+    /// <summary>Tab to the next field and type into it.</summary>
+    public void TabType(string text)
+    {
+        Host.Press(Key.Tab);
+        Host.Type(text);
+    }
+
+    public void Press(Key key, KeyModifiers mods = KeyModifiers.None) => Host.Press(key, mods);
+
+    public void TypeCode(string code)
+    {
+        foreach (var c in code) Host.Press(Key.D0 + (c - '0'));
+    }
+
+    public void Until(Func<bool> condition, string what) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(15), what);
+
+    public (string Title, string Message) Alert =>
+        UI.alert_panel.isAlert ? (UI.alert_panel.title_Text.Text, UI.alert_panel.msg_Text.Text) : ("", "");
+
+    public void CloseAlert()
+    {
+        Host.Press(Key.Enter);
+        Host.StepSeconds(0.5);
+    }
+
+    /// <summary>Sends a request from the screen that shows, as a screen of a later issue would.</summary>
+    public Engine.Core.Routine Send(string action, Game.App.BaseView from, params (string Name, string Value)[] fields)
+    {
+        var form = new FormData();
+        foreach (var (n, v) in fields) form.AddField(n, v);
+        return from.StartRoutine(ApiManager.instance!.DataSendToServer(action, "POST", form, true));
+    }
+
+    /// <summary>Quits the game; the data folder stays for the next start.</summary>
+    public void Quit()
+    {
+        if (_quit) return;
+        _quit = true;
+        Host.Dispose();
+    }
+
+    public void Dispose() => Quit();
+}

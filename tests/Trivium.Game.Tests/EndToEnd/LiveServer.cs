@@ -1,0 +1,57 @@
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Logging.Abstractions;
+using MimeKit;
+using Trivium.Server;
+
+namespace Trivium.Game.Tests.EndToEnd;
+
+/// <summary>A clock the tests move by hand (the server's codes, tokens and resend pauses follow it).</summary>
+public sealed class ManualTime(DateTimeOffset start) : TimeProvider
+{
+    private long _ticks = start.UtcTicks;
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+}
+
+/// <summary>The real API server on a loopback port of its own, with a temporary data folder and its outbox.</summary>
+public sealed class LiveServer : IAsyncLifetime
+{
+    public ManualTime Time { get; } = new(new DateTimeOffset(2026, 5, 4, 9, 0, 0, TimeSpan.Zero));
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "trivium-e2e-" + Guid.NewGuid().ToString("N"));
+    public RunningTriviumServer Server { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        Server = await TriviumServer.StartAsync(new TriviumServerOptions
+        {
+            ApiPort = 0,
+            MatchPort = 0,
+            DataDir = Path.Combine(Root, "server"),
+            TimeProvider = Time,
+            LoggerFactory = NullLoggerFactory.Instance,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The mails written to an address so far, oldest first.</summary>
+    public IReadOnlyList<string> Mails(string address)
+    {
+        if (!Directory.Exists(Server.OutboxDir)) return [];
+        return Directory.GetFiles(Server.OutboxDir, "*.eml").Order(StringComparer.Ordinal)
+            .Select(f => MimeMessage.Load(f))
+            .Where(m => m.To.Mailboxes.Any(a => string.Equals(a.Address, address, StringComparison.OrdinalIgnoreCase)))
+            .Select(m => m.TextBody ?? "")
+            .ToList();
+    }
+
+    /// <summary>The six-digit code of the latest mail to an address.</summary>
+    public string LatestCode(string address) => Regex.Match(Mails(address)[^1], @"\b(\d{6})\b").Groups[1].Value;
+
+    /// <summary>A data folder for one player's device, removed with the server's folder.</summary>
+    public string NewDevice() => Path.Combine(Root, "device-" + Guid.NewGuid().ToString("N")[..8]);
+}
