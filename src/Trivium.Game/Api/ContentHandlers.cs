@@ -300,28 +300,8 @@ public sealed partial class ApiManager
                 continue;
             }
 
-            bool known = booster.type is "Diamond" or "Coin" or "XP";
-            if (!AnswerFields.TryDecimal(booster.value, out int multiplier) && known)
-            {
-                SkipElement(ApiAction.GB, i - 1, "value is not a decimal integer");
-                continue;
-            }
-            switch (booster.type)
-            {
-                case "Diamond":
-                    data.isDiamondBooster = true;
-                    data.DiamondBoosterValue = multiplier;
-                    break;
-                case "Coin":
-                    data.isCoinBooster = true;
-                    data.CoinBoosterValue = multiplier;
-                    break;
-                case "XP":
-                    data.isXpBooster = true;
-                    data.XpBoosterValue = multiplier;
-                    break;
-            }
-            data.booster_list.Add(booster);
+            // The same activation as the add-booster answer's: multiplier of its kind, then listed.
+            if (!data.ActivateBooster(booster)) SkipElement(ApiAction.GB, i - 1, "value is not a multiplier");
         }
     }
 

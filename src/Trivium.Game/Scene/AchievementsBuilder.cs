@@ -19,7 +19,9 @@ internal static class AchievementsBuilder
     public const float ListTop = 300;
 
     private static readonly Color RowTint = Color.Hex("#F6F3FD");
-    private static readonly Color LockedGrey = Color.Hex("#D9D4E8");
+    private static readonly Color LockedFill = Color.Hex("#E4DFF2");
+    private static readonly Color LockedText = Color.Hex("#5A537A");
+    private static readonly Color RewardText = Color.Hex("#9A5B00");
 
     public static AchivementPanel Build(Node content, GameArt art, DashBoardPanel home)
     {
@@ -79,15 +81,15 @@ internal static class AchievementsBuilder
         Ui.Translated(Ui.Box(row, "Title", 112, 16, 300, 52), "ach_" + key, 28, FontFace.BodyBold, Theme.TextOnCard, HorizontalAlign.Left);
         Ui.Translated(Ui.Box(row, "RewardCaption", 112, 70, 100, 36), "achievement_reward", Theme.CaptionSize, FontFace.Body,
             Theme.MutedOnCard, HorizontalAlign.Left);
-        var info = Ui.Text(Ui.Box(row, "Reward", 212, 70, 200, 36), "", 26, FontFace.Display, Theme.CoinRim, HorizontalAlign.Left);
+        var info = Ui.Text(Ui.Box(row, "Reward", 212, 70, 200, 36), "", 26, FontFace.Display, RewardText, HorizontalAlign.Left);
 
         var collect = Ui.Pill(Ui.Box(row, "CollectButton", 424, 30, 184, 64), "achievement_collect", Theme.Primary, Theme.OnPrimary, 28);
         collect.OnClick += () => view.SetAchievement(key);
         var collected = Ui.Pill(Ui.Box(row, "CollectedButton", 424, 30, 184, 64), "achievement_collected", Theme.Right, Theme.TextOnDark, 28,
             shadow: false);
-        var locked = Ui.Pill(Ui.Box(row, "LockedButton", 424, 30, 184, 64), "achievement_locked", LockedGrey, Theme.MutedOnCard, 28,
+        // The locked and collected buttons take no action; they stay at full opacity so their captions read well.
+        var locked = Ui.Pill(Ui.Box(row, "LockedButton", 424, 30, 184, 64), "achievement_locked", LockedFill, LockedText, 28,
             shadow: false);
-        locked.Interactable = false;
 
         collect.Node.SetActive(false);
         collected.Node.SetActive(false);

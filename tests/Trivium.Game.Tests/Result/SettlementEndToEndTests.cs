@@ -100,8 +100,13 @@ public sealed class SettlementEndToEndTests : IAsyncLifetime
 
         int gold = record.user_golden_coin, diamonds = record.user_diamond_coin, xp = record.user_xp;
         EndRun(game, quizId, online: true, mine: 50, theirs: 30, correct: 6, questions: 8);
-        game.Host.StepUntilReal(() => StoredPlayer(record.userID).MatchPlayed == before.MatchPlayed + 1 && StoredPlayer(record.userID).Xp == record.user_xp
-            && StoredPlayer(record.userID).GoldCoin == record.user_golden_coin, TimeSpan.FromSeconds(20), "the settlement to reach the server");
+        // The four reports travel side by side: wait until each has been stored.
+        game.Host.StepUntilReal(() =>
+        {
+            var p = StoredPlayer(record.userID);
+            return p.MatchPlayed == before.MatchPlayed + 1 && p.Xp == record.user_xp && p.GoldCoin == record.user_golden_coin
+                && p.WinAtSameDay == game.Data.win_at_day;
+        }, TimeSpan.FromSeconds(20), "the settlement to reach the server");
         game.Host.StepUntilReal(() => !game.Busy, TimeSpan.FromSeconds(20), "the answers");
 
         Assert.Equal(["AGA", "UUQS", "AC", "AX"], Reports(game));
