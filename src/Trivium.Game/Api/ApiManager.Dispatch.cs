@@ -33,6 +33,7 @@ public sealed partial class ApiManager
         _handlers[ApiAction.EDP] = OnEditProfile;
         _handlers[ApiAction.GUR] = OnRank;
         _handlers[ApiAction.LO] = OnSignOut;
+        RegisterProgressHandlers();
         RegisterMatchHandlers();
         RegisterContentHandlers();
         RegisterEconomyHandlers();

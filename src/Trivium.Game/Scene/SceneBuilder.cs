@@ -58,7 +58,7 @@ public static class SceneBuilder
         var achievements = AchievementsBuilder.Build(content, art, home);
         var shop = FrameBuilder.Shop(content, art);
         var play = PlayScreenBuilder.Build(content, art);
-        var leaderboard = Ui.Screen(content, new LeaderboardPanel());
+        var leaderboard = LeaderboardBuilder.Build(content, art);
         var settings = SettingsBuilder.Build(content, art);
         var profile = Ui.Screen(settings.Node, new ProfilePanel());
         var winning = WinningBuilder.Build(content, art, play);

@@ -31,14 +31,14 @@ internal static class SettingsBuilder
         Ui.Picture(Ui.Box(screen, "Gear", 604, 48, 72, 72), art.Icon("gear"));
 
         // Points and level.
-        var stats = Ui.Box(screen, "StatsCard", 32, 160, 656, 168);
+        var stats = Ui.Box(screen, "StatsCard", 32, 168, 656, 176);
         Ui.Surface(stats, Theme.Card, Theme.CardRadius, shadow: true);
         view.PointsText = Stat(stats, "Points", 0, art.Icon("star"), "settings_points");
-        Ui.Surface(Ui.Box(stats, "Divider", 327, 28, 2, 112), Divider);
+        Ui.Surface(Ui.Box(stats, "Divider", 327, 32, 2, 112), Divider);
         view.levelText = Stat(stats, "Level", 328, art.Icon("xp_star"), "settings_level");
 
         // Music and sound effects.
-        var sound = Ui.Box(screen, "SoundCard", 32, 352, 656, 240);
+        var sound = Ui.Box(screen, "SoundCard", 32, 376, 656, 240);
         Ui.Surface(sound, Theme.Card, Theme.CardRadius, shadow: true);
         view.musicToggle = Switch(sound, "Music", 0, "settings_music", art.Icon("music_on"), art.Icon("music_off"));
         view.musicToggle.OnValueChanged += _ => view.musicPress();
@@ -47,7 +47,7 @@ internal static class SettingsBuilder
         view.sfxToggle.OnValueChanged += _ => view.sfxPress();
 
         // Languages.
-        var language = Ui.Box(screen, "LanguageCard", 32, 616, 656, 264);
+        var language = Ui.Box(screen, "LanguageCard", 32, 648, 656, 264);
         Ui.Surface(language, Theme.Card, Theme.CardRadius, shadow: true);
         Ui.Translated(Ui.Box(language, "Title", 32, 20, 480, 56), "settings_language", Theme.CardTitleSize, FontFace.Display,
             Theme.TextOnCard, HorizontalAlign.Left);
@@ -79,7 +79,7 @@ internal static class SettingsBuilder
         }
 
         // Rate us and sign out.
-        var rate = Ui.Box(screen, "RateButton", 32, 912, 656, Theme.ButtonHeight);
+        var rate = Ui.Box(screen, "RateButton", 32, 952, 656, Theme.ButtonHeight);
         Ui.Pill(rate, "settings_rate_us", Theme.Secondary, Theme.OnSecondary).OnClick += () =>
         {
             SoundManager.instance?.ClickPress();
@@ -87,7 +87,7 @@ internal static class SettingsBuilder
         };
         Ui.Picture(Ui.Box(rate, "Icon", 40, 20, 56, 56), art.Icon("star"));
 
-        var signOut = Ui.Box(screen, "SignOutButton", 32, 1032, 656, Theme.ButtonHeight);
+        var signOut = Ui.Box(screen, "SignOutButton", 32, 1076, 656, Theme.ButtonHeight);
         Ui.Pill(signOut, "settings_sign_out", Theme.Card, SignOutText).OnClick += view.OnLogoutButtonClick;
         Ui.Picture(Ui.Box(signOut, "Icon", 40, 20, 56, 56), art.Icon("logout"));
         return view;
@@ -96,11 +96,11 @@ internal static class SettingsBuilder
     /// <summary>One half of the stats card: an icon, a caption and the value label.</summary>
     private static Label Stat(Node card, string name, float x, ITexture? icon, string captionKey)
     {
-        var box = Ui.Box(card, name, x, 0, 328, 168);
-        Ui.Picture(Ui.Box(box, "Icon", 32, 48, 72, 72), icon);
-        Ui.Translated(Ui.Box(box, "Caption", 120, 36, 184, 36), captionKey, Theme.CaptionSize, FontFace.BodyBold, Theme.MutedOnCard,
+        var box = Ui.Box(card, name, x, 0, 328, 176);
+        Ui.Picture(Ui.Box(box, "Icon", 28, 48, 80, 80), icon);
+        Ui.Translated(Ui.Box(box, "Caption", 124, 36, 184, 40), captionKey, 26, FontFace.BodyBold, Theme.MutedOnCard,
             HorizontalAlign.Left);
-        return Ui.Text(Ui.Box(box, "Value", 120, 74, 192, 60), "", 40, FontFace.Display, Theme.TextOnCard, HorizontalAlign.Left);
+        return Ui.Text(Ui.Box(box, "Value", 124, 78, 192, 60), "", 40, FontFace.Display, Theme.TextOnCard, HorizontalAlign.Left);
     }
 
     /// <summary>A switch row: an icon that follows the switch, the caption and the switch at the right.</summary>

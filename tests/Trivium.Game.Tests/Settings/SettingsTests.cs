@@ -26,6 +26,8 @@ public class SettingsTests
     {
         game.UI.dashBoardPanel.HideView();
         game.UI.settingPanel.ShowView();
+        // The home screen's content requests (to no server here) may still hold the busy veil over the screen.
+        game.UI.DisablePreloader();
         game.Host.Step(2);
     }
 
@@ -113,6 +115,7 @@ public class SettingsTests
         Assert.False(second.UI.settingPanel.sfxOn);
         Assert.False(second.UI.settingPanel.sfxToggle!.IsOn);
         second.Host.Click(Screen + "BackButton");
+        Assert.False(second.Shown("SettingPanel"));
         Assert.Equal(0, Clicks(second));
     }
 

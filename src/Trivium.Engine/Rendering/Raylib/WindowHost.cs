@@ -117,8 +117,7 @@ public sealed class WindowHost : IDisposable
         Loop.Services.Set<IClipboard>(new RaylibClipboard());
         Loop.Services.Set<IUrlOpener>(new SystemUrlOpener(loggers.CreateLogger<SystemUrlOpener>()));
         _lastSize = WindowSize();
-        _log.LogInformation("Window {W}x{H} (pixels {PW}x{PH}), audio {Audio}, raw button events {Raw}", RL.GetScreenWidth(), RL.GetScreenHeight(),
-            RL.GetRenderWidth(), RL.GetRenderHeight(), Audio.IsAvailable ? "on" : "off", _buttons != null ? "on" : "off");
+        _log.LogInformation("Window opened; audio {Audio}, raw button events {Raw}", Audio.IsAvailable ? "on" : "off", _buttons != null ? "on" : "off");
     }
 
     public GameLoop Loop { get; }
@@ -198,6 +197,11 @@ public sealed class WindowHost : IDisposable
             }
             else perf.Skipped(updated - frameStart, swapEnd - updated);
             FramesRun++;
+            if (FramesRun == 1)
+            {
+                var dpi = RL.GetWindowScaleDPI();
+                _log.LogInformation("Window {W}x{H}, {PW}x{PH} pixels, scale {Dpi}", RL.GetScreenWidth(), RL.GetScreenHeight(), RL.GetRenderWidth(), RL.GetRenderHeight(), dpi.X);
+            }
             if (last) break;
 
             // Fixed-rate deadlines; with vsync the swap itself also waits for the display.
