@@ -94,17 +94,43 @@ public sealed partial class DataManager
 
     /// <summary>
     /// The opponent's answer, on the main thread, where the answer path runs too, so exactly one of the
-    /// two starts the move to the next question: its running total (not an increment), a right answer
-    /// counted, and the move when the player has answered this question already.
+    /// two starts the move to the next question. An answer to a question that has not opened on this
+    /// side yet (the opponent's question opened first) waits until it opens: applied at once it would be
+    /// wiped by the opening, or taken as the answer to the question before and move on twice.
     /// </summary>
     internal void ApplyOpponentAnswer(int points, string next)
     {
+        _heldAnswers.Enqueue((points, next));
+        ApplyHeldAnswers();
+    }
+
+    /// <summary>Forgets the opponent answers of an earlier run (a new search starts).</summary>
+    internal void ResetMatchRun()
+    {
+        _heldAnswers.Clear();
+        _opponentAnswers = 0;
+    }
+
+    private readonly Queue<(int Points, string Next)> _heldAnswers = new();
+
+    /// <summary>Opponent answers applied in this run: the next one belongs to the question of that index.</summary>
+    private int _opponentAnswers;
+
+    private void ApplyHeldAnswers()
+    {
         var play = UIManager.instance?.playScreenPanel;
         if (play == null) return;
-        if (next == "true") play.Player2TotalCorrectAnswer += 1;
-        play.Player2TotalScore = points;
-        play.otherNextQueationCall = "true";
-        if (play.playerNextQueationCall == "true") goForNextQuestion = true;
+        while (_heldAnswers.Count > 0 && play.TakesOpponentAnswer(_opponentAnswers))
+        {
+            var (points, next) = _heldAnswers.Dequeue();
+            _opponentAnswers++;
+            // Its running total (not an increment), a right answer counted, and the move when the
+            // player has answered this question already.
+            if (next == "true") play.Player2TotalCorrectAnswer += 1;
+            play.Player2TotalScore = points;
+            play.otherNextQueationCall = "true";
+            if (play.playerNextQueationCall == "true") goForNextQuestion = true;
+        }
     }
 
     /// <summary>
@@ -114,6 +140,7 @@ public sealed partial class DataManager
     internal void MatchUpdate()
     {
         _matchLoop ??= Loop;
+        if (_heldAnswers.Count > 0) ApplyHeldAnswers();
         var play = UIManager.instance?.playScreenPanel;
         if (getOtherPlayerData)
         {

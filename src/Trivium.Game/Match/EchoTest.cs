@@ -93,9 +93,15 @@ public sealed class EchoTest : Behaviour
     /// <summary>Tells the match server this player plays the robot. Safe from any thread.</summary>
     public void ReadyRobot() => w.Send(Robot);
 
+    /// <summary>Answers relayed to the opponent in this run (one per question); the search resets it.</summary>
+    public int RelaysSent { get; set; }
+
     /// <summary>Relays the player's running total and the result of the last answer to the opponent.</summary>
-    public void PlayerCallForNextQuestion(int points, string answer) =>
+    public void PlayerCallForNextQuestion(int points, string answer)
+    {
+        RelaysSent++;
         w.Send(Relay(DataManager.instance?.otherUserSocketId ?? "", points, answer));
+    }
 
     /// <summary>Closes the current connection; harmless when none is open.</summary>
     public void ConnectionClose() => w.Close();

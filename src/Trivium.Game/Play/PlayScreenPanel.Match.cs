@@ -31,6 +31,18 @@ public sealed partial class PlayScreenPanel
     /// </summary>
     public bool IsSearchRunning => _searchRunning && IsActiveAndEnabled;
 
+    /// <summary>
+    /// Whether the opponent's answer to the question of <paramref name="index"/> applies now: that
+    /// question (or a later one) has opened here, so it is taking answers or this side has answered it.
+    /// </summary>
+    internal bool TakesOpponentAnswer(int index)
+    {
+        if (index < q_number) return true;
+        if (index > q_number) return false;
+        int relayed = EchoTest.Inst?.RelaysSent ?? 0;
+        return OnAnsClick || relayed > q_number;
+    }
+
     /// <summary>Seconds of the search so far, 0 to 15 (the ring around "VS").</summary>
     public float SearchProgress => Math.Clamp(Counter / (float)SearchTicks, 0f, 1f);
 
@@ -67,6 +79,8 @@ public sealed partial class PlayScreenPanel
         }
 
         Counter = 0;
+        DataManager.instance?.ResetMatchRun();
+        if (EchoTest.Inst is { } echo) echo.RelaysSent = 0;
         _searchRunning = true;
         _personPending = false;
         CancelInvoke(nameof(SearchPlayerFunc));

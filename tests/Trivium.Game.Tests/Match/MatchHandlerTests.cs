@@ -114,7 +114,7 @@ public sealed class MatchHandlerTests : IAsyncLifetime
     [InlineData("37", "true", 1)]
     public void An_opponent_answer_sets_their_total_and_counts_a_right_answer(string points, string next, int counted)
     {
-        using var game = Searching();
+        using var game = InPersonMatch();
         game.Play.Player2TotalScore = 10;
         game.Play.Player2TotalCorrectAnswer = 2;
         game.Data.DataGetToWebSocket("{\"msg\":{\"EN\":\"CWP\",\"err\":\"0\",\"msg\":\"\",\"data\":{\"msg\":\"\",\"points\":" + points + ",\"next\":\"" + next + "\"}}}");
@@ -162,9 +162,9 @@ public sealed class MatchHandlerTests : IAsyncLifetime
         var line = Assert.Single(game.Lines("dropped", LogLevel.Warning));
         Assert.Contains(reason, line.Text, StringComparison.Ordinal);
 
-        game.Data.DataGetToWebSocket(MatchGame.Inner("CWP", ("msg", ""), ("points", "12"), ("next", "true")));
+        game.Data.DataGetToWebSocket(MatchGame.Inner("PC", ("otherUserId", "42"), ("other", "peer-after")));
         game.Host.Step();
-        Assert.Equal(12, game.Play.Player2TotalScore);
+        Assert.Equal("peer-after", game.Data.otherUserSocketId);
     }
 
     /// <summary>A person match on its first open question, paired with "peer-conn".</summary>
@@ -176,6 +176,37 @@ public sealed class MatchHandlerTests : IAsyncLifetime
         game.Until(() => game.Play.CountDownPanel.ActiveSelf, "the countdown");
         game.UntilQuestionOpen();
         return game;
+    }
+
+    [Fact]
+    public void An_answer_to_the_next_question_that_comes_before_it_opens_here_waits_for_it_and_moves_on_once()
+    {
+        using var game = InPersonMatch();
+        var play = game.Play;
+        play.AnswerButtonCall(1);
+        game.Data.DataGetToWebSocket(MatchGame.Inner("CWP", ("msg", ""), ("points", "5"), ("next", "true")));
+        game.Host.StepSeconds(1);
+        // The opponent is on the second question already and answers it while this side still waits.
+        game.Data.DataGetToWebSocket(MatchGame.Inner("CWP", ("msg", ""), ("points", "12"), ("next", "true")));
+        game.Host.StepSeconds(0.5);
+        Assert.Equal(5, play.Player2TotalScore);
+        Assert.Equal(0, play.q_number);
+
+        game.UntilQuestionOpen();
+        Assert.Equal(1, play.q_number);
+        game.Host.Step();
+        Assert.Equal(12, play.Player2TotalScore);
+        Assert.Equal(2, play.Player2TotalCorrectAnswer);
+        Assert.Equal("true", play.otherNextQueationCall);
+
+        game.Host.StepSeconds(4);
+        Assert.Equal(1, play.q_number);
+        play.AnswerButtonCall(1);
+        game.Host.StepSeconds(3.1);
+        Assert.Equal(2, play.q_number);
+        game.Host.StepSeconds(5);
+        Assert.Equal(2, play.q_number);
+        Assert.False(play.playerDisconnecetdPanel.ActiveSelf);
     }
 
     [Fact]

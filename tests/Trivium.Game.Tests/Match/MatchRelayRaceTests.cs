@@ -9,10 +9,9 @@ public sealed class MatchRelayRaceTests
     [Fact]
     public void An_answer_handled_on_the_receive_thread_reaches_the_play_screen_only_in_the_next_frame()
     {
-        using var game = new MatchGame("ws://127.0.0.1:9/");
-        game.OpenQuiz();
+        using var game = PersonMatch(questions: 2);
         var play = game.Play;
-        play.playerNextQueationCall = "true";
+        play.AnswerButtonCall(1);
         var relay = new Thread(() => game.Data.DataGetToWebSocket(MatchGame.Inner("CWP", ("msg", ""), ("points", "21"), ("next", "true"))));
         relay.Start();
         relay.Join();
@@ -24,20 +23,30 @@ public sealed class MatchRelayRaceTests
         Assert.Equal(21, play.Player2TotalScore);
         Assert.Equal(1, play.Player2TotalCorrectAnswer);
         Assert.Equal("true", play.otherNextQueationCall);
+        Assert.False(game.Data.goForNextQuestion); // taken by the same frame's match update
+        game.Host.StepSeconds(3.1);
+        Assert.Equal(1, play.q_number);
     }
 
-    [Fact]
-    public void Relays_from_another_thread_while_the_player_answers_start_exactly_one_move_every_time()
+    /// <summary>A match against a person on its first open question, without a match server.</summary>
+    private static MatchGame PersonMatch(int questions)
     {
-        const int questions = 40;
-        using var game = new MatchGame("ws://127.0.0.1:9/");
-        game.OpenQuiz(questions: questions + 1);
+        var game = new MatchGame("ws://127.0.0.1:9/");
+        game.OpenQuiz(questions: questions);
         game.ChooseOnline();
         game.Host.StepSeconds(0.3);
         game.Data.ApplyPlayerConnected("42", "peer");
         game.Data.other_user_fullname = "Bruno";
         game.Play.SecondPlayerConneted();
         game.UntilQuestionOpen();
+        return game;
+    }
+
+    [Fact]
+    public void Relays_from_another_thread_while_the_player_answers_start_exactly_one_move_every_time()
+    {
+        const int questions = 40;
+        using var game = PersonMatch(questions + 1);
 
         var play = game.Play;
         var random = new Random(99);
