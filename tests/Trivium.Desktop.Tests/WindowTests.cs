@@ -2,12 +2,13 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 using StbImageSharp;
 using Trivium.Engine.Storage;
+using Trivium.Game.Account;
 using Xunit.Abstractions;
 
 namespace Trivium.Desktop.Tests;
 
 /// <summary>
-/// Opens the real window. raylib allows one window per process, on one thread, so each screen is taken
+/// Opens the real window and saves the intro, sign-in and home screens as PNGs in screenshots/. raylib allows one window per process, on one thread, so each screen is taken
 /// by starting the built executable with --screenshot. Without a display (no DISPLAY or WAYLAND_DISPLAY)
 /// the test writes why it did nothing and returns; run it under `xvfb-run -a dotnet test`.
 /// </summary>
@@ -17,7 +18,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     private readonly string _temp = Directory.CreateTempSubdirectory("trivium-window-").FullName;
 
     [Fact]
-    public void SignInAndHomeScreensAreDrawnInTheWindow()
+    public void IntroSignInAndHomeScreensAreDrawnInTheWindow()
     {
         if (!HasDisplay())
         {
@@ -25,12 +26,16 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             return;
         }
 
+        // The first start shows the intro pages over the sign-in screen; later starts the sign-in form.
         // Sign-in at the design proportions; home in a window wider than 9:16, so the sides are bands.
-        var signIn = Shoot("sign-in", isLogin: false, 450, 800);
-        var home = Shoot("home", isLogin: true, 600, 800);
+        var intro = Shoot("intro", introSeen: false, isLogin: false, 450, 800);
+        var signIn = Shoot("sign-in", introSeen: true, isLogin: false, 450, 800);
+        var home = Shoot("home", introSeen: true, isLogin: true, 600, 800);
 
+        AssertDrawn(intro, 450, 800);
         AssertDrawn(signIn, 450, 800);
         AssertDrawn(home, 600, 800);
+        Assert.True(Differing(intro, 0, signIn) > 0.2, "The sign-in screen looks like the intro pages.");
 
         // 600x800 shows the 720x1280 design at 0.625: 450 wide, centred, bands of 75 on each side.
         var band = new[] { (byte)0x2B, (byte)0x17, (byte)0x60 };
@@ -43,22 +48,28 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
                 if (Pixel(home, x, y).AsSpan().SequenceEqual(band)) bandInside++;
         Assert.True(bandInside < inside / 5, $"{bandInside} of {inside} pixels inside the design area are still the band colour.");
 
-        // The two screens are different pictures (the home screen is not the sign-in screen).
+        // The home screen is not the sign-in screen (compared inside the design area).
+        Assert.True(Differing(signIn, 75, home) > 0.2, "The home screen looks like the sign-in screen.");
+    }
+
+    /// <summary>Share of sampled pixels of <paramref name="a"/> (450 wide) that differ in <paramref name="b"/> shifted by <paramref name="dx"/>.</summary>
+    private static double Differing(ImageResult a, int dx, ImageResult b)
+    {
         int differing = 0, samples = 0;
         for (int y = 0; y < 800; y += 8)
             for (int x = 0; x < 450; x += 8, samples++)
-                if (!Pixel(signIn, x, y).AsSpan().SequenceEqual(Pixel(home, x + 75, y))) differing++;
-        Assert.True(differing > samples / 5, $"Only {differing} of {samples} sampled pixels differ between the sign-in and home screens.");
+                if (!Pixel(a, x, y).AsSpan().SequenceEqual(Pixel(b, x + dx, y))) differing++;
+        return differing / (double)samples;
     }
 
-    private ImageResult Shoot(string name, bool isLogin, int width, int height)
+    private ImageResult Shoot(string name, bool introSeen, bool isLogin, int width, int height)
     {
         var data = Path.Combine(_temp, name);
         Directory.CreateDirectory(data);
-        if (isLogin)
+        using (var prefs = new Preferences(Path.Combine(data, "prefs.json"), NullLogger.Instance))
         {
-            using var prefs = new Preferences(Path.Combine(data, "prefs.json"), NullLogger.Instance);
-            prefs.SetInt("IsLogin", 1);
+            if (introSeen) prefs.SetInt(SplaceScreen.SeenKey, 1);
+            if (isLogin) prefs.SetInt("IsLogin", 1);
         }
         Directory.CreateDirectory(ShotsFolder);
         var png = Path.Combine(ShotsFolder, name + ".png");
