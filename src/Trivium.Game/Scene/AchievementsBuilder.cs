@@ -10,8 +10,7 @@ namespace Trivium.Game.Scene;
 /// <summary>
 /// The achievements screen: a header (back, avatar in a white ring, first name, level, coin and diamond
 /// chips), the title, and a white card with one row per achievement (picture with a lock badge, title,
-/// reward, and the collect / collected / locked button). It also binds the home screen's achievements
-/// button, which opens it.
+/// reward, and the collect / collected / locked button). The home screen's achievements button opens it.
 /// </summary>
 internal static class AchievementsBuilder
 {
@@ -23,7 +22,7 @@ internal static class AchievementsBuilder
     private static readonly Color LockedText = Color.Hex("#5A537A");
     private static readonly Color RewardText = Color.Hex("#9A5B00");
 
-    public static AchivementPanel Build(Node content, GameArt art, DashBoardPanel home)
+    public static AchivementPanel Build(Node content, GameArt art)
     {
         var view = Ui.Screen(content, new AchivementPanel());
         var screen = view.Node;
@@ -59,9 +58,6 @@ internal static class AchievementsBuilder
         foreach (var key in AchivementPanel.Keys)
             view.achivement.Add(Row(scroll.Content, key, view, art));
 
-        // The home screen's achievements button opens this screen through the achievements request.
-        if (home.Node.Find("BottomBar/AchievementsButton")?.Get<Button>() is { } open)
-            open.OnClick += () => UIManager.instance?.AchievementPanelPress();
         return view;
     }
 

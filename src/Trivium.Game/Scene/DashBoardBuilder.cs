@@ -244,6 +244,7 @@ internal static class DashBoardBuilder
         [
             ("HomeButton", "home", "home_title", view.HomeBtnPress),
             ("LeaderboardButton", "trophy", "home_leaderboard", view.OnLeaderboardButtonClick),
+            ("AchievementsButton", "star", "home_achievements", () => UIManager.instance?.AchievementPanelPress()),
             ("ShopButton", "shop", "home_shop", view.FreeCoinPress),
             ("SettingsButton", "gear", "home_settings", view.OnSettingButtonClick),
         ];

@@ -55,7 +55,7 @@ public static class SceneBuilder
         var signUp = AccountBuilder.SignUp(content, art);
         var home = DashBoardBuilder.Build(content, art);
         var mainProfile = Ui.Screen(content, new MainProfilePanel());
-        var achievements = AchievementsBuilder.Build(content, art, home);
+        var achievements = AchievementsBuilder.Build(content, art);
         var shop = FrameBuilder.Shop(content, art);
         var play = PlayScreenBuilder.Build(content, art);
         var leaderboard = LeaderboardBuilder.Build(content, art);

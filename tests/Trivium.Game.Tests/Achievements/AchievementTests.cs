@@ -157,4 +157,25 @@ public sealed class AchievementTests
         Assert.All(g.UI.achivementPanel.achivement, r => Assert.True(r.achivement_button.Interactable));
         Assert.Empty(g.Sent(ApiAction.AC));
     }
+
+    [Fact]
+    public async Task The_home_screens_achievements_button_sends_GA_and_a_rows_collect_button_sends_AA_with_its_key()
+    {
+        await using var g = await EconomyGame.StartAsync();
+        g.UI.logInScreen.HideView();
+        g.UI.dashBoardPanel.ShowView();
+        g.Host.Step(2);
+        g.Host.StepUntilReal(() => !g.Busy, TimeSpan.FromSeconds(10), "the home requests");
+        g.Record.user_win_match = 10;
+        g.Answer(ApiAction.GA, GaAnswer(Item("win_10_times", "500"), ""));
+
+        g.Host.Click(Scene.SceneBuilder.ContentPath + "/DashBoardPanel/BottomBar/AchievementsButton");
+        g.WaitFor(ApiAction.GA);
+        g.Host.StepUntilReal(() => g.UI.achivementPanel.IsShown && !g.Busy, TimeSpan.FromSeconds(10), "the achievements screen");
+        g.Host.Step(2);
+
+        g.Host.Click(Scene.SceneBuilder.ContentPath + "/AchivementPanel/ListCard/List/Content/Row_win_10_times/CollectButton");
+        g.WaitFor(ApiAction.AA);
+        Assert.Equal(["userId=7", "achievementKey=win_10_times"], EconomyGame.Fields(Assert.Single(g.Sent(ApiAction.AA))));
+    }
 }

@@ -169,4 +169,42 @@ public sealed class WinningScreenTests
         g.WaitFor(ApiAction.GQ);
         Assert.Equal(["userId=7", "quizId=" + QuizId], EconomyGame.Fields(Assert.Single(g.Sent(ApiAction.GQ))));
     }
+
+    [Theory]
+    [InlineData(true, 50, 30, true)]
+    [InlineData(false, 50, 30, false)]
+    [InlineData(true, 30, 30, false)]
+    [InlineData(true, 20, 40, false)]
+    public async Task Applause_follows_a_win_while_music_is_on(bool music, int mine, int theirs, bool applause)
+    {
+        await using var g = await EconomyGame.StartAsync();
+        g.UI.settingPanel.musicOn = music;
+        var sound = g.Harness.Scene.Sound;
+        sound.applauseSound.Stop();
+        Finish(g, online: true, mine, theirs, correct: 3);
+        Assert.Equal(applause, sound.applauseSound.IsPlaying);
+    }
+
+    [Fact]
+    public async Task The_screens_buttons_are_bound_double_coins_home_and_play_again()
+    {
+        await using var g = await EconomyGame.StartAsync();
+        const string screen = Scene.SceneBuilder.ContentPath + "/WinningScreen/";
+        Finish(g, online: true, mine: 50, theirs: 30, correct: 6);
+        g.WaitFor(ApiAction.AX);
+        g.Host.StepUntilReal(() => !g.Busy, TimeSpan.FromSeconds(10), "the reports");
+        g.Host.Click(screen + "DoubleCoinButton");
+        g.Host.Step();
+        Assert.Equal((320, 0), (g.Harness.Scene.Ads.golden_coin, g.Harness.Scene.Ads.diamond_coin));
+        Assert.True(g.UI.dashBoardPanel.IsShown);
+
+        Finish(g, online: false, mine: 10, theirs: 0, correct: 1);
+        g.Host.Click(screen + "HomeButton");
+        g.Host.Step();
+        Assert.False(g.UI.winningScreen.IsShown);
+
+        Finish(g, online: false, mine: 10, theirs: 0, correct: 1);
+        g.Host.Click(screen + "PlayAgainButton");
+        g.WaitFor(ApiAction.GQ);
+    }
 }
