@@ -18,6 +18,9 @@ public sealed partial class DataManager
     // Boosters whose start time could not be read, each reported once.
     private readonly HashSet<GetBoosterType> _unreadableBoosters = new(ReferenceEqualityComparer.Instance);
 
+    // End times by record, kept while the record's texts stay the same, so the per-frame test parses nothing.
+    private readonly Dictionary<GetBoosterType, (string Time, string Length, DateTime? End)> _boosterEnds = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>The clock boosters are timed by (UTC): the system clock unless the host registers another.</summary>
     private TimeProvider BoosterClock => Loop.Services.Find<TimeProvider>() ?? TimeProvider.System;
 
@@ -123,12 +126,18 @@ public sealed partial class DataManager
     /// </summary>
     public void CheckBoosterExpiry()
     {
-        if (booster_list.Count == 0) return;
+        if (booster_list.Count == 0)
+        {
+            if (_boosterEnds.Count > 0) _boosterEnds.Clear();
+            return;
+        }
+        // Records dropped from the list elsewhere (sign-out) leave the cache too.
+        if (_boosterEnds.Count > booster_list.Count) _boosterEnds.Clear();
         var now = BoosterClock.GetUtcNow().UtcDateTime;
         for (int i = 0; i < booster_list.Count;)
         {
             var booster = booster_list[i];
-            var end = BoosterEndTime(booster);
+            var end = CachedEnd(booster);
             if (end == null)
             {
                 if (_unreadableBoosters.Add(booster))
@@ -148,17 +157,19 @@ public sealed partial class DataManager
             form.AddField("boosterId", booster.boosterId);
             SendToServer(ApiAction.RB, form, true);
             booster_list.RemoveAt(i);
+            _boosterEnds.Remove(booster);
             RestoreMultiplier(booster.type);
         }
     }
 
-    /// <summary>Ends every booster locally (sign-out): the list empties, the flags clear and the multipliers return to 1.</summary>
-    public void ClearBoosters()
+    private DateTime? CachedEnd(GetBoosterType booster)
     {
-        booster_list.Clear();
-        _unreadableBoosters.Clear();
-        isCoinBooster = isDiamondBooster = isXpBooster = false;
-        CoinBoosterValue = DiamondBoosterValue = XpBoosterValue = 1;
+        if (_boosterEnds.TryGetValue(booster, out var cached)
+            && ReferenceEquals(cached.Time, booster.boosterTime) && ReferenceEquals(cached.Length, booster.length))
+            return cached.End;
+        var end = BoosterEndTime(booster);
+        _boosterEnds[booster] = (booster.boosterTime, booster.length, end);
+        return end;
     }
 
     private void SetMultiplier(string kind, int multiplier)
