@@ -23,7 +23,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         _log = log;
         // raylib would add its own warning line when no device opens; this class logs the one line.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
+        QuietAlsa(true);
         RL.InitAudioDevice();
+        QuietAlsa(false);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         IsAvailable = RL.IsAudioDeviceReady();
         if (!IsAvailable) _log.LogWarning("Audio device not available; running silent");
@@ -82,6 +84,28 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         RL.CloseAudioDevice();
         IsAvailable = false;
     }
+
+    /// <summary>
+    /// While the device is being opened, libasound's own messages about missing cards (printed straight to
+    /// stderr) are dropped; the outcome is logged here. Linux only; nothing happens where there is no ALSA.
+    /// </summary>
+    private static unsafe void QuietAlsa(bool quiet)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            snd_lib_error_set_handler(quiet ? &IgnoreAlsaError : null);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr format) { }
+
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    private static extern unsafe int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
 
     private sealed record SilentClip(string Name) : IAudioClip
     {
