@@ -211,6 +211,7 @@ public class SettingsTests
         using var game = SignedIn();
         game.Host.Loop.Services.Set(new Config { StoreUrl = store });
         game.UI.ratePanel.ShowView();
+        game.UI.DisablePreloader();
         game.Host.Step();
 
         game.Host.Click("Popups/RatePanel/Card/RateButton");
