@@ -109,7 +109,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             if (cp != ' ' && cp != '\u00A0')
             {
                 Atlas? atlas = owner == f ? (main ??= AtlasFor(f, want)) : (fb ??= AtlasFor(owner, want));
-                atlas?.DrawGlyph(cp, Snap(pen, density), baseline, size / (atlas.Pixels / density), color);
+                atlas?.DrawGlyph(cp, Snap(pen, density), baseline, size / atlas.Pixels, color);
             }
             pen += adv * size;
         }
