@@ -54,23 +54,37 @@ public sealed class PostOrder : DelegatingHandler
 /// </summary>
 public class ScoredGame : IDisposable
 {
-    public ScoredGame(string serviceUrl, int language = 1)
+    public ScoredGame(string serviceUrl, int language = 1, string? matchUrl = null)
     {
-        Harness = new GameHarness();
-        Harness.Seed(p => p.SetInt("SetLanguage", language));
-        Harness.Host.Loop.Services.Set(new HttpClient(Posts));
-        Harness.Host.Loop.Services.Set<TimeProvider>(Clock);
-        _ = Harness.Scene;
-        ApiManager.instance!.serviceURL = serviceUrl;
-        Host.Step();
+        Directory.CreateDirectory(DataDir);
+        using (var prefs = new Engine.Storage.Preferences(Path.Combine(DataDir, "prefs.json"), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance))
+        {
+            prefs.SetInt("SetLanguage", language);
+            prefs.SetInt(Game.Account.SplaceScreen.SeenKey, 1);
+        }
+        Host = new HeadlessHost(Log);
+        Host.Loop.Services.Set(new HttpClient(Posts));
+        Host.Loop.Services.Set<TimeProvider>(Clock);
+        var config = new Game.App.Config { ApiUrl = serviceUrl };
+        if (matchUrl != null) config = config with { MatchUrl = matchUrl };
+        Scene = Game.App.TriviumApp.Build(Host.Loop, new Game.App.GameOptions
+        {
+            DataDir = DataDir,
+            Reachability = new Engine.Net.ManualReachability(true),
+            AssetsDir = Path.Combine(AppContext.BaseDirectory, "Assets"),
+            Config = config,
+        });
+        Host.Step(3);
     }
 
-    public GameHarness Harness { get; }
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "trivium-economy-tests", Guid.NewGuid().ToString("N"));
+    public LogCapture Log { get; } = new();
+    public Game.App.TriviumScene Scene { get; }
     public PostOrder Posts { get; } = new();
     public ManualUtc Clock { get; } = new(new DateTime(2027, 1, 31, 12, 0, 0, DateTimeKind.Utc));
-    public HeadlessHost Host => Harness.Host;
-    public Game.App.UIManager UI => Harness.UI;
-    public DataManager Data => Harness.Scene.Data;
+    public HeadlessHost Host { get; }
+    public Game.App.UIManager UI => Scene.UI;
+    public DataManager Data => Scene.Data;
     public UserDetail Record => Data.user_detail;
     public bool Busy => UI.preLoader.ActiveSelf;
     public string AlertTitle => UI.alert_panel.title_Text.Text;
@@ -79,10 +93,10 @@ public class ScoredGame : IDisposable
     /// <summary>The action codes posted, in the order the posts started, leaving out the advert settings request of the start.</summary>
     public IReadOnlyList<string> Started => Posts.Started.Where(a => a != ApiAction.ADT).ToList();
 
-    public int LogCount(string containing) => Harness.Log.Lines.Count(l => l.Text.Contains(containing, StringComparison.Ordinal));
+    public int LogCount(string containing) => Log.Lines.Count(l => l.Text.Contains(containing, StringComparison.Ordinal));
 
     public int Warnings(string containing) =>
-        Harness.Log.Lines.Count(l => l.Level >= LogLevel.Warning && l.Text.Contains(containing, StringComparison.Ordinal));
+        Log.Lines.Count(l => l.Level >= LogLevel.Warning && l.Text.Contains(containing, StringComparison.Ordinal));
 
     /// <summary>Steps until the routine has ended.</summary>
     public void Finish(Engine.Core.Routine routine, double seconds = 10) =>
@@ -117,7 +131,8 @@ public class ScoredGame : IDisposable
 
     public virtual void Dispose()
     {
-        Harness.Dispose();
+        Host.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }
 }

@@ -129,11 +129,11 @@ public sealed class WinningScreenTests
     public async Task With_adverts_removed_no_interstitial_is_asked_for_but_the_count_still_restarts()
     {
         await using var g = await EconomyGame.StartAsync();
-        g.Harness.Scene.Ads.noAds = true;
+        g.Scene.Ads.noAds = true;
         (g.Data.max_ads_show_number, g.Data.current_ads_show_number) = (5, 1);
         Finish(g, online: false, mine: 10, theirs: 0, correct: 1);
         Assert.Equal(5, g.Data.current_ads_show_number);
-        Assert.DoesNotContain(g.Harness.Log.Lines, l => l.Text.Contains("Interstitial", StringComparison.Ordinal));
+        Assert.DoesNotContain(g.Log.Lines, l => l.Text.Contains("Interstitial", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -148,9 +148,9 @@ public sealed class WinningScreenTests
         screen.DoublePointsClick();
         g.Host.Step(5);
 
-        var ads = g.Harness.Scene.Ads;
+        var ads = g.Scene.Ads;
         Assert.Equal((640, 0), (ads.golden_coin, ads.diamond_coin));
-        Assert.Contains(g.Harness.Log.Lines, l => l.Text.Contains("Rewarded video not shown", StringComparison.Ordinal));
+        Assert.Contains(g.Log.Lines, l => l.Text.Contains("Rewarded video not shown", StringComparison.Ordinal));
         Assert.Equal(gold, g.Record.user_golden_coin); // no video was completed: nothing more is paid
         Assert.True(g.UI.dashBoardPanel.IsShown);
         Assert.False(screen.IsShown);
@@ -179,7 +179,7 @@ public sealed class WinningScreenTests
     {
         await using var g = await EconomyGame.StartAsync();
         g.UI.settingPanel.musicOn = music;
-        var sound = g.Harness.Scene.Sound;
+        var sound = g.Scene.Sound;
         sound.applauseSound.Stop();
         Finish(g, online: true, mine, theirs, correct: 3);
         Assert.Equal(applause, sound.applauseSound.IsPlaying);
@@ -195,7 +195,7 @@ public sealed class WinningScreenTests
         g.Host.StepUntilReal(() => !g.Busy, TimeSpan.FromSeconds(10), "the reports");
         g.Host.Click(screen + "DoubleCoinButton");
         g.Host.Step();
-        Assert.Equal((320, 0), (g.Harness.Scene.Ads.golden_coin, g.Harness.Scene.Ads.diamond_coin));
+        Assert.Equal((320, 0), (g.Scene.Ads.golden_coin, g.Scene.Ads.diamond_coin));
         Assert.True(g.UI.dashBoardPanel.IsShown);
 
         Finish(g, online: false, mine: 10, theirs: 0, correct: 1);
