@@ -29,7 +29,6 @@ internal static class PlayScreenBuilder
     public const float QuestionTop = 256;
 
     private static readonly Color BadgeNeutral = Color.Hex("#EFEAFB");
-    private static readonly Color CountdownVeil = Color.Hex("#1A0E3DE0");
 
     public static PlayScreenPanel Build(Node content, GameArt art)
     {
@@ -262,10 +261,11 @@ internal static class PlayScreenBuilder
         return (picture, playerName, level, points);
     }
 
+    /// <summary>The countdown hides the question until it opens: nobody reads ahead of the timer.</summary>
     private static void Countdown(PlayScreenPanel view, Node screen)
     {
-        var panel = screen.Child("CountDownPanel").Stretch();
-        panel.Add(new Image(CountdownVeil) { RaycastTarget = true });
+        var panel = Layer(screen, "CountDownPanel");
+        Ui.Translated(panel.Child("Ready").Place(0.5f, 0.5f, 0, -300, 600, 72), "play_get_ready", Theme.TitleSize, FontFace.Display, Theme.TextOnDark);
         var disc = panel.Child("Disc").Place(0.5f, 0.5f, 0, -60, 320, 320);
         disc.Add(new Image(Color.Hex("#FFFFFF1F")) { CircleMask = true });
         view.ShowSecondsText = Ui.Text(disc.Child("Digit").Stretch(), "", Theme.CounterSize, FontFace.Display, Theme.Primary);

@@ -1,0 +1,125 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using StbImageSharp;
+using Trivium.Engine.Core;
+using Trivium.Engine.Net;
+using Trivium.Engine.Rendering.Raylib;
+using Trivium.Game.App;
+using Trivium.Game.Data;
+using Trivium.Game.Play;
+using Trivium.Game.Tests.Home;
+using Xunit.Abstractions;
+
+namespace Trivium.Game.Tests.Play;
+
+/// <summary>
+/// Pictures of the play screen drawn through the real window host: the mode choice, the countdown, a
+/// text question, the marks after a wrong answer, a picture question and the no-questions notice. Written
+/// to screenshots/ next to the test assembly for a person to look at; the test checks that each was
+/// drawn. Needs a display (run under xvfb-run -a); without one it says so and does nothing.
+/// </summary>
+public sealed class PlayScreenshots(ITestOutputHelper output)
+{
+    private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    [Fact]
+    public async Task PlayScreenStatesAreDrawnInTheWindow()
+    {
+        // About 16 seconds of real frames: taken on request only.
+        if (Environment.GetEnvironmentVariable("TRIVIUM_PLAY_SHOTS") != "1"
+            || (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))))
+        {
+            output.WriteLine("SKIPPED: set TRIVIUM_PLAY_SHOTS=1 and run under xvfb-run -a to draw the play screen.");
+            return;
+        }
+        await using var pictures = await PictureServer.StartAsync();
+        pictures.Files["/flag.png"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Content", "Pictures", "questions", "flag_japan.png"));
+        Directory.CreateDirectory(Folder);
+        var data = Directory.CreateTempSubdirectory("trivium-play-shots-").FullName;
+        var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+        string[] shots = ["play-mode", "play-countdown", "play-question-text", "play-marks", "play-question-picture", "play-no-questions"];
+        foreach (var s in shots) File.Delete(Path.Combine(Folder, s + ".png"));
+        try
+        {
+            using var host = new WindowHost(new WindowHostOptions { FontsFolder = Path.Combine(assets, "Fonts"), Size = (450, 800) }, NullLoggerFactory.Instance);
+            TriviumApp.Build(host.Loop, new GameOptions { DataDir = data, AssetsDir = assets, Reachability = new ManualReachability(true) });
+            host.Loop.Root.Child("ShotDriver").Add(new Driver(host, pictures.Base + "/flag.png"));
+            host.Run(new RunOptions { MaxFrames = 60 * 20 });
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+        foreach (var s in shots)
+        {
+            var path = Path.Combine(Folder, s + ".png");
+            Assert.True(File.Exists(path), $"{s} was not written");
+            var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+            var colours = new HashSet<int>();
+            for (int i = 0; i < image.Data.Length; i += 3 * 37) colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+            Assert.True(colours.Count > 40, $"{s} shows only {colours.Count} colours");
+            output.WriteLine(path);
+        }
+    }
+
+    /// <summary>Steps the game through the states on the loop's clock and asks for a picture of each.</summary>
+    private sealed class Driver(WindowHost host, string pictureUrl) : Behaviour
+    {
+        private double _t0 = -1;
+        private int _step;
+
+        protected override void Update()
+        {
+            if (UIManager.instance is not { } ui || DataManager.instance is not { } data) return;
+            if (_t0 < 0) _t0 = Time.Now;
+            double t = Time.Now - _t0;
+            var play = ui.playScreenPanel;
+            void Shot(string name) => host.SaveScreenshot(Path.Combine(Folder, name + ".png"));
+            switch (_step)
+            {
+                case 0 when t > 0.2:
+                    Loop.Root.Find(nameof(PushRegistration))?.Get<PushRegistration>()?.CancelInvoke();
+                    foreach (var screen in ui.BannerPanel.Children) screen.SetActive(false);
+                    play.max_timer = 10;
+                    if (play.quizNameText != null) play.quizNameText.Text = "Capitals of Europe";
+                    if (play.categaryNameText != null) play.categaryNameText.Text = "Geography";
+                    if (play.firstPlayerPoints != null) play.firstPlayerPoints.Text = "120 pts";
+                    data.get_questionnaire_list.AddRange([
+                        Question("Which city is the capital of Portugal, on the banks of the Tagus?", "", 3),
+                        Question("Which country flies this flag?", pictureUrl, 2),
+                    ]);
+                    play.ShowView();
+                    _step++;
+                    break;
+                case 1 when t > 1.0: Shot("play-mode"); _step++; break;
+                case 2 when t > 1.3: play.SinglePlayerPress(); _step++; break;
+                case 3 when t > 2.45: Shot("play-countdown"); _step++; break;
+                case 4 when play.OnAnsClick: _t0 = Time.Now; _step++; break;
+                case 5 when t > 2.6: Shot("play-question-text"); _step++; break;
+                case 6 when t > 2.8: play.AnswerButtonCall(2); _step++; break;
+                case 7 when t > 2.95: Shot("play-marks"); _step++; break;
+                case 8 when play.OnAnsClick && play.q_number == 1: _t0 = Time.Now; _step++; break;
+                case 9 when t > 2.0: Shot("play-question-picture"); _step++; break;
+                case 10 when t > 2.3:
+                    play.HideView();
+                    data.get_questionnaire_list.Clear();
+                    play.ShowView();
+                    _step++;
+                    break;
+                case 11 when t > 3.0: Shot("play-no-questions"); _step++; break;
+            }
+        }
+
+        private static DataManager.GetQuestionnaireClass Question(string text, string image, int right) => new()
+        {
+            questionnaireId = "q",
+            question = text,
+            image = image,
+            option1 = "Porto",
+            option2 = image.Length > 0 ? "Japan" : "Madrid",
+            option3 = image.Length > 0 ? "Bangladesh" : "Lisbon",
+            option4 = image.Length > 0 ? "South Korea" : "Coimbra",
+            answer = new Config().AnswerDigests[right - 1],
+            answerkey = right,
+        };
+    }
+}
