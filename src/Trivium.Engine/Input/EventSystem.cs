@@ -42,7 +42,7 @@ public sealed class EventSystem
 
     internal void Process(IReadOnlyList<InputEvent> events)
     {
-        if (_focused is Behaviour fb && !fb.IsActiveAndEnabled) SetFocus(null);
+        if (_focused is Behaviour fb && (!fb.IsActiveAndEnabled || !IsInside(fb.Node, TopScope()))) SetFocus(null);
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
@@ -202,6 +202,17 @@ public sealed class EventSystem
         if (scope == null) return;
         foreach (var b in scope.BehaviourArray)
             if (b is T t && b.IsActiveAndEnabled && call(t)) return;
+    }
+
+    /// <summary>
+    /// Whether a node lies in a scope. A widget left focused under a scope that opened over it (an alert
+    /// over a form) loses the focus, so its keys and text do not reach the form beneath.
+    /// </summary>
+    private static bool IsInside(Node node, Node? scope)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n == scope) return true;
+        return false;
     }
 
     /// <summary>The last active focus scope in drawing order (the one on top), or the root.</summary>

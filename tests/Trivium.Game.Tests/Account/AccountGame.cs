@@ -39,6 +39,23 @@ public sealed class AccountGame : IDisposable
         return Server.Requests[n - 1];
     }
 
+    /// <summary>Waits for the first request of an action to reach the server and returns it.</summary>
+    public FakeApi.Received RequestFor(string action)
+    {
+        Host.StepUntilReal(() => Server.Requests.Any(r => r.Field("EN") == action), TimeSpan.FromSeconds(10), action);
+        return Server.Requests.First(r => r.Field("EN") == action);
+    }
+
+    /// <summary>Requests of one action that arrived, after a few frames and a short real pause.</summary>
+    public int RequestsAfterAWhile(string action)
+    {
+        RequestsAfterAWhile();
+        return Server.Requests.Count(r => r.Field("EN") == action);
+    }
+
+    /// <summary>Steps until no request shows the busy indicator (the home screen fetches its content).</summary>
+    public void UntilIdle() => Host.StepUntilReal(() => !Api.Busy, TimeSpan.FromSeconds(10), "the busy indicator to go");
+
     /// <summary>Runs a few frames and a short real pause, then tells how many requests arrived.</summary>
     public int RequestsAfterAWhile()
     {

@@ -47,6 +47,24 @@ public sealed class FormTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Enter_closes_the_alert_of_a_form_instead_of_submitting_it_again()
+    {
+        using var game = new AccountGame(_server);
+        game.Press(Key.Tab);
+        game.Host.Type("ana@example.com");
+        game.Press(Key.Enter);
+        Assert.Equal("All field are required.", game.AlertMessage);
+
+        // The alert has the keyboard now: text does not reach the form beneath, Enter closes it.
+        game.Host.Type("zz");
+        game.Press(Key.Enter);
+        Assert.False(game.UI.alert_panel.isAlert);
+        Assert.Equal("ana@example.com", game.Login.email.Text);
+        Assert.Equal("", game.Login.password.Text);
+        Assert.Equal(0, game.RequestsAfterAWhile());
+    }
+
+    [Fact]
     public void Forgotten_password_needs_the_address_and_then_asks_for_a_new_password()
     {
         using var game = new AccountGame(_server, 0);

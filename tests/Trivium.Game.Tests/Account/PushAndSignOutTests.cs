@@ -66,11 +66,10 @@ public sealed class PushAndSignOutTests : IAsyncLifetime
         game.Api.SignedIn("tok-9");
         Assert.True(game.Game.Shown("DashBoardPanel"));
         game.Host.StepSeconds(2.1);
-        var r = game.Request();
-        Assert.Equal("UDI", r.Field("EN"));
+        var r = game.RequestFor("UDI");
         Assert.Equal("deviceId=" + Token(game), AccountGame.Fields(r));
         Assert.Equal("tok-9", r.Authorization);
-        Assert.Equal(1, game.RequestsAfterAWhile());
+        Assert.Equal(1, game.RequestsAfterAWhile("UDI"));
     }
 
     [Fact]
@@ -80,6 +79,7 @@ public sealed class PushAndSignOutTests : IAsyncLifetime
         using var game = new AccountGame(_server, seed: p => p.SetInt("IsLogin", 1));
         game.Api.SignedIn();
         var ui = game.UI;
+        game.UntilIdle();
 
         ui.settingPanel.OnLogoutButtonClick();
         game.Host.Step();
@@ -88,21 +88,21 @@ public sealed class PushAndSignOutTests : IAsyncLifetime
         game.Press(Key.Escape);
         Assert.False(ui.IsLogout);
         Assert.False(ui.popUpPanel.IsShown);
-        Assert.Equal(0, game.RequestsAfterAWhile());
+        Assert.Equal(0, game.RequestsAfterAWhile("LO"));
 
         // OK without a sign-out under way does nothing.
         ui.popUpPanel.ShowView();
         game.Host.Step();
         game.Host.Click("Popups/PopUpPanel/Card/OkButton");
-        Assert.Equal(0, game.RequestsAfterAWhile());
+        Assert.Equal(0, game.RequestsAfterAWhile("LO"));
         game.Host.Click("Popups/PopUpPanel/Card/CancelButton");
         Assert.False(ui.popUpPanel.IsShown);
 
         ui.settingPanel.OnLogoutButtonClick();
         game.Host.Step();
         game.Host.Click("Popups/PopUpPanel/Card/OkButton");
-        var r = game.Request();
-        Assert.Equal(("LO", "userId=7"), (r.Field("EN"), AccountGame.Fields(r)));
+        var r = game.RequestFor("LO");
+        Assert.Equal("userId=7", AccountGame.Fields(r));
         game.Host.StepUntilReal(() => game.Game.Shown("LogInScreen"), TimeSpan.FromSeconds(5), "the sign-out");
         Assert.False(ui.popUpPanel.IsShown);
         Assert.Equal(0, game.Api.Data.IsLogin);
