@@ -12,6 +12,11 @@ public static class BenchProgram
             Match.MatchRelayLoad.RunAsync(rest).GetAwaiter().GetResult();
             return;
         }
+        if (args is ["match-client-rtt", .. var rttArgs])
+        {
+            Match.MatchClientRoundTrip.RunAsync(rttArgs).GetAwaiter().GetResult();
+            return;
+        }
         if (args is ["api-load", .. var apiArgs])
         {
             Api.ApiLoad.RunAsync(apiArgs).GetAwaiter().GetResult();
