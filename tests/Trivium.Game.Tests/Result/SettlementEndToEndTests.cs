@@ -117,4 +117,62 @@ public sealed class SettlementEndToEndTests : IAsyncLifetime
             ((int)stored.GoldCoin, (int)stored.DiamondCoin, (int)stored.Xp, (int)stored.Points, stored.MatchPlayed, stored.TotalWin, stored.WinAtSameDay));
         Assert.False(game.UI.alert_panel.isAlert);
     }
+
+    [Fact]
+    public void A_robot_match_played_through_the_play_screen_is_settled_and_the_server_holds_the_clients_record()
+    {
+        using var game = new ScoredGame(_server.ApiUrl, matchUrl: _server.MatchUrl);
+        game.Clock.Set(DateTime.UtcNow);
+        SignUp(game, "tomas@example.com");
+        var record = game.Record;
+        var quizId = _server.Services.GetRequiredService<ContentCache>().QuizzesById.Keys.Min();
+        var before = StoredPlayer(record.userID);
+        int xp = record.user_xp;
+
+        // Three text questions whose first option is right, as the questions answer leaves them.
+        var digests = new Game.App.Config().AnswerDigests;
+        game.Data.get_questionnaire_list.Clear();
+        for (int i = 0; i < 3; i++)
+            game.Data.get_questionnaire_list.Add(new DataManager.GetQuestionnaireClass
+            {
+                questionnaireId = (i + 1).ToString(), question = "Q" + i, option1 = "a", option2 = "b", option3 = "c", option4 = "d",
+                answer = digests[0], answerkey = 1,
+            });
+        var play = game.UI.playScreenPanel;
+        play.quiz_id = quizId.ToString();
+        play.max_timer = 10;
+        play.random = new Random(5);
+        game.UI.dashBoardPanel.HideView();
+        play.ShowView();
+        game.Host.Step();
+
+        // Online: nobody else is searching, so the robot plays after the search.
+        play.MultiPlayerPress();
+        Game.Match.EchoTest.Inst!.SendMessagePress();
+        for (int q = 0; q < 3; q++)
+        {
+            game.Host.StepUntilReal(() => play.OnAnsClick, TimeSpan.FromSeconds(60), "question " + (q + 1) + " to open");
+            game.Host.StepSeconds(1);
+            play.AnswerButtonCall(1);
+        }
+        game.Host.StepUntilReal(() => game.UI.winningScreen.IsShown, TimeSpan.FromSeconds(60), "the result screen");
+        bool won = play.Player1TotalScore > play.Player2TotalScore;
+        Assert.Equal(3, play.Player1TotalCorrectAnswer);
+
+        game.Host.StepUntilReal(() =>
+        {
+            var p = StoredPlayer(record.userID);
+            return p.MatchPlayed == before.MatchPlayed + 1 && p.Xp == record.user_xp && p.GoldCoin == record.user_golden_coin
+                && p.WinAtSameDay == game.Data.win_at_day;
+        }, TimeSpan.FromSeconds(20), "the settlement to reach the server");
+        game.Host.StepUntilReal(() => !game.Busy, TimeSpan.FromSeconds(20), "the answers");
+
+        Assert.Equal(won ? ["AGA", "UUQS", "AC", "AX"] : ["UUQS", "AC", "AX"], Reports(game));
+        Assert.Equal(xp + play.Player1TotalScore, record.user_xp);
+        var stored = StoredPlayer(record.userID);
+        Assert.Equal(
+            (record.user_golden_coin, record.user_diamond_coin, record.user_xp, record.user_points, record.user_match_played, record.user_win_match),
+            ((int)stored.GoldCoin, (int)stored.DiamondCoin, (int)stored.Xp, (int)stored.Points, stored.MatchPlayed, stored.TotalWin));
+        Assert.True(game.UI.winningScreen.ResultText.Node.ActiveSelf);
+    }
 }
