@@ -119,7 +119,7 @@ public sealed class SettlementEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_robot_match_played_through_the_play_screen_is_settled_and_the_server_holds_the_clients_record()
+    public void Through_the_play_screen_a_game_alone_reports_nothing_and_a_robot_match_is_settled_as_the_server_then_holds_it()
     {
         using var game = new ScoredGame(_server.ApiUrl, matchUrl: _server.MatchUrl);
         game.Clock.Set(DateTime.UtcNow);
@@ -129,33 +129,51 @@ public sealed class SettlementEndToEndTests : IAsyncLifetime
         var before = StoredPlayer(record.userID);
         int xp = record.user_xp;
 
-        // Three text questions whose first option is right, as the questions answer leaves them.
-        var digests = new Game.App.Config().AnswerDigests;
-        game.Data.get_questionnaire_list.Clear();
-        for (int i = 0; i < 3; i++)
-            game.Data.get_questionnaire_list.Add(new DataManager.GetQuestionnaireClass
-            {
-                questionnaireId = (i + 1).ToString(), question = "Q" + i, option1 = "a", option2 = "b", option3 = "c", option4 = "d",
-                answer = digests[0], answerkey = 1,
-            });
         var play = game.UI.playScreenPanel;
-        play.quiz_id = quizId.ToString();
-        play.max_timer = 10;
-        play.random = new Random(5);
-        game.UI.dashBoardPanel.HideView();
-        play.ShowView();
-        game.Host.Step();
+        void OpenQuiz()
+        {
+            // Three text questions whose first option is right, as the questions answer leaves them.
+            var digests = new Game.App.Config().AnswerDigests;
+            game.Data.get_questionnaire_list.Clear();
+            for (int i = 0; i < 3; i++)
+                game.Data.get_questionnaire_list.Add(new DataManager.GetQuestionnaireClass
+                {
+                    questionnaireId = (i + 1).ToString(), question = "Q" + i, option1 = "a", option2 = "b", option3 = "c", option4 = "d",
+                    answer = digests[0], answerkey = 1,
+                });
+            play.quiz_id = quizId.ToString();
+            play.max_timer = 10;
+            play.random = new Random(5);
+            game.UI.dashBoardPanel.HideView();
+            play.ShowView();
+            game.Host.Step();
+        }
+        void AnswerAll()
+        {
+            for (int q = 0; q < 3; q++)
+            {
+                game.Host.StepUntilReal(() => play.OnAnsClick, TimeSpan.FromSeconds(60), "question " + (q + 1) + " to open");
+                game.Host.StepSeconds(1);
+                play.AnswerButtonCall(1);
+            }
+            game.Host.StepUntilReal(() => game.UI.winningScreen.IsShown, TimeSpan.FromSeconds(60), "the result screen");
+        }
+
+        // Alone: the run ends on the result screen and nothing is reported or paid.
+        OpenQuiz();
+        play.SinglePlayerPress();
+        AnswerAll();
+        game.Host.StepSeconds(2);
+        Assert.Empty(Reports(game));
+        Assert.Equal((xp, before.MatchPlayed), (record.user_xp, StoredPlayer(record.userID).MatchPlayed));
+        game.UI.winningScreen.GoToHomeClick();
+        game.Host.Step(2);
 
         // Online: nobody else is searching, so the robot plays after the search.
+        OpenQuiz();
         play.MultiPlayerPress();
         Game.Match.EchoTest.Inst!.SendMessagePress();
-        for (int q = 0; q < 3; q++)
-        {
-            game.Host.StepUntilReal(() => play.OnAnsClick, TimeSpan.FromSeconds(60), "question " + (q + 1) + " to open");
-            game.Host.StepSeconds(1);
-            play.AnswerButtonCall(1);
-        }
-        game.Host.StepUntilReal(() => game.UI.winningScreen.IsShown, TimeSpan.FromSeconds(60), "the result screen");
+        AnswerAll();
         bool won = play.Player1TotalScore > play.Player2TotalScore;
         Assert.Equal(3, play.Player1TotalCorrectAnswer);
 
