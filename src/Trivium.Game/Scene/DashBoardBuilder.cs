@@ -12,7 +12,7 @@ namespace Trivium.Game.Scene;
 /// The home screen: the header (avatar with a white ring, first name, level, coin and diamond chips),
 /// a vertical list holding the slider (656 x 300 pages with arrows and dots) and the categories (title
 /// row with view-all and ranking buttons over a horizontal row of 220 x 290 quiz cards), the category
-/// view panel, and the bottom bar (home, leaderboard, shop, settings).
+/// view panel, and the bottom bar (home, achievements, leaderboard, shop, settings).
 /// <para>
 /// Quiz entries are 118 x 155 layout units; the rows and the view panel's grid are drawn enlarged, so
 /// the entries show as 220 x 290 cards in a row and a little smaller in the panel.
@@ -243,6 +243,7 @@ internal static class DashBoardBuilder
         (string Name, string Icon, string Key, Action OnClick)[] items =
         [
             ("HomeButton", "home", "home_title", view.HomeBtnPress),
+            ("AchievementsButton", "star", "home_achievements", () => UIManager.instance?.AchievementPanelPress()),
             ("LeaderboardButton", "trophy", "home_leaderboard", view.OnLeaderboardButtonClick),
             ("AchievementsButton", "star", "home_achievements", () => UIManager.instance?.AchievementPanelPress()),
             ("ShopButton", "shop", "home_shop", view.FreeCoinPress),
@@ -255,10 +256,10 @@ internal static class DashBoardBuilder
             item.Add(new Button()).OnClick += items[i].OnClick;
             if (i == 0)
             {
-                Ui.Surface(Ui.Box(item, "Selected", (w - 112) / 2f, 10, 112, 64), Color.Hex("#FFC53D33"), 32);
+                Ui.Surface(Ui.Box(item, "Selected", (w - 104) / 2f, 10, 104, 64), Color.Hex("#FFC53D33"), 32);
             }
             Ui.Picture(Ui.Box(item, "Icon", (w - 56) / 2f, 14, 56, 56), art.Icon(items[i].Icon));
-            Ui.Translated(Ui.Box(item, "Label", 4, 76, w - 8, 32), items[i].Key, 26, FontFace.BodyBold,
+            Ui.Translated(Ui.Box(item, "Label", 4, 76, w - 8, 32), items[i].Key, 22, FontFace.BodyBold,
                 i == 0 ? Ui.Link : Theme.MutedOnCard);
         }
     }

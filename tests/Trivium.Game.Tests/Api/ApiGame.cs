@@ -39,9 +39,10 @@ public sealed class ApiGame : IDisposable
 
     public void CaptureTestAction() => Api.SetHandler(TestAction, Handled.Add);
 
-    /// <summary>Starts a send on a screen (the sign-in or else the home screen unless told) and returns its routine.</summary>
+    /// <summary>Starts a send on a screen (the sign-in or else the home screen, or the API manager while the home screen is quiet, unless told) and returns its routine.</summary>
     public Engine.Core.Routine Send(string action, FormData form, bool busy = true, BaseView? on = null) =>
-        (on ?? (UI.logInScreen.IsShown ? UI.logInScreen : UI.dashBoardPanel)).StartRoutine(Api.DataSendToServer(action, "POST", form, busy));
+        (on ?? (UI.logInScreen.IsShown ? UI.logInScreen : UI.dashBoardPanel.IsActiveAndEnabled ? UI.dashBoardPanel : (Engine.Core.Behaviour)Api))
+            .StartRoutine(Api.DataSendToServer(action, "POST", form, busy));
 
     /// <summary>Steps until the routine has ended (the answer was handled or the send gave up).</summary>
     public void Finish(Engine.Core.Routine routine, double seconds = 10) =>
@@ -52,6 +53,12 @@ public sealed class ApiGame : IDisposable
 
     public string AlertTitle => UI.alert_panel.title_Text.Text;
     public string AlertMessage => UI.alert_panel.msg_Text.Text;
+
+    /// <summary>
+    /// Keeps the home screen from sending its own requests (the daily gift check and the content lists
+    /// it asks for when shown), for tests about the traffic of one request. The screen still shows.
+    /// </summary>
+    public void QuietHome() => UI.dashBoardPanel.Enabled = false;
 
     /// <summary>Fills the record as a signed-in player.</summary>
     public void SignedIn(string token = "tok-1")

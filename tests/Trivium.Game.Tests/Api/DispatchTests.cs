@@ -37,6 +37,7 @@ public sealed class DispatchTests : IAsyncLifetime
     public void A_sign_in_answer_fills_the_record_switches_adverts_and_opens_the_home_screen()
     {
         using var game = new ApiGame(_server.Url);
+        game.QuietHome();
         _server.AnswerAlways(SignInAnswer);
 
         SendAndFinish(game, ApiAction.SI, ("emailId", "bia@example.com"), ("password", "x"), ("deviceId", "123"));
@@ -88,6 +89,7 @@ public sealed class DispatchTests : IAsyncLifetime
         string action, string answer, int language, bool signedOut, string? alert)
     {
         using var game = new ApiGame(_server.Url, p => p.SetInt("SetLanguage", language));
+        game.QuietHome();
         game.SignedIn();
         game.UI.logInScreen.HideView();
         game.UI.dashBoardPanel.ShowView();
@@ -263,6 +265,7 @@ public sealed class DispatchTests : IAsyncLifetime
     public void A_verified_sign_up_code_sends_the_kept_sign_up_again(string loginType, string expectedBody)
     {
         using var game = new ApiGame(_server.Url);
+        game.QuietHome();
         game.UI.IsSignUp = true;
         game.Api.signUpState = new Pending("n@example.com", loginType, "Nia Reis", "pw-1", "id-tok", "https://pic");
         _server.Answer = (_, n) => Task.FromResult(FakeApi.Reply.Json(n == 0 ? """{"err":"0","msg":"","data":""}""" : SignInAnswer));

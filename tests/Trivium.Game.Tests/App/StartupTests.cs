@@ -27,7 +27,8 @@ public class StartupTests
         Assert.False(game.Host.IsActive("Popups/PopUpPanel"));
         Assert.False(game.Host.IsActive("Popups/DailyBonusScript"));
         Assert.False(game.Host.IsActive("AlertUI"));
-        Assert.False(game.Host.IsActive("PreLoader"));
+        // A signed-in start shows the home screen, whose own requests raise the busy indicator.
+        if (!home) Assert.False(game.Host.IsActive("PreLoader"));
         Assert.False(game.Host.IsActive("Message"));
         // No banner: the content area reaches the bottom edge.
         Assert.Equal(1f, game.Host.Get("BannerPanel").AnchorMax.Y);

@@ -153,7 +153,8 @@ public sealed class HomeScreenTests
         home.Host.Step();
         var asked = home.Server.Requests.Where(r => r.Field("EN") == ApiAction.GQL).Select(r => r.Field("categoryId")).ToList();
         Assert.InRange(asked.Count, 1, 4);
-        Assert.Equal(Enumerable.Range(1, asked.Count).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), asked);
+        // The first categories on screen, each once (the requests run at once, so they may arrive in any order).
+        Assert.Equal(Enumerable.Range(1, asked.Count), asked.Select(a => int.Parse(a!, System.Globalization.CultureInfo.InvariantCulture)).Order());
 
         // Scroll to the end: the last categories ask, each once, and nothing is asked twice.
         var list = home.Host.Get("BannerPanel/DashBoardPanel/List").Get<Engine.Widgets.ScrollView>()!;
