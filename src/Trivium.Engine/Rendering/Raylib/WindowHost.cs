@@ -87,7 +87,9 @@ public sealed class WindowHost : IDisposable
         _fonts = new RaylibFonts(FontFiles.In(options.FontsFolder), loggers.CreateLogger<RaylibFonts>());
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
+        // AlwaysRun: raylib would otherwise block in its event poll while minimised; this loop sleeps itself
+        // there and keeps game time, timers and streams going.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
@@ -170,8 +172,10 @@ public sealed class WindowHost : IDisposable
                 {
                     lastMinimisedFrame = _clock.Now;
                     Loop.RunFrame();
+                    perf.Skipped(_clock.Now - lastMinimisedFrame, 0);
                 }
                 next = _clock.Now;
+                _lastDrawn = double.NegativeInfinity; // repaint at once when restored
                 continue;
             }
 
