@@ -87,6 +87,23 @@ public sealed class HostPartsTests
         Assert.Equal(2 * fonts.MeasureWidth("Olá", Engine.Rendering.FontFace.Display, 24), fonts.MeasureWidth("Olá", Engine.Rendering.FontFace.Display, 48), 3);
     }
 
+    [Fact]
+    public void AMissingFaceIsReportedWhenTheFontsAreOpened()
+    {
+        var folder = Directory.CreateTempSubdirectory("trivium-fonts-").FullName;
+        try
+        {
+            foreach (var f in Directory.GetFiles(Fonts, "*.ttf")) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
+            File.Delete(Path.Combine(folder, "DejaVuSans.ttf"));
+            var e = Assert.Throws<InvalidOperationException>(() => new RaylibFonts(FontFiles.In(folder), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance));
+            Assert.Contains("DejaVuSans.ttf", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(new byte[] { 0, 0, 0, 0 })]
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 1, 0, 2, 0, 0, 0, 0 })]

@@ -51,6 +51,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             new Face("Display", files.Display, fallbackBold),
         ];
         _all = [.. _faces, fallback, fallbackBold];
+        foreach (var f in _all) _ = f.Metrics; // a missing or broken face fails here, before any drawing
     }
 
     /// <summary>When true (window size changing), new atlases are made only where no atlas of the face exists yet.</summary>

@@ -51,6 +51,8 @@ public sealed record RunOptions
 /// about every millisecond until the next frame is due, latching every change it sees, so a press and
 /// release shorter than a frame still reach the game as a click. Minimised, it draws nothing and wakes
 /// ten times a second to keep game time and network work going.
+/// A frame whose draw calls equal those of the picture on screen is not drawn again, so an idle screen
+/// costs little; the scene is walked once more for that check, so behaviours' OnDraw must only draw.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
