@@ -245,7 +245,6 @@ internal static class DashBoardBuilder
             ("HomeButton", "home", "home_title", view.HomeBtnPress),
             ("AchievementsButton", "star", "home_achievements", () => UIManager.instance?.AchievementPanelPress()),
             ("LeaderboardButton", "trophy", "home_leaderboard", view.OnLeaderboardButtonClick),
-            ("AchievementsButton", "star", "home_achievements", () => UIManager.instance?.AchievementPanelPress()),
             ("ShopButton", "shop", "home_shop", view.FreeCoinPress),
             ("SettingsButton", "gear", "home_settings", view.OnSettingButtonClick),
         ];
