@@ -209,7 +209,10 @@ public sealed partial class PlayScreenPanel
     {
         float fill = current_timer / TimerBarSeconds;
         ScoreFillImage.FillAmount = fill;
-        ScoreFillImage.Color = TimerColor(current_timer);
+        var colour = TimerColor(current_timer);
+        ScoreFillImage.Color = colour;
+        // The seconds turn with the bar once time runs short.
+        timerText.Color = current_timer >= 5f ? Color.White : colour;
         int seconds = (int)(current_timer + 0.8f);
         if (seconds != _shownSeconds)
         {
@@ -369,6 +372,7 @@ public sealed partial class PlayScreenPanel
         DisableAllType();
         OptionFill();
         CheckTypeOfQuestion();
+        FadeInQuestion();
         StartRoutine(waitBoolStart());
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Trivium.Engine.Core;
 using Trivium.Engine.Rendering;
+using Trivium.Engine.Tweens;
 using Trivium.Engine.Widgets;
 using Trivium.Game.App;
 using Trivium.Game.Data;
@@ -41,6 +42,12 @@ public sealed partial class PlayScreenPanel
     public OptionSprite answer_sprite = null!;
     public OptionSprite right_sprite = null!;
     public OptionSprite wrong_sprite = null!;
+
+    /// <summary>The card holding the three layouts (faded in with each new question).</summary>
+    public Node? questionCard;
+
+    /// <summary>The "+N" that rises from the score after a right answer.</summary>
+    public Label? gainText;
 
     /// <summary>What the question pictures show until their download has arrived.</summary>
     public ITexture? questionPlaceholder;
@@ -170,7 +177,9 @@ public sealed partial class PlayScreenPanel
             Player1TotalCorrectAnswer += 1;
             rightAnswer = wrongAnswer;
             optionImage[rightAnswer].Sprite = right_sprite;
-            Player1TotalScore += (int)current_timer + 1;
+            int points = (int)current_timer + 1;
+            Player1TotalScore += points;
+            ShowGain(points);
         }
         else
         {
@@ -208,4 +217,31 @@ public sealed partial class PlayScreenPanel
     }
 
     private static bool IsOption(int i) => i >= 0 && i <= 3;
+
+    /// <summary>"+N" rises from the player's score, which pops.</summary>
+    private void ShowGain(int points)
+    {
+        Player1ScoreText.Node.Tweens().Play(ScorePop);
+        if (gainText == null) return;
+        gainText.Text = "+" + points.ToString(CultureInfo.InvariantCulture);
+        gainText.Node.SetActive(true);
+        gainText.Node.Tweens().Play(GainRise);
+    }
+
+    private static readonly TweenAnimation ScorePop = new TweenAnimation().Scale(1.35f, 1f, 0.35f, Ease.OutBack);
+
+    private static readonly TweenAnimation GainRise = new TweenAnimation()
+        .Fade(0, 1, 0.15f)
+        .Move(new System.Numerics.Vector2(0, 16), new System.Numerics.Vector2(0, -24), 0.9f, Ease.OutCubic)
+        .Fade(1, 0, 0.3f, Ease.InQuad, delay: 0.6f)
+        .ThenDeactivate();
+
+    /// <summary>Fades the question card and the options in as a new question is put up.</summary>
+    private void FadeInQuestion()
+    {
+        if (questionCard != null) questionCard.Tweens().Play(QuestionIn);
+        foreach (var option in optionImage) option.Node.Tweens().Play(QuestionIn);
+    }
+
+    private static readonly TweenAnimation QuestionIn = new TweenAnimation().Fade(0, 1, OpenDelay, Ease.OutQuad);
 }

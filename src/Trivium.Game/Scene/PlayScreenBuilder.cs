@@ -69,6 +69,11 @@ internal static class PlayScreenBuilder
         view.player1Profile = me;
         (view.Player1Image, view.Player1Text, view.Player1ScoreText) = Badge(me, avatar, right: false);
 
+        var gain = Ui.Box(me, "Gain", 228, 52, 76, 44);
+        view.gainText = Ui.Text(gain, "", 32, FontFace.Display, Theme.Right, HorizontalAlign.Left);
+        view.gainText.ShadowColor = Color.Hex("#00000055");
+        gain.SetActive(false);
+
         var them = Ui.Box(screen, "Player2Profile", 720 - Theme.Margin - 300, 24, 300, 104);
         view.player2Profile = them;
         (view.Player2Image, view.Player2Text, view.Player2ScoreText) = Badge(them, avatar, right: true);
@@ -111,6 +116,7 @@ internal static class PlayScreenBuilder
         card.OffsetMin = new Vector2(Theme.Margin, QuestionTop);
         card.OffsetMax = new Vector2(-Theme.Margin, -OptionsBlock - 20);
         Ui.Surface(card, Theme.Card, Theme.CardRadius, shadow: true);
+        view.questionCard = card;
 
         view.onlyText = card.Child("OnlyText").Stretch(Theme.CardPadding, Theme.CardPadding, Theme.CardPadding, Theme.CardPadding);
         view.q_only_text = QuestionText(view.onlyText, 40);

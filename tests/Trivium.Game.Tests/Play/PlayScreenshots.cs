@@ -95,8 +95,8 @@ public sealed class PlayScreenshots(ITestOutputHelper output)
                 case 3 when t > 2.45: Shot("play-countdown"); _step++; break;
                 case 4 when play.OnAnsClick: _t0 = Time.Now; _step++; break;
                 case 5 when t > 2.6: Shot("play-question-text"); _step++; break;
-                case 6 when t > 2.8: play.AnswerButtonCall(2); _step++; break;
-                case 7 when t > 2.95: Shot("play-marks"); _step++; break;
+                case 6 when t > 2.8: play.AnswerButtonCall(3); _step++; break;
+                case 7 when t > 3.05: Shot("play-marks"); _step++; break;
                 case 8 when play.OnAnsClick && play.q_number == 1: _t0 = Time.Now; _step++; break;
                 case 9 when t > 2.0: Shot("play-question-picture"); _step++; break;
                 case 10 when t > 2.3:

@@ -27,6 +27,7 @@ public sealed class QuestionTests
         g.Play.current_timer = left;
         g.Play.AnswerButtonCall(4);
         Assert.Equal(points, g.Play.Player1TotalScore);
+        Assert.Equal("+" + points, g.Play.gainText!.Text);
         Assert.Equal(1, g.Play.Player1TotalCorrectAnswer);
         Assert.Same(g.Play.right_sprite, g.Look(4));
         Assert.Equal("right", g.Sounds[^1]);
