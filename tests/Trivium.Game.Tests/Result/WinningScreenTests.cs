@@ -207,4 +207,26 @@ public sealed class WinningScreenTests
         g.Host.Click(screen + "PlayAgainButton");
         g.WaitFor(ApiAction.GQ);
     }
+
+    [Fact]
+    public async Task An_online_run_cancelled_by_the_guard_is_settled_on_the_points_reached()
+    {
+        await using var g = await EconomyGame.StartAsync();
+        var play = g.UI.playScreenPanel;
+        g.Data.get_questionnaire_list.Add(new DataManager.GetQuestionnaireClass());
+        play.quiz_id = QuizId;
+        g.UI.logInScreen.HideView();
+        play.ShowView();
+        g.Host.Step();
+        // Half-way through: the opponent stopped answering.
+        (play.IsMultiplayer, play.Player1TotalScore, play.Player1TotalCorrectAnswer, play.Player2TotalScore) = (true, 20, 2, 30);
+
+        play.GameCancle();
+        g.Host.StepSeconds(4.2);
+
+        Assert.True(g.UI.winningScreen.IsShown);
+        Assert.Equal(("Lose", "40", "2"), (g.UI.winningScreen.ResultText.Text, g.UI.winningScreen.collectGoldenCoinValue.Text, g.UI.winningScreen.collectDiamonsCoinValue.Text));
+        g.WaitFor(ApiAction.UUQS);
+        Assert.Equal("isWin=0|score=20", string.Join("|", EconomyGame.Fields(Assert.Single(g.Sent(ApiAction.UUQS))).TakeLast(2)));
+    }
 }
