@@ -79,6 +79,9 @@ public sealed class WinningScreen : BaseView, ICancelHandler
     /// <summary>The home button, laid out beside play-again or across the row alone (set by the layout; optional).</summary>
     public Node? homeBtn;
 
+    /// <summary>The heading of a game played alone, in place of the outcome word (set by the layout; optional).</summary>
+    public Node? aloneTitle;
+
     /// <summary>The player's column, centred when it stands alone (set by the layout; optional).</summary>
     public Node? player1Column;
 
@@ -153,6 +156,7 @@ public sealed class WinningScreen : BaseView, ICancelHandler
     {
         Player2Obj.SetActive(online);
         ResultText.Node.SetActive(online);
+        aloneTitle?.SetActive(!online);
         goldenCoinBtn.SetActive(online);
         DiamondBtn.SetActive(online);
         doubleCoinBtn.SetActive(online);

@@ -44,6 +44,9 @@ internal static class WinningBuilder
 
         view.ResultText = Ui.Text(Ui.Box(screen, "ResultText", 60, 140, 600, 100), "", 88, FontFace.Display, Theme.Primary);
         view.ResultText.ShadowColor = Color.Hex("#00000055");
+        var aloneTitle = Ui.Box(screen, "AloneTitle", 60, 120, 600, 100);
+        Ui.Translated(aloneTitle, "result_score", 72, FontFace.Display, Theme.TextOnDark).ShadowColor = Color.Hex("#00000055");
+        view.aloneTitle = aloneTitle;
 
         var card = Ui.Box(screen, "PlayersCard", 32, CardTop, 656, CardHeight);
         Ui.Surface(card, Theme.Card, Theme.CardRadius, shadow: true);
