@@ -24,6 +24,16 @@ public sealed class LeaderboardRoadTests(LiveServer server) : IClassFixture<Live
         device.Until(() => device.Shown("DashBoardPanel"), "the home screen");
     }
 
+    /// <summary>
+    /// Waits until the busy veil has stayed down for a second: the home screen's content requests and
+    /// picture downloads raise it again and again right after sign-up.
+    /// </summary>
+    private static void Settle(Device device)
+    {
+        int quiet = 0;
+        device.Until(() => (quiet = device.UI.preLoader.ActiveSelf ? 0 : quiet + 1) > 60, "the home screen to settle");
+    }
+
     [Fact]
     public void A_new_player_opens_and_closes_the_global_board_and_the_settings_switches_survive_a_restart()
     {
@@ -33,7 +43,8 @@ public sealed class LeaderboardRoadTests(LiveServer server) : IClassFixture<Live
             SignUp(device, "b" + Guid.NewGuid().ToString("N")[..10] + "@example.com");
             var board = device.UI.leaderboardPanel;
 
-            device.Click("DashBoardPanel/BottomBar/LeaderboardButton");
+            Settle(device);
+            device.Host.Click("BannerPanel/DashBoardPanel/BottomBar/LeaderboardButton");
             Assert.True(board.IsShown);
             Assert.Equal("Global Leaderboard", device.Host.Read("BannerPanel/LeaderboardPanel/Title"));
             device.Until(() => board.answered, "the global board");
@@ -42,7 +53,8 @@ public sealed class LeaderboardRoadTests(LiveServer server) : IClassFixture<Live
             Assert.False(board.IsShown);
             Assert.True(device.Shown("DashBoardPanel"));
 
-            device.Click("DashBoardPanel/BottomBar/SettingsButton");
+            Settle(device);
+            device.Host.Click("BannerPanel/DashBoardPanel/BottomBar/SettingsButton");
             Assert.True(device.Shown("SettingPanel"));
             device.Click("SettingPanel/SoundCard/Music/Toggle");
             device.Click("SettingPanel/SoundCard/Sfx/Toggle");
@@ -54,7 +66,8 @@ public sealed class LeaderboardRoadTests(LiveServer server) : IClassFixture<Live
         using var again = new Device(server, dir);
         Assert.True(again.Shown("DashBoardPanel"));
         Assert.False(again.Game.Scene.Sound.bgSound.IsPlaying);
-        again.Click("DashBoardPanel/BottomBar/SettingsButton");
+        Settle(again);
+        again.Host.Click("BannerPanel/DashBoardPanel/BottomBar/SettingsButton");
         Assert.False(again.UI.settingPanel.musicToggle!.IsOn);
         Assert.False(again.UI.settingPanel.sfxToggle!.IsOn);
         Assert.DoesNotContain("click", again.Host.Audio.Played);
