@@ -110,6 +110,8 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             if (cp != ' ' && cp != '\u00A0')
             {
                 Atlas? atlas = owner == f ? (main ??= AtlasFor(f, want)) : (fb ??= AtlasFor(owner, want));
+                // Large atlases hold fewer code points; a rarer letter comes from the largest full one, scaled.
+                if (atlas != null && !atlas.Has(cp) && atlas.Pixels > LargeAtlasPixels) atlas = AtlasFor(owner, LargeAtlasPixels);
                 atlas?.DrawGlyph(cp, Snap(pen, density), baseline, size / atlas.Pixels, color);
             }
             pen += adv * size;
@@ -157,13 +159,17 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         foreach (var f in _all) f.Dispose();
     }
 
-    /// <summary>The code points every atlas holds when its face has them.</summary>
-    internal static int[] WantedCodepoints(TtfMetrics m)
+    /// <summary>Atlases above this pixel size leave out Latin Extended-A, to keep their textures small.</summary>
+    public const int LargeAtlasPixels = 64;
+
+    /// <summary>The code points an atlas holds when its face has them; large atlases skip Latin Extended-A.</summary>
+    internal static int[] WantedCodepoints(TtfMetrics m, bool large)
     {
         var list = new List<int>();
         for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
-        for (int c = 0x100; c <= 0x17F; c++) list.Add(c);
+        if (!large)
+            for (int c = 0x100; c <= 0x17F; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2122,
             0x25CF, 0x25CB, 0x2713, 0x2714, 0x2717, 0x2718, 0x2715, 0x2716, 0x2605, 0x2606, 0x25B6, 0x25C0, 0x25B2, 0x25BC,
             0x2699, 0x2190, 0x2191, 0x2192, 0x2193, 0x266A, 0x266B, 0x26A1, 0x2665]);
@@ -173,7 +179,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     private sealed class Face(string name, string path, Face? fallback) : IDisposable
     {
         private TtfMetrics? _metrics;
-        private int[]? _codepoints;
+        private int[]? _codepoints, _largeCodepoints;
 
         public Face? Fallback { get; } = fallback;
         public Dictionary<int, Atlas> Atlases { get; } = new();
@@ -213,10 +219,12 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
         public unsafe Atlas? LoadAtlas(int pixels, ILogger log)
         {
-            _codepoints ??= WantedCodepoints(Metrics);
+            var codepoints = pixels > LargeAtlasPixels
+                ? _largeCodepoints ??= WantedCodepoints(Metrics, large: true)
+                : _codepoints ??= WantedCodepoints(Metrics, large: false);
             // raylib warns about every accented capital taller than the nominal size; that is expected here.
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var font = Raylib_cs.Raylib.LoadFontEx(path, pixels, _codepoints, _codepoints.Length);
+            var font = Raylib_cs.Raylib.LoadFontEx(path, pixels, codepoints, codepoints.Length);
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (font.GlyphCount == 0 || font.Texture.Id == 0)
             {
@@ -274,6 +282,8 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
         public int Pixels { get; }
         public double LastUsed { get; set; }
+
+        public bool Has(int cp) => _glyphs.ContainsKey(cp);
 
         /// <summary>Draws a glyph with its pen position at (x, baseline); <paramref name="k"/> converts atlas pixels to window units.</summary>
         public void DrawGlyph(int cp, float x, float baseline, float k, RColor color)
