@@ -82,7 +82,7 @@ public sealed class WinningScreenTests
         Assert.Equal(["userId=7", "diamondCoin=" + diamonds, "goldCoin=" + gold], EconomyGame.Fields(Assert.Single(g.Sent(ApiAction.AC))));
         Assert.Equal(["userId=7", "xp=" + (460 + score)], EconomyGame.Fields(Assert.Single(g.Sent(ApiAction.AX))));
         Assert.True(screen.Player2Obj.ActiveSelf && screen.goldenCoinBtn.ActiveSelf && screen.doubleCoinBtn.ActiveSelf);
-        Assert.False(screen.playAgainBtn.ActiveSelf);
+        Assert.False(screen.playAgainBtn.ActiveSelf || screen.aloneTitle!.ActiveSelf);
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class WinningScreenTests
         Assert.Equal(("80 pts", "4"), (screen.Player1Points.Text, screen.Player1CorrectAnswer.Text));
         Assert.False(screen.Player2Obj.ActiveSelf || screen.ResultText.Node.ActiveSelf || screen.goldenCoinBtn.ActiveSelf
             || screen.DiamondBtn.ActiveSelf || screen.doubleCoinBtn.ActiveSelf || screen.starAnim.ActiveSelf);
-        Assert.True(screen.playAgainBtn.ActiveSelf);
+        Assert.True(screen.playAgainBtn.ActiveSelf && screen.aloneTitle!.ActiveSelf);
         Assert.Equal(WinningScreen.AloneBadgeAnchors, (screen.correctAnswerBtn.AnchorMin, screen.correctAnswerBtn.AnchorMax));
         Assert.Equal((120, 9, 460, 77, 0), (g.Record.user_golden_coin, g.Record.user_diamond_coin, g.Record.user_xp, g.Record.user_points, g.Record.user_match_played));
         Assert.DoesNotContain(g.Started, a => a is "AGA" or "UUQS" or "AC" or "AX");
