@@ -29,9 +29,9 @@ internal static class MatchSearchBuilder
             : new System.Numerics.Vector2(vs.OffsetMin.X + vs.SizeDelta.X / 2, vs.OffsetMin.Y + vs.SizeDelta.Y / 2);
         var holder = Ui.Box(search, "SearchRing", centre.X - RingSize / 2, centre.Y - RingSize / 2, RingSize, RingSize);
         if (vs != null) holder.SetSiblingIndex(vs.SiblingIndex);
-        holder.Child("Track").Stretch().Add(new Image(Theme.MutedOnDark.WithAlpha(0.3f)) { FillMethod = FillMethod.Radial, RingThickness = RingThickness, FillAmount = 1 });
+        holder.Child("Track").Stretch().Add(new Image(Theme.MutedOnDark.WithAlpha(0.3f)) { FillMethod = FillMethod.Radial, RingThickness = RingThickness, FillAmount = SearchRing.Full });
         var fill = holder.Child("Fill").Stretch();
         var ring = fill.Add(new Image(Theme.Primary) { FillMethod = FillMethod.Radial, RingThickness = RingThickness, FillAmount = 0 });
-        fill.Add(new SearchRing { play = view, ring = ring });
+        fill.Add(new SearchRing { play = view, ring = ring, playerPoints = search.Find("FirstPlayer/Points")?.Get<Label>() });
     }
 }
