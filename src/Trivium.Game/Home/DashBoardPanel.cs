@@ -198,8 +198,9 @@ public sealed class DashBoardPanel : BaseView
         var data = DataManager.instance;
         if (ui == null || data == null || !ui.IsProfileImageChange) return;
         var picture = data.user_detail.user_profilePicture;
-        if (UserDetail.AvatarIndex(picture) is { } i || picture.Length <= 1)
+        if (picture.Length <= 1)
         {
+            // Empty or one character: a built-in avatar (a character that names none shows avatar 0).
             ui.IsProfileImageChange = false;
             var avatars = data.Avaters;
             int index = UserDetail.AvatarIndex(picture) ?? 0;

@@ -39,7 +39,7 @@ public sealed class QuizScript : Behaviour
             play.category_id = category_id;
             if (play.quizNameText != null) play.quizNameText.Text = quiz_name;
             if (play.categaryNameText != null) play.categaryNameText.Text = category_name;
-            play.max_timer = ParseSeconds(quiz_time, play.max_timer);
+            play.max_timer = ParseSeconds(quiz_time, Play.PlayScreenPanel.DefaultTimer);
             ui.dashBoardPanel.CloseViewPanel();
         }
         var form = new FormData();

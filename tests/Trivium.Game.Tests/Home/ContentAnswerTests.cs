@@ -42,6 +42,15 @@ public sealed class ContentAnswerTests
         Assert.Single(home.Home.category_list);
     }
 
+    [Theory]
+    [InlineData("12", 12f)]
+    [InlineData("7.5", 7.5f)]
+    [InlineData("abc", 99f)]
+    [InlineData("-3", 99f)]
+    [InlineData("", 99f)]
+    public void Quiz_time_is_seconds_per_question_with_a_default_for_bad_text(string text, float seconds) =>
+        Assert.Equal(seconds, Game.Home.QuizScript.ParseSeconds(text, 99f));
+
     private const string Bought = "2024-01-01 23:30:00";
 
     private static string Boosters(params (string Id, string Type, string Length, string Value, string Time)[] boosters) =>
