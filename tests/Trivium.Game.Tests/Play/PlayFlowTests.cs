@@ -212,6 +212,23 @@ public sealed class PlayFlowTests
     }
 
     [Fact]
+    public async Task Ranking_opens_the_quiz_leaderboard_over_the_play_screen()
+    {
+        await using var g = await PlayGame.StartAsync();
+        g.Play.quiz_id = "31";
+        g.Play.category_id = "4";
+        g.Load(10, Three);
+        g.Play.quizNameText!.Text = "Planets";
+        g.Host.Click(PlayGame.Base + "PlayerSearchPanel/ModeTop/Ranking");
+        Assert.True(g.Game.UI.leaderboardPanel.IsShown);
+        Assert.True(g.Play.IsShown);
+        Assert.Equal("Planets Leaderboard", g.Game.UI.leaderboardPanel.LaederboardNameText.Text);
+        g.Host.StepUntilReal(() => g.Server.Requests.Any(r => r.Field("EN") == "QLB"), TimeSpan.FromSeconds(10), "QLB");
+        var qlb = g.Server.Requests.Single(r => r.Field("EN") == "QLB");
+        Assert.Equal(("7", "4", "31"), (qlb.Field("userId"), qlb.Field("categoryId"), qlb.Field("quizId")));
+    }
+
+    [Fact]
     public async Task Back_leaves_the_question_list_empty()
     {
         await using var g = await PlayGame.StartAsync();
