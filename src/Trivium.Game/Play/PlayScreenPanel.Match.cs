@@ -29,7 +29,7 @@ public sealed partial class PlayScreenPanel
     /// True from the online-match choice until a person is assigned or the robot is chosen, while the
     /// screen is shown: the only time a pairing from the match server is taken.
     /// </summary>
-    public bool IsSearchRunning => _searchRunning && IsActiveAndEnabled;
+    public bool IsSearchRunning => _searchRunning && IsActiveAndEnabled && IsInvoking(nameof(SearchPlayerFunc));
 
     /// <summary>
     /// Whether the opponent's answer to the question of <paramref name="index"/> applies now: that

@@ -77,6 +77,7 @@ public sealed class MatchHandlerTests : IAsyncLifetime
     [Theory]
     [InlineData("before the search")]
     [InlineData("after the robot was chosen")]
+    [InlineData("after leaving a search and opening the quiz again")]
     [InlineData("a second pairing")]
     public void A_pairing_outside_the_search_is_ignored(string when)
     {
@@ -89,6 +90,13 @@ public sealed class MatchHandlerTests : IAsyncLifetime
         {
             game.Host.StepSeconds(15.2);
             Assert.True(game.Play.IsRobotActive);
+        }
+        if (when.StartsWith("after leaving", StringComparison.Ordinal))
+        {
+            game.Host.StepSeconds(1);
+            game.Play.BackBtnPress();
+            game.OpenQuiz();
+            game.Host.StepSeconds(1);
         }
         if (when == "a second pairing")
         {
