@@ -193,6 +193,7 @@ public sealed class AccountRoadTests(LiveServer server) : IClassFixture<LiveServ
         var editor = ui.profilePanel;
         editor.editEmail = editor.Node.Child("EditEmail").Add(new InputField());
         editor.editEmail.Text = newEmail;
+        device.Until(() => !ui.preLoader.ActiveSelf, "the home screen's requests");
         var ce = device.Send("CE", ui.dashBoardPanel, ("userId", device.Record.userID), ("emailId", newEmail));
         device.Until(() => ce.IsDone, "CE");
         device.Until(() => device.Shown("OTPScrren"), "the code screen");

@@ -49,9 +49,14 @@ public sealed class Device : IDisposable
 
     public void Press(Key key, KeyModifiers mods = KeyModifiers.None) => Host.Press(key, mods);
 
+    /// <summary>Types digits on the keyboard; each waits until the busy indicator is gone, which swallows keys.</summary>
     public void TypeCode(string code)
     {
-        foreach (var c in code) Host.Press(Key.D0 + (c - '0'));
+        foreach (var c in code)
+        {
+            Until(() => !UI.preLoader.ActiveSelf, "the busy indicator to go");
+            Host.Press(Key.D0 + (c - '0'));
+        }
     }
 
     public void Until(Func<bool> condition, string what) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(15), what);
