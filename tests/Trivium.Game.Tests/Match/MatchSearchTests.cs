@@ -47,6 +47,11 @@ public sealed partial class MatchSearchTests
         using var game = new MatchGame(NoServer);
         game.OpenQuiz();
         game.ChooseOnline();
+        var sound = game.Scene.Sound;
+        Assert.NotNull(sound.waitClip);
+        Assert.Same(sound.waitClip, sound.bgSound.Clip);
+        Assert.Equal(1f, sound.bgSound.Volume);
+        Assert.True(game.Play.player2Profile.ActiveSelf);
         game.Host.StepSeconds(14.9);
         Assert.False(game.Play.IsRobotActive);
         Assert.True(game.Play.IsSearchRunning);
