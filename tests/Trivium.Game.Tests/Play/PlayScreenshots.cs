@@ -97,7 +97,15 @@ public sealed class PlayScreenshots(ITestOutputHelper output)
                 case 5 when t > 2.6: Shot("play-question-text"); _step++; break;
                 case 6 when t > 2.8: play.AnswerButtonCall(3); _step++; break;
                 case 7 when t > 3.05: Shot("play-marks"); _step++; break;
-                case 8 when play.OnAnsClick && play.q_number == 1: _t0 = Time.Now; _step++; break;
+                case 8 when play.OnAnsClick && play.q_number == 1:
+                    // The picture question as an online match shows it: the opponent's badge beside the player's.
+                    play.player2Profile.SetActive(true);
+                    play.Player1Text.Text = "Ana";
+                    play.Player2Text.Text = "Guest417";
+                    play.Player2TotalScore = 12;
+                    _t0 = Time.Now;
+                    _step++;
+                    break;
                 case 9 when t > 2.0: Shot("play-question-picture"); _step++; break;
                 case 10 when t > 2.3:
                     play.HideView();
