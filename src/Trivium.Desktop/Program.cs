@@ -36,6 +36,16 @@ internal static class Program
         var log = loggers.CreateLogger("Trivium.Desktop");
         try
         {
+            using var server = LocalServer.ForAsync(args, Environment.GetEnvironmentVariable, new LocalServerOptions(), loggers).GetAwaiter().GetResult();
+            if (server != null)
+            {
+                game = server.Apply(game, args, Environment.GetEnvironmentVariable);
+                if (server.OutboxDir != null)
+                {
+                    log.LogInformation("Mail outbox: {Outbox}", server.OutboxDir);
+                    Console.WriteLine($"Mail outbox: {server.OutboxDir}");
+                }
+            }
             using var host = new WindowHost(new WindowHostOptions
             {
                 FontsFolder = Path.Combine(game.AssetsDir, "Fonts"),

@@ -184,6 +184,8 @@ public static class TriviumServer
             api.MapPost(ApiPath, endpoint.HandleAsync);
             api.MapMethods(ApiPath, ["GET", "PUT", "DELETE", "PATCH"],
                 http => ApiEndpoint.WriteAsync(http, ApiAnswer.Fail("The request must be a form post (URL-encoded or multipart)")));
+            var info = new ServerInfo { OutboxDir = string.IsNullOrWhiteSpace(settings.Mail.Host) ? Path.Combine(dataDir, "outbox") : null };
+            HealthEndpoint.Map(api, info);
 
             await api.StartAsync(ct);
             var apiBase = OwnBase(api);
@@ -192,6 +194,7 @@ public static class TriviumServer
             var match = await StartMatchAsync(api, settings, o, ct);
             var matchUri = new Uri(OwnBase(match));
             var matchUrl = $"ws://{matchUri.Authority}{(settings.MatchPath.StartsWith('/') ? settings.MatchPath : "/" + settings.MatchPath)}";
+            info.MatchUrl = matchUrl;
             log.LogInformation("Trivium server: API at {ApiUrl}, match at {MatchUrl}, data in {DataDir}", apiBase + ApiPath, matchUrl, dataDir);
             return new RunningTriviumServer(api, match, apiBase + ApiPath, matchUrl, dataDir);
         }

@@ -1,0 +1,113 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Microsoft.Extensions.Logging.Abstractions;
+using Trivium.Game.App;
+
+namespace Trivium.Desktop.Tests;
+
+/// <summary>The window's choice of server: join the one on the fixed port, start one, or none when an address is given.</summary>
+public sealed class LocalServerTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "trivium-local-server-" + Guid.NewGuid().ToString("N"));
+    private readonly int _port = FreePort();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private LocalServerOptions Options => new() { ApiPort = _port, MatchPort = 0, DataDir = _data, ProbeTimeout = TimeSpan.FromMilliseconds(400) };
+
+    [Fact]
+    public async Task ASecondWindowJoinsTheFirstOnesServerAndThePortIsFreedWhenItStops()
+    {
+        var first = await LocalServer.JoinOrStartAsync(Options, NullLoggerFactory.Instance);
+        LocalServer second;
+        try
+        {
+            Assert.NotNull(first.Started);
+            Assert.Equal($"http://127.0.0.1:{_port}/service_new", first.ApiUrl);
+            Assert.Equal(Path.Combine(_data, "outbox"), first.OutboxDir);
+
+            second = await LocalServer.JoinOrStartAsync(Options, NullLoggerFactory.Instance);
+            Assert.Null(second.Started);
+            Assert.Equal(first.ApiUrl, second.ApiUrl);
+            Assert.Equal(first.MatchUrl, second.MatchUrl);
+            Assert.Equal(first.OutboxDir, second.OutboxDir);
+            await second.DisposeAsync(); // leaves the first one's server running
+
+            // The joined address is a working API: an open action answers with the envelope.
+            using var http = new HttpClient();
+            using var answer = await http.PostAsync(second.ApiUrl, new FormUrlEncodedContent([new("EN", "ADT")]));
+            using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+            Assert.True(json.RootElement.TryGetProperty("err", out _), json.RootElement.ToString());
+        }
+        finally
+        {
+            await first.DisposeAsync();
+        }
+        var after = await LocalServer.ProbeAsync(_port, TimeSpan.FromMilliseconds(400), CancellationToken.None);
+        Assert.False(after.PortInUse);
+    }
+
+    [Fact]
+    public async Task APortHeldBySomethingElseMakesTheServerStartOnAFreePort()
+    {
+        // A listener that never answers: the probe connects, hears nothing and gives up.
+        var squatter = new TcpListener(IPAddress.Loopback, _port);
+        squatter.Start();
+        try
+        {
+            await using var server = await LocalServer.JoinOrStartAsync(Options, NullLoggerFactory.Instance);
+            Assert.NotNull(server.Started);
+            var port = new Uri(server.ApiUrl).Port;
+            Assert.NotEqual(_port, port);
+            var probe = await LocalServer.ProbeAsync(port, TimeSpan.FromSeconds(2), CancellationToken.None);
+            Assert.Equal(server.MatchUrl, probe.Server?.Match);
+        }
+        finally
+        {
+            squatter.Stop();
+        }
+    }
+
+    [Theory]
+    [InlineData("--api", "http://127.0.0.1:9/service_new", null)]
+    [InlineData("--api=http://127.0.0.1:9/service_new", null, null)]
+    [InlineData(null, null, "http://127.0.0.1:9/service_new")]
+    public async Task AConfiguredApiStartsNoServer(string? arg, string? value, string? environmentApi)
+    {
+        string[] args = arg == null ? [] : value == null ? [arg] : [arg, value];
+        string? Env(string name) => name == Config.ApiUrlVariable ? environmentApi : null;
+
+        var server = await LocalServer.ForAsync(args, Env, Options, NullLoggerFactory.Instance);
+
+        Assert.Null(server);
+        Assert.False((await LocalServer.ProbeAsync(_port, TimeSpan.FromMilliseconds(400), CancellationToken.None)).PortInUse);
+        Assert.False(Directory.Exists(_data));
+    }
+
+    [Fact]
+    public async Task TheGameIsPointedAtTheServerButAGivenMatchAddressStays()
+    {
+        await using var server = await LocalServer.ForAsync([], _ => null, Options, NullLoggerFactory.Instance);
+        Assert.NotNull(server);
+        string[] withMatch = ["--match", "ws://127.0.0.1:9/"];
+        var plain = server.Apply(GameOptions.FromCommandLine(["--data-dir", _data]), [], _ => null);
+        var matchGiven = server.Apply(GameOptions.FromCommandLine(withMatch), withMatch, _ => null);
+
+        Assert.Equal((server.ApiUrl, server.MatchUrl), (plain.Config.ApiUrl, plain.Config.MatchUrl));
+        Assert.Equal(_data, plain.DataDir);
+        Assert.Equal((server.ApiUrl, "ws://127.0.0.1:9/"), (matchGiven.Config.ApiUrl, matchGiven.Config.MatchUrl));
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
