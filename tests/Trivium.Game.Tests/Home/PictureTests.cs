@@ -138,6 +138,32 @@ public sealed class PictureTests
         Assert.Single(f.Pictures.Asked);
     }
 
+    [Fact]
+    public async Task Home_shows_the_own_picture_enlarged_and_retries_a_failed_one_on_the_next_showing()
+    {
+        await using var pictures = await PictureServer.StartAsync();
+        await using var home = await HomeGame.StartAsync(show: false);
+        home.Game.Record.user_profilePicture = pictures.Base + "/me.png";
+        home.ShowHome();
+        // A failed load is forgotten by the loader once its outcome reached the loop.
+        var loader = home.Host.Loop.Services.Get<Engine.Media.PictureLoader>();
+        home.Host.StepUntilReal(() => pictures.Asked.Count == 1 && loader.Count == 0, TimeSpan.FromSeconds(10), "the failed download");
+        home.Host.Step();
+        var avatar = home.Home.profileImage;
+        Assert.Same(home.Game.Data.Avaters[0], avatar.Texture); // the placeholder stays: nothing to download yet
+        Assert.True(home.Game.UI.IsProfileImageChange);
+
+        pictures.Files["/me.png"] = PictureServer.Png(200, 100);
+        home.Home.HideView();
+        home.ShowHome();
+        home.Host.StepUntilReal(() => !home.Game.UI.IsProfileImageChange, TimeSpan.FromSeconds(10), "the own picture");
+        home.Host.Step();
+        Assert.Equal(200, avatar.Texture!.Width);
+        Assert.Same(avatar.Texture, home.Home.profileSprite);
+        Assert.Equal(2f, avatar.Node.Scale, 5);
+        Assert.Equal(["/me.png", "/me.png"], pictures.Asked);
+    }
+
     /// <summary>A valid PNG whose header claims 60000 x 60000 pixels.</summary>
     private static byte[] HugePng()
     {
