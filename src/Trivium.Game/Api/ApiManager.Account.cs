@@ -288,8 +288,10 @@ public sealed partial class ApiManager
 
         if (ui != null)
         {
-            ui.logInScreen.email?.SetTextWithoutNotify("");
-            ui.logInScreen.password?.SetTextWithoutNotify("");
+            // The pending sign-up (its password and provider token included) and both forms are cleared.
+            ui.signUpPanel.ResetSignUpData();
+            ui.logInScreen.ResetLoginData();
+            signUpState = null;
 
             ui.playScreenPanel.HideView();
             ui.popUpPanel.HideView();

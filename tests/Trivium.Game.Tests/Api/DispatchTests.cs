@@ -121,6 +121,9 @@ public sealed class DispatchTests : IAsyncLifetime
         (game.Data.isCoinBooster, game.Data.CoinBoosterValue, game.Data.isXpBooster, game.Data.XpBoosterValue) = (true, 3, true, 2);
         game.UI.logInScreen.email.Text = "ana@example.com";
         game.UI.logInScreen.password.Text = "pw";
+        var signUp = game.UI.signUpPanel;
+        (signUp.emailId, signUp.loginType, signUp.fullNm, signUp.pwd, signUp.token, signUp.pp) = ("n@example.com", "google", "Nia", "pw-2", "id-tok", "https://pic");
+        signUp.password.Text = "pw-2";
         game.UI.logInScreen.HideView();
         game.UI.dashBoardPanel.ShowView();
 
@@ -141,6 +144,7 @@ public sealed class DispatchTests : IAsyncLifetime
         Assert.Equal((false, 1, false, 1, false, 1), (game.Data.isCoinBooster, game.Data.CoinBoosterValue,
             game.Data.isXpBooster, game.Data.XpBoosterValue, game.Data.isDiamondBooster, game.Data.DiamondBoosterValue));
         Assert.Equal(("", ""), (game.UI.logInScreen.email.Text, game.UI.logInScreen.password.Text));
+        Assert.Equal("||||||", string.Join("|", signUp.emailId, signUp.loginType, signUp.fullNm, signUp.pwd, signUp.token, signUp.pp, signUp.password.Text));
         Assert.True(game.UI.logInScreen.IsShown);
         Assert.False(game.UI.dashBoardPanel.IsShown);
         Assert.Contains("Logout successfully", game.Game.Log.Texts);

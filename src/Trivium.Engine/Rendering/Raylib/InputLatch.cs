@@ -73,18 +73,27 @@ public sealed class InputLatch(InputState input, X11ButtonWatch? watch = null)
         if (wheel != 0) input.Enqueue(InputEvent.Scroll(p, wheel));
 
         var mods = Modifiers();
+        // Raylib keeps typed characters and key presses in two separate queues. Each character is put
+        // back right after the key press that typed it, so "m" then Tab within one poll still types the
+        // "m" into the field that had the focus before the Tab moved it.
+        int cp;
+        while ((cp = RL.GetCharPressed()) != 0) _chars.Enqueue(cp);
+        bool typing = (mods & (KeyModifiers.Control | KeyModifiers.Alt)) == 0;
         int native;
         while ((native = RL.GetKeyPressed()) != 0)
         {
-            if (!ByNative.TryGetValue(native, out var key)) continue;
-            if (key == Key.F11)
+            if (ByNative.TryGetValue(native, out var key))
             {
-                ToggleFullscreenRequested = true;
-                continue;
+                if (key == Key.F11) ToggleFullscreenRequested = true;
+                else
+                {
+                    input.Enqueue(InputEvent.KeyPress(key, mods));
+                    if (!_held.Contains(native)) _held.Add(native);
+                }
             }
-            input.Enqueue(InputEvent.KeyPress(key, mods));
-            if (!_held.Contains(native)) _held.Add(native);
+            if (typing && TypesText(native) && _chars.Count > 0) input.Enqueue(InputEvent.Char(_chars.Dequeue()));
         }
+        while (_chars.Count > 0) input.Enqueue(InputEvent.Char(_chars.Dequeue()));
         for (int i = _held.Count - 1; i >= 0; i--)
         {
             var k = (KeyboardKey)_held[i];
@@ -96,9 +105,13 @@ public sealed class InputLatch(InputState input, X11ButtonWatch? watch = null)
                 _held.RemoveAt(i);
             }
         }
-        int cp;
-        while ((cp = RL.GetCharPressed()) != 0) input.Enqueue(InputEvent.Char(cp));
     }
+
+    private readonly Queue<int> _chars = new();
+
+    /// <summary>Raylib key codes that type a character: space to grave accent, and the keypad's digits and operators.</summary>
+    internal static bool TypesText(int native) =>
+        native is >= 32 and <= 96 or >= 320 and <= 334 or 336;
 
     private void Button(bool down, Vector2 p)
     {
