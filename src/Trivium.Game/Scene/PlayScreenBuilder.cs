@@ -20,8 +20,8 @@ internal static class PlayScreenBuilder
 {
     public const float OptionHeight = Theme.AnswerHeight;
     public const float OptionGap = 12;
-    public const float SkipHeight = 72;
-    public const float BottomMargin = 24;
+    public const float SkipHeight = Theme.FieldHeight;
+    public const float BottomMargin = 20;
 
     /// <summary>Distance from the screen's bottom to the top of the first option.</summary>
     public const float OptionsBlock = BottomMargin + SkipHeight + 20 + 4 * OptionHeight + 3 * OptionGap;
@@ -196,7 +196,7 @@ internal static class PlayScreenBuilder
         Ui.Surface(skip, Theme.Secondary, SkipHeight / 2f, shadow: true);
         skip.Add(new Button()).OnClick += view.SkipBtnCall;
         Ui.Translated(Ui.Box(skip, "Label", 24, 0, 140, SkipHeight), "play_skip", 30, FontFace.BodyBold, Theme.OnSecondary, HorizontalAlign.Left);
-        Ui.Picture(Ui.Box(skip, "Diamond", 170, 16, 40, 40), art.Icon("diamond"));
+        Ui.Picture(Ui.Box(skip, "Diamond", 170, SkipHeight / 2 - 20, 40, 40), art.Icon("diamond"));
         Ui.Text(Ui.Box(skip, "Price", 212, 0, 68, SkipHeight), PlayScreenPanel.SkipPrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
             30, FontFace.Display, Theme.OnSecondary, HorizontalAlign.Left);
     }
@@ -218,17 +218,17 @@ internal static class PlayScreenBuilder
         FrameBuilder.TitleBar(panel, art, view.BackBtnPress, out var quizName);
         view.quizNameText = quizName;
 
-        var top = Ui.Box(panel, "ModeTop", Theme.Margin, 200, 720 - 2 * Theme.Margin, 360);
+        var top = Ui.Box(panel, "ModeTop", Theme.Margin, 196, 720 - 2 * Theme.Margin, 384);
         view.modeTopPanel = top;
         Ui.Surface(top, Theme.Card, Theme.CardRadius, shadow: true);
         view.categaryNameText = Ui.Text(Ui.Box(top, "Category", Theme.CardPadding, 24, 608, 48), "", Theme.CardTitleSize, FontFace.BodyBold, Theme.MutedOnCard);
         Ui.Picture(Ui.Box(top, "Star", 656 / 2f - 40, 88, 80, 80), art.Icon("star"));
         Ui.Translated(Ui.Box(top, "BestCaption", Theme.CardPadding, 172, 608, 36), "play_best_score", Theme.CaptionSize, FontFace.Body, Theme.MutedOnCard);
         view.firstPlayerPoints = Ui.Text(Ui.Box(top, "Points", Theme.CardPadding, 208, 608, 56), "", 44, FontFace.Display, Theme.TextOnCard);
-        var ranking = Ui.Pill(Ui.Box(top, "Ranking", 656 / 2f - 130, 280, 260, 60), "play_ranking", Ui.Link, Theme.TextOnDark, 28, shadow: false);
+        var ranking = Ui.Pill(Ui.Box(top, "Ranking", 656 / 2f - 140, 280, 280, Theme.FieldHeight), "play_ranking", Ui.Link, Theme.TextOnDark, 30, shadow: false);
         ranking.OnClick += view.RankingBtnPress;
 
-        var modes = Ui.Box(panel, "GameMode", Theme.Margin, 600, 720 - 2 * Theme.Margin, 360);
+        var modes = Ui.Box(panel, "GameMode", Theme.Margin, 624, 720 - 2 * Theme.Margin, 360);
         view.gameModePanel = modes;
         Ui.Translated(Ui.Box(modes, "Title", 0, 0, 656, 56), "play_choose_mode", Theme.CardTitleSize, FontFace.Display, Theme.TextOnDark);
         var alone = Ui.Pill(Ui.Box(modes, "Alone", 0, 88, 656, Theme.ButtonHeight), "play_alone", Theme.Primary, Theme.OnPrimary);
@@ -244,7 +244,7 @@ internal static class PlayScreenBuilder
     /// <summary>The opponent search: the player's card and the opponent's facing each other, "VS" between them.</summary>
     private static void SearchView(PlayScreenPanel view, Node panel, GameArt art)
     {
-        var search = Ui.Box(panel, "SearchPlayer", Theme.Margin, 600, 720 - 2 * Theme.Margin, 420);
+        var search = Ui.Box(panel, "SearchPlayer", Theme.Margin, 612, 720 - 2 * Theme.Margin, 420);
         view.searchPlayerPanel = search;
         Ui.Translated(Ui.Box(search, "Title", 0, 0, 656, 56), "play_searching", Theme.BodySize, FontFace.BodyBold, Theme.TextOnDark);
         var avatar = art.Get("Avatars/avatar_0.png");
