@@ -94,6 +94,11 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
 
         var serverLoggers = ServerLoggers(loggers);
         int matchPort = o.MatchPort;
+        if (matchPort != 0 && !PortFree(matchPort))
+        {
+            log.LogWarning("Match port {Port} on 127.0.0.1 is in use; the embedded match server takes a free port instead", matchPort);
+            matchPort = 0;
+        }
         for (int attempt = 0; ; attempt++)
         {
             try
@@ -201,6 +206,22 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
         }
     }
 
+    /// <summary>Whether a listener could bind the loopback port now (the server may still lose a race for it).</summary>
+    private static bool PortFree(int port)
+    {
+        try
+        {
+            var listener = new TcpListener(IPAddress.Loopback, port);
+            listener.Start();
+            listener.Stop();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
     private static bool AddressInUse(IOException e) =>
         e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException
         || e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }
@@ -221,7 +242,11 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (Started is { } server) await server.DisposeAsync();
+        if (Started is { } server)
+        {
+            await server.DisposeAsync();
+            _serverLoggers?.CreateLogger("Trivium.Desktop.LocalServer").LogInformation("Embedded server stopped");
+        }
         _serverLoggers?.Dispose();
     }
 
