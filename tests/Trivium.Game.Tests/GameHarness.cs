@@ -21,6 +21,17 @@ public sealed class GameHarness : IDisposable
         Host = new HeadlessHost(Log);
     }
 
+    /// <summary>
+    /// The game's configuration. By default both servers are addresses where nothing listens, so the
+    /// requests the screens send by themselves (the home screen's daily check and content lists) never
+    /// reach a server that happens to run on this machine's default ports.
+    /// </summary>
+    public Game.App.Config Config { get; init; } = new()
+    {
+        ApiUrl = "http://127.0.0.1:9/service_new",
+        MatchUrl = "ws://127.0.0.1:9/",
+    };
+
     public string DataDir { get; }
     public string AssetsDir { get; }
     public LogCapture Log { get; } = new();
@@ -55,6 +66,7 @@ public sealed class GameHarness : IDisposable
                     DataDir = DataDir,
                     Reachability = Network,
                     AssetsDir = AssetsDir,
+                    Config = Config,
                 });
                 var prefs = _scene.Preferences;
                 if (!FirstStart && !prefs.HasKey(Game.Account.SplaceScreen.SeenKey)) prefs.SetInt(Game.Account.SplaceScreen.SeenKey, 1);
