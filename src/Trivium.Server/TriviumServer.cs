@@ -155,6 +155,7 @@ public static class TriviumServer
             External = sp.GetRequiredService<ExternalSignIn>(),
             Urls = sp.GetRequiredService<PublicUrls>(),
             Answers = new ContentAnswers(sp.GetRequiredService<ContentCache>(), sp.GetRequiredService<PublicUrls>(), digests),
+            Draws = new QuestionDraws(time),
             Digests = digests,
             UploadsDir = uploadsDir,
             Log = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Trivium.Server.Api"),

@@ -43,6 +43,7 @@ public sealed class ApiServices
     public required Auth.ExternalSignIn External { get; init; }
     public required PublicUrls Urls { get; init; }
     public required ContentAnswers Answers { get; init; }
+    public required QuestionDraws Draws { get; init; }
     public required IReadOnlyList<string> Digests { get; init; }
     public required string UploadsDir { get; init; }
     public required ILogger Log { get; init; }

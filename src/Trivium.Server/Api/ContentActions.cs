@@ -49,15 +49,8 @@ public static class ContentActions
         var quiz = RequireQuiz(c);
         var pool = c.Services.Content.QuestionsByQuiz[quiz.Id];
         var count = Math.Min(Math.Max(1, c.Services.Settings.QuestionsPerQuiz), pool.Length);
-        // Partial Fisher-Yates over the pool's positions.
-        var order = new int[pool.Length];
-        for (var i = 0; i < order.Length; i++) order[i] = i;
-        for (var i = 0; i < count; i++)
-        {
-            var j = Random.Shared.Next(i, order.Length);
-            (order[i], order[j]) = (order[j], order[i]);
-        }
-        var data = ContentAnswers.Array(c.Services.Answers.Questions(quiz.Id), order.Take(count));
+        var order = c.Services.Draws.For(quiz.Id, c.PlayerId, pool.Length, count);
+        var data = ContentAnswers.Array(c.Services.Answers.Questions(quiz.Id), order);
         var best = await BestScoreAsync(c.Db, c.PlayerId, quiz.Id, c.Ct);
         return ApiAnswer.Ok(data).With("total_score", best);
     }

@@ -1,0 +1,58 @@
+namespace Trivium.Server.Api;
+
+/// <summary>
+/// Chooses which questions of a quiz a GQ answer carries. Two players who pick the same quiz a few
+/// seconds apart are usually about to be paired for a match, and a match only works when both play
+/// the same questions in the same order: a draw made for one player is therefore handed to the next
+/// other player who asks for that quiz within <see cref="ShareWindow"/>. A player's own second request
+/// (playing again) always gets a fresh draw.
+/// </summary>
+public sealed class QuestionDraws(TimeProvider time)
+{
+    /// <summary>How long a draw stays open for another player; longer than the 15-second match search.</summary>
+    public static readonly TimeSpan ShareWindow = TimeSpan.FromSeconds(30);
+
+    private sealed record Draw(long PlayerId, DateTimeOffset Made, int[] Order, int PoolSize);
+
+    private readonly Dictionary<long, Draw> _open = new();
+    private readonly object _gate = new();
+
+    /// <summary>Positions in the quiz's pool, in playing order, for this player's request.</summary>
+    public int[] For(long quizId, long playerId, int poolSize, int count)
+    {
+        var now = time.GetUtcNow();
+        lock (_gate)
+        {
+            if (_open.TryGetValue(quizId, out var open) && open.PlayerId != playerId &&
+                open.PoolSize == poolSize && open.Order.Length == count && now - open.Made <= ShareWindow)
+            {
+                // Handed over once: a third player starts a draw of their own.
+                _open.Remove(quizId);
+                return open.Order;
+            }
+            var order = Shuffle(poolSize, count);
+            _open[quizId] = new Draw(playerId, now, order, poolSize);
+            if (_open.Count > 4096) Prune(now);
+            return order;
+        }
+    }
+
+    private void Prune(DateTimeOffset now)
+    {
+        foreach (var (quiz, draw) in _open.ToArray())
+            if (now - draw.Made > ShareWindow) _open.Remove(quiz);
+    }
+
+    /// <summary>A partial Fisher-Yates shuffle: <paramref name="count"/> distinct positions out of <paramref name="poolSize"/>.</summary>
+    private static int[] Shuffle(int poolSize, int count)
+    {
+        var order = new int[poolSize];
+        for (var i = 0; i < order.Length; i++) order[i] = i;
+        for (var i = 0; i < count; i++)
+        {
+            var j = Random.Shared.Next(i, order.Length);
+            (order[i], order[j]) = (order[j], order[i]);
+        }
+        return order[..count];
+    }
+}
