@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Trivium.Game.App;
@@ -240,7 +241,19 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
         b.AddProvider(new ForwardingProvider(game));
     });
 
-    public async ValueTask DisposeAsync()
+    /// <summary>Stops a started server (once; every caller waits for the same stop).</summary>
+    public ValueTask DisposeAsync()
+    {
+        lock (_stopLock) _stop ??= StopAsync();
+        return new ValueTask(_stop);
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private readonly object _stopLock = new();
+    private Task? _stop;
+
+    private async Task StopAsync()
     {
         if (Started is { } server)
         {
@@ -250,7 +263,27 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
         _serverLoggers?.Dispose();
     }
 
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+    /// <summary>
+    /// Ctrl+C and SIGTERM end the process without closing the window; these registrations stop a
+    /// started server first, so its database and connections are closed properly.
+    /// </summary>
+    public IDisposable StopOnSignals()
+    {
+        if (Started is null) return new PosixSignalRegistrations([]);
+        void Stop(PosixSignalContext _) => Dispose();
+        return new PosixSignalRegistrations([
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop),
+        ]);
+    }
+
+    private sealed class PosixSignalRegistrations(PosixSignalRegistration[] all) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in all) r.Dispose();
+        }
+    }
 
     /// <summary>Hands every logger request to the game's factory (which the game disposes itself).</summary>
     private sealed class ForwardingProvider(ILoggerFactory target) : ILoggerProvider

@@ -37,6 +37,7 @@ internal static class Program
         try
         {
             using var server = LocalServer.ForAsync(args, Environment.GetEnvironmentVariable, new LocalServerOptions(), loggers).GetAwaiter().GetResult();
+            using var signals = server?.StopOnSignals();
             if (server != null)
             {
                 game = server.Apply(game, args, Environment.GetEnvironmentVariable);

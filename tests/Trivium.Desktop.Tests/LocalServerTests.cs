@@ -45,7 +45,8 @@ public sealed class LocalServerTests : IDisposable
         }
         finally
         {
-            await first.DisposeAsync();
+            // A signal and the closing window may both stop the server: both wait for the one stop.
+            await Task.WhenAll(first.DisposeAsync().AsTask(), Task.Run(first.Dispose));
         }
         var after = await LocalServer.ProbeAsync(_port, TimeSpan.FromMilliseconds(400), CancellationToken.None);
         Assert.False(after.PortInUse);
