@@ -287,7 +287,7 @@ public sealed class WinningScreen : BaseView, ICancelHandler
     }
 
     /// <summary>Starts the match connection sequence again for the next game.</summary>
-    public void WaitForNewGameStart() => EchoTest.Inst?.StartConnection();
+    public void WaitForNewGameStart() => UIManager.instance?.WebSocketStart();
 
     /// <summary>The home screen in place of this one; the question list is emptied.</summary>
     public void GoToHomeClick()
