@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Trivium.Game.App;
@@ -81,14 +82,15 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
     public static async Task<LocalServer> JoinOrStartAsync(LocalServerOptions o, ILoggerFactory loggers, CancellationToken ct = default)
     {
         var log = loggers.CreateLogger("Trivium.Desktop.LocalServer");
+        var keyDir = Path.GetFullPath(o.DataDir ?? ServerKey.DefaultDataDir());
         int apiPort = o.ApiPort;
         if (apiPort != 0)
         {
-            var probe = await ProbeAsync(apiPort, o.ProbeTimeout, ct);
-            if (probe.Server is { } found) return Joined(found, apiPort, log);
+            var probe = await ProbeAsync(apiPort, keyDir, o.ProbeTimeout, ct);
+            if (probe.Trusted is { } found) return Joined(found, apiPort, log);
             if (probe.PortInUse)
             {
-                log.LogWarning("Port {Port} on 127.0.0.1 is in use by something that is not a Trivium server; the embedded server takes a free port instead (other windows will not find it)", apiPort);
+                LogTaken(log, apiPort, probe, keyDir);
                 apiPort = 0;
             }
         }
@@ -121,15 +123,15 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
                 // that could not be bound is given up for a free one.
                 if (apiPort != 0)
                 {
-                    var again = await ProbeAsync(apiPort, o.ProbeTimeout, ct);
-                    if (again.Server is { } found)
+                    var again = await ProbeAsync(apiPort, keyDir, o.ProbeTimeout, ct);
+                    if (again.Trusted is { } found)
                     {
                         serverLoggers.Dispose();
                         return Joined(found, apiPort, log);
                     }
                     if (again.PortInUse)
                     {
-                        log.LogWarning("Port {Port} on 127.0.0.1 is in use by something that is not a Trivium server; the embedded server takes a free port instead", apiPort);
+                        LogTaken(log, apiPort, again, keyDir);
                         apiPort = 0;
                         continue;
                     }
@@ -151,6 +153,14 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
         }
     }
 
+    private static void LogTaken(ILogger log, int port, Probe probe, string keyDir)
+    {
+        if (probe.Server is not null)
+            log.LogWarning("Port {Port} on 127.0.0.1 answers as a Trivium server but does not hold the key in {KeyDir} (another user's, or one with a data folder of its own); the embedded server takes a free port instead (other windows will not find it)", port, keyDir);
+        else
+            log.LogWarning("Port {Port} on 127.0.0.1 is in use by something that is not a Trivium server; the embedded server takes a free port instead (other windows will not find it)", port);
+    }
+
     private static LocalServer Joined(HealthAnswer found, int apiPort, ILogger log)
     {
         var api = $"http://127.0.0.1:{apiPort.ToString(CultureInfo.InvariantCulture)}{TriviumServer.ApiPath}";
@@ -158,25 +168,33 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
         return new LocalServer(api, found.Match, found.Outbox, null, null);
     }
 
-    /// <summary>What answers on a loopback port.</summary>
-    internal readonly record struct Probe(bool PortInUse, HealthAnswer? Server);
+    /// <summary>
+    /// What answers on a loopback port: nothing, something else, or a Trivium server — proven to hold the
+    /// key in the expected data folder (<see cref="Verified"/>) or not.
+    /// </summary>
+    internal readonly record struct Probe(bool PortInUse, HealthAnswer? Server, bool Verified)
+    {
+        public HealthAnswer? Trusted => Verified ? Server : null;
+    }
 
     /// <summary>
-    /// Asks GET /health on the port. A Trivium server whose match server is not listening yet (it starts
-    /// just after the API) is asked again for up to the timeout.
+    /// Asks GET /health on the port with a fresh nonce and checks the answer against the key in
+    /// <paramref name="serverDataDir"/>. A Trivium server whose match server is not listening yet (it
+    /// starts just after the API) is asked again for up to the timeout.
     /// </summary>
-    internal static async Task<Probe> ProbeAsync(int port, TimeSpan timeout, CancellationToken ct)
+    internal static async Task<Probe> ProbeAsync(int port, string serverDataDir, TimeSpan timeout, CancellationToken ct)
     {
         using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
         deadline.CancelAfter(timeout);
-        var url = new Uri($"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}{HealthEndpoint.Path}");
+        var nonce = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var url = new Uri($"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}{HealthEndpoint.Path}?nonce={nonce}");
         while (true)
         {
             try
             {
                 using var answer = await http.GetAsync(url, deadline.Token);
-                if (!answer.IsSuccessStatusCode) return new Probe(true, null);
+                if (!answer.IsSuccessStatusCode) return new Probe(true, null, false);
                 HealthAnswer? health;
                 try
                 {
@@ -184,27 +202,35 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
                 }
                 catch (JsonException)
                 {
-                    return new Probe(true, null);
+                    return new Probe(true, null, false);
                 }
-                if (health?.Server != HealthEndpoint.ServerName) return new Probe(true, null);
-                if (!string.IsNullOrEmpty(health.Match)) return new Probe(true, health);
+                if (health?.Server != HealthEndpoint.ServerName) return new Probe(true, null, false);
+                if (!string.IsNullOrEmpty(health.Match)) return new Probe(true, health, Proven(health, serverDataDir, nonce));
                 await Task.Delay(50, deadline.Token);
             }
             catch (HttpRequestException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionRefused })
             {
-                return new Probe(false, null);
+                return new Probe(false, null, false);
             }
             catch (HttpRequestException)
             {
                 // Something accepted the connection but does not speak HTTP as a Trivium server would.
-                return new Probe(true, null);
+                return new Probe(true, null, false);
             }
             catch (OperationCanceledException) when (!ct.IsCancellationRequested)
             {
                 // Connected but no answer in time: not a server this window can use.
-                return new Probe(true, null);
+                return new Probe(true, null, false);
             }
         }
+    }
+
+    private static bool Proven(HealthAnswer health, string serverDataDir, string nonce)
+    {
+        if (health.Proof is not { } proof || ServerKey.TryRead(serverDataDir) is not { } key) return false;
+        return CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.ASCII.GetBytes(HealthEndpoint.Proof(key, nonce)),
+            System.Text.Encoding.ASCII.GetBytes(proof));
     }
 
     /// <summary>Whether a listener could bind the loopback port now (the server may still lose a race for it).</summary>

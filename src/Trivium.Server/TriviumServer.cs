@@ -116,7 +116,7 @@ public static class TriviumServer
 
         var settings = builder.Configuration.GetSection("Trivium").Get<TriviumSettings>() ?? new TriviumSettings();
         var dataDir = Path.GetFullPath(string.IsNullOrWhiteSpace(settings.DataDir)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Trivium", "server")
+            ? ServerKey.DefaultDataDir()
             : settings.DataDir);
         var contentDir = Path.GetFullPath(string.IsNullOrWhiteSpace(settings.ContentDir) ? Path.Combine(AppContext.BaseDirectory, "Content") : settings.ContentDir);
         var uploadsDir = Path.Combine(dataDir, "uploads");
@@ -185,7 +185,11 @@ public static class TriviumServer
             api.MapPost(ApiPath, endpoint.HandleAsync);
             api.MapMethods(ApiPath, ["GET", "PUT", "DELETE", "PATCH"],
                 http => ApiEndpoint.WriteAsync(http, ApiAnswer.Fail("The request must be a form post (URL-encoded or multipart)")));
-            var info = new ServerInfo { OutboxDir = string.IsNullOrWhiteSpace(settings.Mail.Host) ? Path.Combine(dataDir, "outbox") : null };
+            var info = new ServerInfo
+            {
+                OutboxDir = string.IsNullOrWhiteSpace(settings.Mail.Host) ? Path.Combine(dataDir, "outbox") : null,
+                Key = ServerKey.LoadOrCreate(dataDir),
+            };
             HealthEndpoint.Map(api, info);
 
             await api.StartAsync(ct);

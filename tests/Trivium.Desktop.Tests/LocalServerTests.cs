@@ -48,7 +48,7 @@ public sealed class LocalServerTests : IDisposable
             // A signal and the closing window may both stop the server: both wait for the one stop.
             await Task.WhenAll(first.DisposeAsync().AsTask(), Task.Run(first.Dispose));
         }
-        var after = await LocalServer.ProbeAsync(_port, TimeSpan.FromMilliseconds(400), CancellationToken.None);
+        var after = await LocalServer.ProbeAsync(_port, _data, TimeSpan.FromMilliseconds(400), CancellationToken.None);
         Assert.False(after.PortInUse);
     }
 
@@ -64,12 +64,34 @@ public sealed class LocalServerTests : IDisposable
             Assert.NotNull(server.Started);
             var port = new Uri(server.ApiUrl).Port;
             Assert.NotEqual(_port, port);
-            var probe = await LocalServer.ProbeAsync(port, TimeSpan.FromSeconds(2), CancellationToken.None);
-            Assert.Equal(server.MatchUrl, probe.Server?.Match);
+            var probe = await LocalServer.ProbeAsync(port, _data, TimeSpan.FromSeconds(2), CancellationToken.None);
+            Assert.Equal(server.MatchUrl, probe.Trusted?.Match);
         }
         finally
         {
             squatter.Stop();
+        }
+    }
+
+    [Fact]
+    public async Task ATriviumServerThatCannotProveItHoldsTheKeyIsNotJoined()
+    {
+        // Another user's server (or one with a data folder of its own) on the fixed port: its key is not ours.
+        var otherData = _data + "-other";
+        var other = await LocalServer.JoinOrStartAsync(Options with { DataDir = otherData }, NullLoggerFactory.Instance);
+        try
+        {
+            await using var ours = await LocalServer.JoinOrStartAsync(Options, NullLoggerFactory.Instance);
+            Assert.NotNull(ours.Started);
+            Assert.NotEqual(other.ApiUrl, ours.ApiUrl);
+            Assert.Equal(_data, ours.Started.DataDir);
+            var probe = await LocalServer.ProbeAsync(_port, _data, TimeSpan.FromSeconds(2), CancellationToken.None);
+            Assert.Equal((true, false), (probe.Server != null, probe.Verified));
+        }
+        finally
+        {
+            await other.DisposeAsync();
+            Directory.Delete(otherData, recursive: true);
         }
     }
 
@@ -85,7 +107,7 @@ public sealed class LocalServerTests : IDisposable
         var server = await LocalServer.ForAsync(args, Env, Options, NullLoggerFactory.Instance);
 
         Assert.Null(server);
-        Assert.False((await LocalServer.ProbeAsync(_port, TimeSpan.FromMilliseconds(400), CancellationToken.None)).PortInUse);
+        Assert.False((await LocalServer.ProbeAsync(_port, _data, TimeSpan.FromMilliseconds(400), CancellationToken.None)).PortInUse);
         Assert.False(Directory.Exists(_data));
     }
 
