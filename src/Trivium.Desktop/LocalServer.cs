@@ -6,6 +6,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Trivium.Engine.Net;
 using Trivium.Game.App;
 using Trivium.Server;
 using Trivium.Server.Api;
@@ -70,12 +71,22 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
         return await JoinOrStartAsync(options, loggers, ct);
     }
 
-    /// <summary>The game's options pointed at this server (a match address given explicitly stays).</summary>
+    /// <summary>
+    /// The game's options pointed at this server (a match address given explicitly stays). The server is
+    /// on this machine, so it counts as reachable whatever the network interfaces say: a machine without a
+    /// network still plays against it.
+    /// </summary>
     public GameOptions Apply(GameOptions game, IReadOnlyList<string> args, Func<string, string?> environment)
     {
         var matchGiven = Given(args, "--match") || !string.IsNullOrEmpty(environment(Config.MatchUrlVariable));
         var config = game.Config with { ApiUrl = ApiUrl, MatchUrl = matchGiven ? game.Config.MatchUrl : MatchUrl };
-        return new GameOptions { DataDir = game.DataDir, Config = config, Reachability = game.Reachability, AssetsDir = game.AssetsDir };
+        return new GameOptions
+        {
+            DataDir = game.DataDir,
+            Config = config,
+            Reachability = game.Reachability ?? new ManualReachability(isReachable: true),
+            AssetsDir = game.AssetsDir,
+        };
     }
 
     /// <summary>Joins the server answering on the API port, or starts one (on a free port when the fixed one is taken by something else).</summary>

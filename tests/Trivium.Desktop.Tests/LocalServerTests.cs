@@ -122,6 +122,7 @@ public sealed class LocalServerTests : IDisposable
 
         Assert.Equal((server.ApiUrl, server.MatchUrl), (plain.Config.ApiUrl, plain.Config.MatchUrl));
         Assert.Equal(_data, plain.DataDir);
+        Assert.True(plain.Reachability?.IsReachable); // no network link needed to reach a server on this machine
         Assert.Equal((server.ApiUrl, "ws://127.0.0.1:9/"), (matchGiven.Config.ApiUrl, matchGiven.Config.MatchUrl));
     }
 
