@@ -154,7 +154,8 @@ public sealed class WindowHost : IDisposable
         double nextPerfLog = _clock.Now + 5;
         double lastMinimisedFrame = double.NegativeInfinity;
 
-        while (!RL.WindowShouldClose())
+        _closeRequested = false;
+        while (!CloseRequested())
         {
             if (_options.LogPerformance && _clock.Now >= nextPerfLog)
             {
@@ -167,8 +168,7 @@ public sealed class WindowHost : IDisposable
             {
                 // No drawing; keep streams fed and game time, timers and network work moving at 10 Hz.
                 Thread.Sleep(20);
-                RL.PollInputEvents();
-                _input.Latch(CurrentLetterbox());
+                Poll();
                 Audio.Update();
                 if (_clock.Now - lastMinimisedFrame >= 0.1)
                 {
@@ -194,6 +194,7 @@ public sealed class WindowHost : IDisposable
             if (last && run.ScreenshotPath != null) SaveScreenshot(run.ScreenshotPath);
 
             double? drawn = DrawFrame();
+            _closeRequested |= RL.WindowShouldClose(); // the buffer swap polls events too
             double swapEnd = _clock.Now;
             if (drawn is { } swapStart)
             {
@@ -223,10 +224,24 @@ public sealed class WindowHost : IDisposable
         while (deadline - _clock.Now > 0.0008)
         {
             Thread.Sleep(1);
-            RL.PollInputEvents();
-            _input.Latch(CurrentLetterbox());
+            Poll();
         }
     }
+
+    private bool _closeRequested;
+
+    /// <summary>
+    /// Polls events and latches input. Raylib reports a close request only until the next poll, and we
+    /// poll many times a frame, so the request is remembered here.
+    /// </summary>
+    private void Poll()
+    {
+        RL.PollInputEvents();
+        _closeRequested |= RL.WindowShouldClose();
+        _input.Latch(CurrentLetterbox());
+    }
+
+    private bool CloseRequested() => _closeRequested || RL.WindowShouldClose();
 
     /// <summary>
     /// Draws the scene unless it would draw exactly the picture already shown; returns the clock time at
