@@ -45,6 +45,9 @@ public sealed class LeaderboardPanel : BaseView, ICancelHandler
     /// <summary>Shown while the board has no players (before the answer, or an empty board).</summary>
     public Node? emptyNotice;
 
+    /// <summary>The white card holding the rows and the empty-board notice.</summary>
+    public Node? listCard;
+
     /// <summary>The list's scroll view; back at the top for every new board.</summary>
     public ScrollView? listScroll;
 
@@ -121,12 +124,15 @@ public sealed class LeaderboardPanel : BaseView, ICancelHandler
         RefreshEmptyNotice();
     }
 
-    /// <summary>Shows the empty-board notice once an answer has come with no players.</summary>
+    /// <summary>
+    /// Shows the empty-board notice once an answer has come with no players. A board whose players all
+    /// stand on the podium has no rows: the list card is hidden rather than left as an empty white panel.
+    /// </summary>
     public void RefreshEmptyNotice()
     {
-        if (emptyNotice == null) return;
         bool any = playerListObj.Count > 0;
         foreach (var place in PodiumPlaces) any |= place is { ActiveSelf: true };
-        emptyNotice.SetActive(answered && !any);
+        emptyNotice?.SetActive(answered && !any);
+        listCard?.SetActive(!any || playerListObj.Count > 0);
     }
 }

@@ -50,6 +50,7 @@ internal static class LeaderboardBuilder
 
         var card = Ui.Box(screen, "ListCard", 32, ListTop, 656, 1280 - ListTop - 32);
         Ui.Surface(card, Theme.Card, Theme.CardRadius, shadow: true).RaycastTarget = true;
+        view.listCard = card;
         var list = card.Child("List").Stretch(0, 16, 0, 16);
         var scroll = list.Add(new ScrollView());
         scroll.Content.Add(new VerticalLayout { FitHeight = true, StretchChildren = true, Spacing = 8, Padding = new Padding(16, 0, 16, 0) });

@@ -48,6 +48,8 @@ public class LeaderboardTests
         Assert.Equal(rows, board.playerListObj.Count);
         Assert.Equal(rows, board.parents.Children.Count);
         Assert.Equal(players == 0, game.Game.Host.IsActive(Screen + "ListCard/Empty"));
+        // Players only on the podium leave no empty list card under it.
+        Assert.Equal(players == 0 || rows > 0, game.Game.Host.IsActive(Screen + "ListCard"));
     }
 
     [Fact]
