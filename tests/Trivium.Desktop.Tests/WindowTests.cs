@@ -81,7 +81,14 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { Executable(), "--data-dir", data, "--size", $"{width}x{height}", "--frames", "45", "--screenshot", png })
+        // The screens are drawn against addresses where nothing listens: no embedded server is started in
+        // the user's own data folder, and the seeded home screen is not signed out by a real server
+        // that has never heard of this player.
+        foreach (var a in new[]
+        {
+            Executable(), "--data-dir", data, "--size", $"{width}x{height}", "--frames", "45", "--screenshot", png,
+            "--api", "http://127.0.0.1:9/service_new", "--match", "ws://127.0.0.1:9/",
+        })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
