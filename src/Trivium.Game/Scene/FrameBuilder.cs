@@ -1,5 +1,6 @@
 using Trivium.Engine;
 using Trivium.Engine.Core;
+using Trivium.Engine.Input;
 using Trivium.Engine.Rendering;
 using Trivium.Engine.Widgets;
 using Trivium.Game.App;
@@ -27,17 +28,34 @@ internal static class FrameBuilder
         return bar;
     }
 
-    /// <summary>The shop's frame: its title and a back button to the home screen.</summary>
-    public static ShopPanel Shop(Node content, GameArt art)
+    /// <summary>The shop's frame: its title and a back button (and Escape) to the home screen.</summary>
+    public static ShopPanel Shop(Node content, GameArt art) => HomeFrame(content, art, new ShopPanel(), "home_shop");
+
+    /// <summary>The profile overview's frame: its title and a back button (and Escape) to the home screen.</summary>
+    public static Account.MainProfilePanel Profile(Node content, GameArt art) => HomeFrame(content, art, new Account.MainProfilePanel(), "profile_title");
+
+    private static T HomeFrame<T>(Node content, GameArt art, T screen, string titleKey) where T : BaseView
     {
-        var view = Ui.Screen(content, new ShopPanel());
-        TitleBar(view.Node, art, () =>
+        var view = Ui.Screen(content, screen);
+        void Back()
         {
             SoundManager.instance?.ClickPress();
             view.HideView();
             UIManager.instance?.dashBoardPanel.ShowView();
-        }, out var title);
-        title.Node.Add(new I18n.TranslatedText("home_shop"));
+        }
+        TitleBar(view.Node, art, Back, out var title);
+        view.Node.Add(new BackOnEscape(Back));
+        title.Node.Add(new I18n.TranslatedText(titleKey));
         return view;
+    }
+
+    /// <summary>Escape on a screen runs its back action.</summary>
+    private sealed class BackOnEscape(Action back) : Behaviour, ICancelHandler
+    {
+        public bool OnCancel()
+        {
+            back();
+            return true;
+        }
     }
 }

@@ -54,7 +54,7 @@ public static class SceneBuilder
         AccountBuilder.Intro(content, art);
         var signUp = AccountBuilder.SignUp(content, art);
         var home = DashBoardBuilder.Build(content, art);
-        var mainProfile = Ui.Screen(content, new MainProfilePanel());
+        var mainProfile = FrameBuilder.Profile(content, art);
         var achievements = AchievementsBuilder.Build(content, art);
         var shop = FrameBuilder.Shop(content, art);
         var play = PlayScreenBuilder.Build(content, art);

@@ -23,16 +23,22 @@ public sealed class NavigationTests
         Assert.Equal(homeStays, home.Home.IsShown);
     }
 
-    [Fact]
-    public async Task The_shop_frame_goes_back_home()
+    [Theory]
+    [InlineData("BottomBar/ShopButton", "ShopPanel", false)]
+    [InlineData("BottomBar/ShopButton", "ShopPanel", true)]
+    [InlineData("Header/AvatarRing", "MainProfilePanel", false)]
+    [InlineData("Header/AvatarRing", "MainProfilePanel", true)]
+    public async Task The_frames_reached_from_home_go_back_by_button_or_Escape(string button, string screen, bool escape)
     {
         await using var home = await HomeGame.StartAsync();
         home.Idle();
-        home.Host.Click(Home + "BottomBar/ShopButton");
+        home.Host.Click(Home + button);
         home.Idle();
-        home.Host.Click("BannerPanel/ShopPanel/TitleBar/Back");
+        Assert.True(home.Game.Game.Shown(screen));
+        if (escape) home.Host.Press(Engine.Input.Key.Escape);
+        else home.Host.Click("BannerPanel/" + screen + "/TitleBar/Back");
         Assert.True(home.Home.IsShown);
-        Assert.False(home.Game.UI.ShopPanel.IsShown);
+        Assert.False(home.Game.Game.Shown(screen));
     }
 
     [Fact]
