@@ -124,6 +124,7 @@ public sealed partial class PlayScreenPanel
 
     protected override void OnEnable()
     {
+        _showing++;
         SessionTime = 0;
         _cancelled = false;
         playerSearchPanel.SetActive(true);
@@ -355,11 +356,14 @@ public sealed partial class PlayScreenPanel
     /// </summary>
     public IEnumerator NewQuestionSet(string answerMsg, float time)
     {
+        // The move may be owned by DataManager (an opponent's answer), which outlives this screen's
+        // showing: a move started for one showing of the screen never acts in a later one.
+        int showing = _showing;
         CancelInvoke(nameof(GameCancle));
         yield return new WaitForSeconds(time);
-        if (IsRobotRightAns) yield return new WaitWhile(() => IsRobotGetPoint);
+        if (IsRobotRightAns) yield return new WaitWhile(() => IsRobotGetPoint && showing == _showing);
         // A run cancelled or left meanwhile moves nowhere.
-        if (_cancelled || !IsShown) yield break;
+        if (_cancelled || !IsShown || showing != _showing) yield break;
         q_number += 1;
         if (q_number >= Questions.Count)
         {
@@ -375,6 +379,8 @@ public sealed partial class PlayScreenPanel
         FadeInQuestion();
         StartRoutine(waitBoolStart());
     }
+
+    private int _showing;
 
     /// <summary>The guard fired: the question stayed unfinished too long. The notice shows, and the run ends 4 seconds later.</summary>
     public void GameCancle()

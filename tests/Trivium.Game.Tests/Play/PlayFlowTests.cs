@@ -91,6 +91,22 @@ public sealed class PlayFlowTests
         Assert.Contains("wrong", g.Sounds);
     }
 
+    [Fact]
+    public async Task A_move_started_for_an_earlier_showing_of_the_screen_does_not_act_in_a_later_one()
+    {
+        await using var g = await PlayGame.StartAsync();
+        g.Load(10, Three);
+        g.Open();
+        // An opponent's answer starts the move on DataManager, which outlives the play screen.
+        DataManager.instance!.StartRoutine(g.Play.NewQuestionSet("true", PlayScreenPanel.NextQuestionDelay));
+        g.Play.HideView();
+        g.Load(10, Three);
+        Assert.True(g.Play.IsShown);
+        g.Host.StepSeconds(PlayScreenPanel.NextQuestionDelay + 0.5);
+        Assert.Equal(0, g.Play.q_number);
+        Assert.False(g.Play.OnAnsClick);
+    }
+
     [Theory]
     [InlineData(15f, 0f, 1f)]
     [InlineData(15f, 4.9f, 1f)]
