@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging.Abstractions;
-using StbImageSharp;
 using Trivium.Engine.Core;
 using Trivium.Engine.Net;
 using Trivium.Engine.Rendering.Raylib;
@@ -49,16 +48,7 @@ public sealed class PlayScreenshots(ITestOutputHelper output)
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-        foreach (var s in shots)
-        {
-            var path = Path.Combine(Folder, s + ".png");
-            Assert.True(File.Exists(path), $"{s} was not written");
-            var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-            var colours = new HashSet<int>();
-            for (int i = 0; i < image.Data.Length; i += 3 * 37) colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
-            Assert.True(colours.Count > 40, $"{s} shows only {colours.Count} colours");
-            output.WriteLine(path);
-        }
+        ScreenshotCheck.AssertWritten(Folder, shots, output);
     }
 
     /// <summary>Steps the game through the states on the loop's clock and asks for a picture of each.</summary>
