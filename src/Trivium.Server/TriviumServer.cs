@@ -58,14 +58,12 @@ public sealed record TriviumServerOptions
 /// <summary>A started server; stop it with <see cref="StopAsync"/> or by disposing it.</summary>
 public sealed class RunningTriviumServer : IAsyncDisposable
 {
-    private readonly WebApplication _api;
-    private readonly WebApplication _match;
+    private readonly WebApplication _app;
     private int _stopped;
 
-    internal RunningTriviumServer(WebApplication api, WebApplication match, string apiUrl, string matchUrl, string dataDir)
+    internal RunningTriviumServer(WebApplication app, string apiUrl, string matchUrl, string dataDir)
     {
-        _api = api;
-        _match = match;
+        _app = app;
         ApiUrl = apiUrl;
         MatchUrl = matchUrl;
         DataDir = dataDir;
@@ -78,22 +76,21 @@ public sealed class RunningTriviumServer : IAsyncDisposable
     public string DataDir { get; }
     /// <summary>Where mails go when no SMTP host is configured.</summary>
     public string OutboxDir => Path.Combine(DataDir, "outbox");
-    public IServiceProvider Services => _api.Services;
+    /// <summary>The one container both listeners resolve from.</summary>
+    public IServiceProvider Services => _app.Services;
     /// <summary>Fires when the server begins to stop (also on Ctrl+C in standalone runs).</summary>
-    public CancellationToken Stopping => _api.Lifetime.ApplicationStopping;
+    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
 
     public async Task StopAsync(CancellationToken ct = default)
     {
         if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
-        await _match.StopAsync(ct);
-        await _api.StopAsync(ct);
+        await _app.StopAsync(ct);
     }
 
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
-        await _match.DisposeAsync();
-        await _api.DisposeAsync();
+        await _app.DisposeAsync();
     }
 }
 
@@ -101,6 +98,11 @@ public static class TriviumServer
 {
     public const string ApiPath = "/service_new";
 
+    /// <summary>
+    /// Builds and starts one host with two listeners: the match WebSocket on Trivium:MatchHost and
+    /// MatchPort, the API on the configured URLs. Requests are told apart by the local port they
+    /// arrive on; both sides resolve their services from the same container.
+    /// </summary>
     public static async Task<RunningTriviumServer> StartAsync(TriviumServerOptions o, CancellationToken ct = default)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
@@ -110,133 +112,88 @@ public static class TriviumServer
         });
         if (o.Configuration is not null) builder.Configuration.AddConfiguration(o.Configuration);
         builder.Configuration.AddInMemoryCollection(Overrides(o));
-        if (o.ApiPort is { } apiPort) builder.WebHost.UseUrls($"http://127.0.0.1:{apiPort.ToString(CultureInfo.InvariantCulture)}");
         UseLogging(builder, o.LoggerFactory);
         if (!o.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
         var settings = builder.Configuration.GetSection("Trivium").Get<TriviumSettings>() ?? new TriviumSettings();
-        var dataDir = Path.GetFullPath(string.IsNullOrWhiteSpace(settings.DataDir)
-            ? ServerKey.DefaultDataDir()
-            : settings.DataDir);
-        var contentDir = Path.GetFullPath(string.IsNullOrWhiteSpace(settings.ContentDir) ? Path.Combine(AppContext.BaseDirectory, "Content") : settings.ContentDir);
-        var uploadsDir = Path.Combine(dataDir, "uploads");
-        var picturesDir = Path.Combine(contentDir, "Pictures");
-        Directory.CreateDirectory(dataDir);
-        Directory.CreateDirectory(uploadsDir);
-        var digests = settings.AnswerDigests is { Length: > 0 } configured ? configured : AnswerDigests.Default.ToArray();
-        if (!AnswerDigests.IsValid(digests))
-            throw new InvalidOperationException("Trivium:AnswerDigests must hold four different 32-character lower-case hexadecimal texts");
+        var paths = new ServerPaths(
+            Path.GetFullPath(string.IsNullOrWhiteSpace(settings.DataDir) ? ServerKey.DefaultDataDir() : settings.DataDir),
+            Path.GetFullPath(string.IsNullOrWhiteSpace(settings.ContentDir) ? Path.Combine(AppContext.BaseDirectory, "Content") : settings.ContentDir));
+        Directory.CreateDirectory(paths.DataDir);
+        Directory.CreateDirectory(paths.UploadsDir);
 
-        var time = o.TimeProvider ?? TimeProvider.System;
-        var s = builder.Services;
-        s.AddSingleton(time);
-        s.AddSingleton(settings);
-        s.AddPooledDbContextFactory<TriviumDb>(db => ConfigureDatabase(db, settings.Database, dataDir));
-        s.AddSingleton(sp => new TriviumDbPool(sp.GetRequiredService<IDbContextFactory<TriviumDb>>(),
-            new DbContextOptionsBuilder<TriviumDb>().Also(b => ConfigureDatabase(b, settings.Database, dataDir)).Options));
-        s.AddSingleton<TokenService>();
-        s.AddSingleton<IAccessTokenValidator>(sp => sp.GetRequiredService<TokenService>());
-        s.AddSingleton<Passwords>();
-        s.AddSingleton(sp => new ExternalSignIn(settings.Google, settings.Facebook, sp.GetRequiredService<ILogger<ExternalSignIn>>()));
-        s.AddSingleton<ContentCache>();
-        s.AddSingleton<PublicUrls>();
-        s.AddSingleton<IMailer>(sp => string.IsNullOrWhiteSpace(settings.Mail.Host)
-            ? new OutboxMailer(Path.Combine(dataDir, "outbox"), settings.Mail, time, sp.GetRequiredService<ILogger<OutboxMailer>>())
-            : new SmtpMailer(settings.Mail, sp.GetRequiredService<ILogger<SmtpMailer>>()));
-        s.AddSingleton(sp => new ApiServices
-        {
-            Settings = settings,
-            Time = time,
-            Content = sp.GetRequiredService<ContentCache>(),
-            Tokens = sp.GetRequiredService<TokenService>(),
-            Passwords = sp.GetRequiredService<Passwords>(),
-            SignIns = new SignInThrottle(time),
-            Mailer = sp.GetRequiredService<IMailer>(),
-            External = sp.GetRequiredService<ExternalSignIn>(),
-            Urls = sp.GetRequiredService<PublicUrls>(),
-            Answers = new ContentAnswers(sp.GetRequiredService<ContentCache>(), sp.GetRequiredService<PublicUrls>(), digests),
-            Draws = new QuestionDraws(time),
-            Digests = digests,
-            UploadsDir = uploadsDir,
-            Log = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Trivium.Server.Api"),
-        });
-        s.AddSingleton<ApiEndpoint>();
-        s.Configure<FormOptions>(f =>
-        {
-            f.MultipartBodyLengthLimit = AccountActions.MaxPictureBytes + 64 * 1024;
-            f.ValueCountLimit = 64;
-        });
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = AccountActions.MaxPictureBytes + 128 * 1024);
+        // The match listener comes first, so it is the first address the server reports.
+        var matchPort = o.MatchPort ?? settings.MatchPort;
+        var matchPath = settings.MatchPath.StartsWith('/') ? settings.MatchPath : "/" + settings.MatchPath;
+        var apiUrls = o.ApiPort is { } apiPort
+            ? [$"http://127.0.0.1:{apiPort.ToString(CultureInfo.InvariantCulture)}"]
+            : ConfiguredUrls(builder.Configuration);
+        builder.WebHost.UseUrls([$"http://{settings.MatchHost}:{matchPort.ToString(CultureInfo.InvariantCulture)}", .. apiUrls]);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = ProfileActions.MaxPictureBytes + 128 * 1024);
 
-        var api = builder.Build();
-        var log = api.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivium.Server");
+        builder.Services.AddTriviumServer(settings, paths, o.TimeProvider ?? TimeProvider.System);
+        var listener = new MatchListener { Port = matchPort };
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivium.Server");
         try
         {
-            await PrepareDatabaseAsync(api.Services, contentDir, log, ct);
+            await PrepareDatabaseAsync(app.Services, paths.SeedDir, log, ct);
 
-            api.UseExceptionHandler(new ExceptionHandlerOptions
+            app.UseTriviumMatchListener(http => listener.Port != 0 && http.Connection.LocalPort == listener.Port, matchPath);
+            app.UseExceptionHandler(new ExceptionHandlerOptions
             {
                 ExceptionHandler = http => ApiEndpoint.WriteAsync(http, ApiAnswer.Fail("Server error")),
             });
-            if (Directory.Exists(picturesDir)) ServeFolder(api, picturesDir, "/pictures");
-            else log.LogWarning("Picture folder {Folder} not found; /pictures/ serves nothing", picturesDir);
-            ServeFolder(api, uploadsDir, "/uploads");
-            var endpoint = api.Services.GetRequiredService<ApiEndpoint>();
-            api.MapPost(ApiPath, endpoint.HandleAsync);
-            api.MapMethods(ApiPath, ["GET", "PUT", "DELETE", "PATCH"],
+            if (Directory.Exists(paths.PicturesDir)) ServeFolder(app, paths.PicturesDir, "/pictures");
+            else log.LogWarning("Picture folder {Folder} not found; /pictures/ serves nothing", paths.PicturesDir);
+            ServeFolder(app, paths.UploadsDir, "/uploads");
+            var endpoint = app.Services.GetRequiredService<ApiEndpoint>();
+            app.MapPost(ApiPath, endpoint.HandleAsync);
+            app.MapMethods(ApiPath, ["GET", "PUT", "DELETE", "PATCH"],
                 http => ApiEndpoint.WriteAsync(http, ApiAnswer.Fail("The request must be a form post (URL-encoded or multipart)")));
             var info = new ServerInfo
             {
-                OutboxDir = string.IsNullOrWhiteSpace(settings.Mail.Host) ? Path.Combine(dataDir, "outbox") : null,
-                Key = ServerKey.LoadOrCreate(dataDir),
+                OutboxDir = string.IsNullOrWhiteSpace(settings.Mail.Host) ? paths.OutboxDir : null,
+                Key = ServerKey.LoadOrCreate(paths.DataDir),
             };
-            HealthEndpoint.Map(api, info);
+            HealthEndpoint.Map(app, info);
 
-            await api.StartAsync(ct);
-            var apiBase = OwnBase(api);
-            api.Services.GetRequiredService<PublicUrls>().Base = string.IsNullOrWhiteSpace(settings.PublicBaseUrl) ? apiBase : settings.PublicBaseUrl;
-
-            var match = await StartMatchAsync(api, settings, o, ct);
-            var matchUri = new Uri(OwnBase(match));
-            var matchUrl = $"ws://{matchUri.Authority}{(settings.MatchPath.StartsWith('/') ? settings.MatchPath : "/" + settings.MatchPath)}";
+            await app.StartAsync(ct);
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+            if (addresses.Count < 2) throw new InvalidOperationException("The server reports fewer addresses than its two listeners");
+            var matchUri = new Uri(OwnBase(addresses[0]));
+            listener.Port = matchUri.Port;
+            var apiBase = OwnBase(addresses[1]);
+            app.Services.GetRequiredService<PublicUrls>().Base = string.IsNullOrWhiteSpace(settings.PublicBaseUrl) ? apiBase : settings.PublicBaseUrl;
+            var matchUrl = $"ws://{matchUri.Authority}{matchPath}";
             info.MatchUrl = matchUrl;
-            log.LogInformation("Trivium server: API at {ApiUrl}, match at {MatchUrl}, data in {DataDir}", apiBase + ApiPath, matchUrl, dataDir);
-            return new RunningTriviumServer(api, match, apiBase + ApiPath, matchUrl, dataDir);
+            log.LogInformation("Trivium server: API at {ApiUrl}, match at {MatchUrl}, data in {DataDir}", apiBase + ApiPath, matchUrl, paths.DataDir);
+            return new RunningTriviumServer(app, apiBase + ApiPath, matchUrl, paths.DataDir);
         }
         catch
         {
-            await api.DisposeAsync();
+            await app.DisposeAsync();
             throw;
         }
     }
 
-    private static async Task<WebApplication> StartMatchAsync(WebApplication api, TriviumSettings settings, TriviumServerOptions o, CancellationToken ct)
+    /// <summary>The port the match listener is bound to, known for certain once the host has started.</summary>
+    private sealed class MatchListener
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
-        builder.Configuration.Sources.Clear();
-        builder.Configuration.AddConfiguration(api.Configuration);
-        builder.Logging.ClearProviders();
-        builder.Services.Replace(ServiceDescriptor.Singleton(api.Services.GetRequiredService<ILoggerFactory>()));
-        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        builder.Services.AddSingleton(api.Services.GetRequiredService<IAccessTokenValidator>());
-        builder.Services.AddSingleton(api.Services.GetRequiredService<TimeProvider>());
-        builder.Services.AddTriviumMatch();
-        var port = o.MatchPort ?? settings.MatchPort;
-        builder.WebHost.UseUrls($"http://{settings.MatchHost}:{port.ToString(CultureInfo.InvariantCulture)}");
-        var match = builder.Build();
-        match.UseWebSockets();
-        match.MapTriviumMatch(settings.MatchPath.StartsWith('/') ? settings.MatchPath : "/" + settings.MatchPath);
-        try
-        {
-            await match.StartAsync(ct);
-        }
-        catch
-        {
-            await match.DisposeAsync();
-            await api.StopAsync(CancellationToken.None);
-            throw;
-        }
-        return match;
+        private volatile int _port;
+        public int Port { get => _port; set => _port = value; }
+    }
+
+    /// <summary>The API's URLs as ASP.NET Core reads them (--urls, ASPNETCORE_URLS, HTTP_PORTS), or Kestrel's default.</summary>
+    private static string[] ConfiguredUrls(IConfiguration configuration)
+    {
+        static string[] Split(string? value) => (value ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var urls = Split(configuration["urls"]);
+        if (urls.Length > 0) return urls;
+        var ports = Split(configuration["http_ports"]).Select(p => $"http://*:{p}")
+            .Concat(Split(configuration["https_ports"]).Select(p => $"https://*:{p}")).ToArray();
+        return ports.Length > 0 ? ports : ["http://localhost:5000"];
     }
 
     private static Dictionary<string, string?> Overrides(TriviumServerOptions o)
@@ -286,14 +243,21 @@ public static class TriviumServer
             db.UseSqlite(connection);
     }
 
-    private static async Task PrepareDatabaseAsync(IServiceProvider services, string contentDir, ILogger log, CancellationToken ct)
+    internal static DbContextOptions<TriviumDb> DatabaseOptions(string? connection, string dataDir)
+    {
+        var b = new DbContextOptionsBuilder<TriviumDb>();
+        ConfigureDatabase(b, connection, dataDir);
+        return b.Options;
+    }
+
+    private static async Task PrepareDatabaseAsync(IServiceProvider services, string seedDir, ILogger log, CancellationToken ct)
     {
         var factory = services.GetRequiredService<IDbContextFactory<TriviumDb>>();
         await using var db = await factory.CreateDbContextAsync(ct);
         // The schema is created when missing; there are no migrations yet.
         await db.Database.EnsureCreatedAsync(ct);
         if (db.Database.IsSqlite()) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
-        await ContentSeeder.SeedAsync(db, Path.Combine(contentDir, "Seed"), log, ct);
+        await ContentSeeder.SeedAsync(db, seedDir, log, ct);
         await services.GetRequiredService<ContentCache>().LoadAsync(db, ct);
     }
 
@@ -307,21 +271,13 @@ public static class TriviumServer
         });
     }
 
-    /// <summary>The first bound address, with wildcard and "localhost" hosts written as 127.0.0.1.</summary>
-    private static string OwnBase(WebApplication app)
+    /// <summary>A bound address, with wildcard and "localhost" hosts written as 127.0.0.1.</summary>
+    private static string OwnBase(string address)
     {
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            ?? throw new InvalidOperationException("The server reports no address");
         var uri = new Uri(address.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal));
         var host = uri.Host is "0.0.0.0" or "[::]" or "::" or "localhost" ? "127.0.0.1" : uri.Host;
         if (uri.HostNameType == UriHostNameType.IPv6 && host != "127.0.0.1") host = "[" + host.Trim('[', ']') + "]";
         return $"{uri.Scheme}://{host}:{uri.Port.ToString(CultureInfo.InvariantCulture)}";
-    }
-
-    private static T Also<T>(this T value, Action<T> act)
-    {
-        act(value);
-        return value;
     }
 
     /// <summary>Host lifetime that leaves Ctrl+C and SIGTERM to the embedding application.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Trivium.Server.Data;
 
@@ -30,23 +31,44 @@ public sealed class ApiContext
 
 internal sealed class TokenRejectedException : Exception;
 
-/// <summary>The singletons the action handlers use.</summary>
-public sealed class ApiServices
+/// <summary>
+/// The singletons the action handlers use, resolved from the server's container. A service that only
+/// a few actions need may instead be reached with <see cref="Get{T}"/>.
+/// </summary>
+public sealed class ApiServices(
+    TriviumSettings settings,
+    TimeProvider time,
+    Content.ContentCache content,
+    Auth.TokenService tokens,
+    Auth.Passwords passwords,
+    Auth.ISignInThrottle signIns,
+    Mail.IMailer mailer,
+    Auth.ExternalSignIn external,
+    PublicUrls urls,
+    ContentAnswers answers,
+    IQuestionDraws draws,
+    AnswerDigestSet digests,
+    ServerPaths paths,
+    ILoggerFactory loggers,
+    IServiceProvider services)
 {
-    public required TriviumSettings Settings { get; init; }
-    public required TimeProvider Time { get; init; }
-    public required Content.ContentCache Content { get; init; }
-    public required Auth.TokenService Tokens { get; init; }
-    public required Auth.Passwords Passwords { get; init; }
-    public required Auth.SignInThrottle SignIns { get; init; }
-    public required Mail.IMailer Mailer { get; init; }
-    public required Auth.ExternalSignIn External { get; init; }
-    public required PublicUrls Urls { get; init; }
-    public required ContentAnswers Answers { get; init; }
-    public required QuestionDraws Draws { get; init; }
-    public required IReadOnlyList<string> Digests { get; init; }
-    public required string UploadsDir { get; init; }
-    public required ILogger Log { get; init; }
+    public TriviumSettings Settings { get; } = settings;
+    public TimeProvider Time { get; } = time;
+    public Content.ContentCache Content { get; } = content;
+    public Auth.TokenService Tokens { get; } = tokens;
+    public Auth.Passwords Passwords { get; } = passwords;
+    public Auth.ISignInThrottle SignIns { get; } = signIns;
+    public Mail.IMailer Mailer { get; } = mailer;
+    public Auth.ExternalSignIn External { get; } = external;
+    public PublicUrls Urls { get; } = urls;
+    public ContentAnswers Answers { get; } = answers;
+    public IQuestionDraws Draws { get; } = draws;
+    public IReadOnlyList<string> Digests { get; } = digests.Values;
+    public string UploadsDir { get; } = paths.UploadsDir;
+    public ILogger Log { get; } = loggers.CreateLogger("Trivium.Server.Api");
+
+    /// <summary>Any other registered service.</summary>
+    public T Get<T>() where T : notnull => services.GetRequiredService<T>();
 }
 
 /// <summary>Turns stored picture paths into the addresses sent to clients.</summary>

@@ -49,7 +49,7 @@ public static class ContentActions
         var quiz = RequireQuiz(c);
         var pool = c.Services.Content.QuestionsByQuiz[quiz.Id];
         var count = Math.Min(Math.Max(1, c.Services.Settings.QuestionsPerQuiz), pool.Length);
-        var order = c.Services.Draws.For(quiz.Id, c.PlayerId, pool.Length, count);
+        var order = await c.Services.Draws.ForAsync(quiz.Id, c.PlayerId, pool.Length, count, c.Ct);
         var data = ContentAnswers.Array(c.Services.Answers.Questions(quiz.Id), order);
         var best = await BestScoreAsync(c.Db, c.PlayerId, quiz.Id, c.Ct);
         return ApiAnswer.Ok(data).With("total_score", best);

@@ -1,13 +1,23 @@
 namespace Trivium.Server.Api;
 
 /// <summary>
+/// Which questions of a quiz a GQ answer carries, and in which order. Players about to be paired for a
+/// match must get the same draw, so a deployment of several nodes needs one shared implementation.
+/// </summary>
+public interface IQuestionDraws
+{
+    /// <summary>Positions in the quiz's pool of <paramref name="poolSize"/>, <paramref name="count"/> of them, in playing order.</summary>
+    ValueTask<int[]> ForAsync(long quizId, long playerId, int poolSize, int count, CancellationToken ct);
+}
+
+/// <summary>
 /// Chooses which questions of a quiz a GQ answer carries. Two players who pick the same quiz a few
 /// seconds apart are usually about to be paired for a match, and a match only works when both play
 /// the same questions in the same order: a draw made for one player is therefore handed to the next
 /// other player who asks for that quiz within <see cref="ShareWindow"/>. A player's own second request
-/// (playing again) always gets a fresh draw.
+/// (playing again) always gets a fresh draw. Kept in this process.
 /// </summary>
-public sealed class QuestionDraws(TimeProvider time)
+public sealed class QuestionDraws(TimeProvider time) : IQuestionDraws
 {
     /// <summary>How long a draw stays open for another player; longer than the 15-second match search.</summary>
     public static readonly TimeSpan ShareWindow = TimeSpan.FromSeconds(30);
@@ -16,6 +26,9 @@ public sealed class QuestionDraws(TimeProvider time)
 
     private readonly Dictionary<long, Draw> _open = new();
     private readonly object _gate = new();
+
+    public ValueTask<int[]> ForAsync(long quizId, long playerId, int poolSize, int count, CancellationToken ct) =>
+        ValueTask.FromResult(For(quizId, playerId, poolSize, count));
 
     /// <summary>Positions in the quiz's pool, in playing order, for this player's request.</summary>
     public int[] For(long quizId, long playerId, int poolSize, int count)

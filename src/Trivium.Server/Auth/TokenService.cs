@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.EntityFrameworkCore;
 using Trivium.Server.Data;
 
@@ -7,14 +6,12 @@ namespace Trivium.Server.Auth;
 /// <summary>
 /// Issues, checks and revokes access tokens. Only the SHA-256 of a token is stored.
 /// A token found in the database is remembered for <see cref="RecheckInterval"/>; revocations made
-/// through this service take effect at once, those made by another server node within that interval.
+/// through this service take effect at once, those made by another server node within that interval
+/// (at once there too when the <see cref="ITokenCache"/> passes revocations on).
 /// </summary>
-public sealed class TokenService(TriviumDbPool dbs, TimeProvider time) : IAccessTokenValidator
+public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCache cache) : IAccessTokenValidator
 {
     public static readonly TimeSpan RecheckInterval = TimeSpan.FromSeconds(5);
-    private const int MaxRemembered = 100_000;
-    private readonly record struct Known(long PlayerId, long TokenId, DateTime CheckedAt);
-    private readonly ConcurrentDictionary<string, Known> _known = new(StringComparer.Ordinal);
 
     public static readonly TimeSpan Lifetime = TimeSpan.FromDays(30);
     /// <summary>Last-use times are written at most this often, to keep reads cheap.</summary>
@@ -46,9 +43,9 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time) : IAccess
         if (token is null) return (0, 0, EmptyToken);
         var hash = Secrets.Sha256Hex(token);
         var now = time.GetUtcNow().UtcDateTime;
-        if (_known.TryGetValue(hash, out var known) && now - known.CheckedAt < RecheckInterval && now >= known.CheckedAt)
+        if (cache.TryGet(hash, out var known) && now - known.CheckedAt < RecheckInterval && now >= known.CheckedAt)
             return (known.PlayerId, known.TokenId, null);
-        _known.TryRemove(hash, out _);
+        cache.Remove(hash);
         await using var lease = await dbs.RentAsync(ct);
         var db = lease.Db;
         var row = await TokenQuery(db, hash, ct);
@@ -60,8 +57,7 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time) : IAccess
         }
         if (now - row.LastUsedAt > TouchInterval)
             await db.AccessTokens.Where(t => t.Id == row.Id).ExecuteUpdateAsync(s => s.SetProperty(t => t.LastUsedAt, now), ct);
-        if (_known.Count >= MaxRemembered) _known.Clear();
-        _known[hash] = new Known(row.PlayerId, row.Id, now);
+        cache.Set(hash, new KnownToken(row.PlayerId, row.Id, now));
         return (row.PlayerId, row.Id, null);
     }
 
@@ -74,19 +70,13 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time) : IAccess
     public async Task RevokeAsync(TriviumDb db, long tokenId, CancellationToken ct)
     {
         await db.AccessTokens.Where(t => t.Id == tokenId).ExecuteDeleteAsync(ct);
-        Forget(k => k.TokenId == tokenId);
+        cache.ForgetToken(tokenId);
     }
 
     public async Task RevokeOthersAsync(TriviumDb db, long playerId, long keepTokenId, CancellationToken ct)
     {
         await db.AccessTokens.Where(t => t.PlayerId == playerId && t.Id != keepTokenId).ExecuteDeleteAsync(ct);
-        Forget(k => k.PlayerId == playerId && k.TokenId != keepTokenId);
-    }
-
-    private void Forget(Func<Known, bool> match)
-    {
-        foreach (var (hash, k) in _known)
-            if (match(k)) _known.TryRemove(hash, out _);
+        cache.ForgetPlayer(playerId, keepTokenId);
     }
 
     private static string? Normalize(string? authorization)

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -31,4 +32,29 @@ public static class MatchServerExtensions
         app.Map(path, branch.Build()).WithDisplayName("Match WebSocket");
         return app;
     }
+
+    /// <summary>
+    /// Serves the match WebSocket at <paramref name="path"/> for every request <paramref name="isMatchListener"/>
+    /// picks (the match listener of a host that also serves the API); such requests go nowhere else.
+    /// Other paths on that listener answer 404.
+    /// </summary>
+    public static IApplicationBuilder UseTriviumMatchListener(this IApplicationBuilder app, Func<HttpContext, bool> isMatchListener, string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return app.MapWhen(isMatchListener, branch =>
+        {
+            branch.UseWebSockets();
+            branch.Run(context =>
+            {
+                if (!string.Equals(Trimmed(context.Request.Path.Value), Trimmed(path), StringComparison.OrdinalIgnoreCase))
+                {
+                    context.Response.StatusCode = StatusCodes.Status404NotFound;
+                    return Task.CompletedTask;
+                }
+                return context.RequestServices.GetRequiredService<MatchEndpoint>().HandleAsync(context);
+            });
+        });
+    }
+
+    private static string Trimmed(string? path) => (path ?? "").TrimEnd('/');
 }

@@ -32,6 +32,33 @@ public sealed class HostTests(ServerFixture f) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task Both_listeners_resolve_from_one_container_and_each_serves_only_its_own_side()
+    {
+        var a = await f.SignUpAsync();
+        var broker = Assert.IsType<Trivium.Server.Match.InProcessMatchBroker>(
+            f.Server.Services.GetService(typeof(Trivium.Server.Match.IMatchBroker)));
+        var before = broker.ConnectionCount;
+
+        using var ws = new ClientWebSocket();
+        ws.Options.SetRequestHeader("Authorization", a.Token);
+        await ws.ConnectAsync(new Uri(f.Server.MatchUrl), CancellationToken.None);
+        var buffer = new byte[4096];
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await ws.ReceiveAsync(buffer, timeout.Token);
+        // The broker of the container the API resolves from holds the match connection.
+        Assert.Equal(before + 1, broker.ConnectionCount);
+        await ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+
+        var matchHttp = new Uri(f.Server.MatchUrl.Replace("ws://", "http://"));
+        var apiOnMatchPort = await f.Http.PostAsync(new Uri(matchHttp, "/service_new"), new FormUrlEncodedContent([new("EN", "ADT")]));
+        Assert.Equal(404, (int)apiOnMatchPort.StatusCode);
+        using var matchOnApiPort = new ClientWebSocket();
+        matchOnApiPort.Options.SetRequestHeader("Authorization", a.Token);
+        var apiRoot = new Uri(new Uri(f.Server.ApiUrl.Replace("http://", "ws://")), "/");
+        await Assert.ThrowsAnyAsync<WebSocketException>(() => matchOnApiPort.ConnectAsync(apiRoot, CancellationToken.None));
+    }
+
+    [Fact]
     public async Task A_second_start_on_the_same_data_keeps_accounts_and_does_not_seed_twice()
     {
         var root = Path.Combine(Path.GetTempPath(), "trivium-restart-" + Guid.NewGuid().ToString("N"));

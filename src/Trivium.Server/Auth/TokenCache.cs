@@ -1,0 +1,50 @@
+using System.Collections.Concurrent;
+
+namespace Trivium.Server.Auth;
+
+/// <summary>A token found in the database: whose it is and when that was last checked.</summary>
+public readonly record struct KnownToken(long PlayerId, long TokenId, DateTime CheckedAt);
+
+/// <summary>
+/// Tokens recently found in the database, keyed by the token's SHA-256, so most requests skip the
+/// lookup. A revocation must reach every node's cache: several nodes need an implementation that
+/// passes the two Forget calls on to the others.
+/// </summary>
+public interface ITokenCache
+{
+    bool TryGet(string hash, out KnownToken known);
+    void Set(string hash, KnownToken known);
+    void Remove(string hash);
+    /// <summary>Forgets one token (signed out).</summary>
+    void ForgetToken(long tokenId);
+    /// <summary>Forgets a player's tokens except <paramref name="keepTokenId"/> (password changed).</summary>
+    void ForgetPlayer(long playerId, long keepTokenId);
+}
+
+/// <summary>The cache of this process, bounded in size.</summary>
+public sealed class InProcessTokenCache : ITokenCache
+{
+    private const int MaxRemembered = 100_000;
+    private readonly ConcurrentDictionary<string, KnownToken> _known = new(StringComparer.Ordinal);
+
+    public bool TryGet(string hash, out KnownToken known) => _known.TryGetValue(hash, out known);
+
+    public void Set(string hash, KnownToken known)
+    {
+        // Dropping everything is harmless here: a forgotten token is looked up in the database again.
+        if (_known.Count >= MaxRemembered) _known.Clear();
+        _known[hash] = known;
+    }
+
+    public void Remove(string hash) => _known.TryRemove(hash, out _);
+
+    public void ForgetToken(long tokenId) => Forget(k => k.TokenId == tokenId);
+
+    public void ForgetPlayer(long playerId, long keepTokenId) => Forget(k => k.PlayerId == playerId && k.TokenId != keepTokenId);
+
+    private void Forget(Func<KnownToken, bool> match)
+    {
+        foreach (var (hash, k) in _known)
+            if (match(k)) _known.TryRemove(hash, out _);
+    }
+}
