@@ -13,6 +13,12 @@ internal sealed record DecodedPicture(int Width, int Height, byte[] Rgba)
 /// Decodes PNG, JPEG, GIF (first frame) and BMP with StbImageSharp. The format is recognised by its
 /// signature, and the dimensions in the header are checked against the limits before any pixel memory
 /// is allocated. Never throws: every failure comes back as an error text.
+/// <para>
+/// The decoder reads through <see cref="EndBoundStream"/>. StbImageSharp skips over a segment by
+/// seeking, and a plain stream lets a seek land past its end without ever saying "end of data"
+/// again; a JPEG cut off inside a segment then made the decoder read zeros for ever. Here every
+/// position stops at the end, so a cut-off picture ends in an error like any other damage.
+/// </para>
 /// </summary>
 internal static class PictureDecoder
 {
@@ -51,7 +57,7 @@ internal static class PictureDecoder
         ImageInfo? info;
         try
         {
-            using var header = new MemoryStream(data, writable: false);
+            using var header = new EndBoundStream(data);
             info = ImageInfo.FromStream(header);
         }
         catch (Exception e)
@@ -73,7 +79,8 @@ internal static class PictureDecoder
         ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            using var pixels = new EndBoundStream(data);
+            image = ImageResult.FromStream(pixels, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e)
         {
@@ -118,4 +125,31 @@ internal static class PictureDecoder
 
     private static string TooLarge(long width, long height, PictureLoaderOptions limits) =>
         $"Picture too large: {width} x {height} (limit {limits.MaxSide} a side, {limits.MaxPixels} pixels)";
+}
+
+/// <summary>
+/// A read-only stream over a byte array whose position never passes its end: a seek or a position
+/// beyond the end stops at the end, so a reader that skips past the data still finds itself at the
+/// end of it.
+/// </summary>
+internal sealed class EndBoundStream(byte[] data) : MemoryStream(data, writable: false)
+{
+    public override long Position
+    {
+        get => base.Position;
+        set => base.Position = Math.Clamp(value, 0, Length);
+    }
+
+    public override long Seek(long offset, SeekOrigin origin)
+    {
+        var target = origin switch
+        {
+            SeekOrigin.Begin => offset,
+            SeekOrigin.Current => base.Position + offset,
+            SeekOrigin.End => Length + offset,
+            _ => throw new ArgumentOutOfRangeException(nameof(origin)),
+        };
+        base.Position = Math.Clamp(target, 0, Length);
+        return base.Position;
+    }
 }

@@ -57,6 +57,13 @@ public static class TestPictures
 
     public static byte[] Truncated(byte[] data) => data[..(data.Length / 2)];
 
+    /// <summary>A 1 x 1 GIF89a: two-colour table, a graphic control extension, one LZW-coded pixel.</summary>
+    public static byte[] Gif1x1 =>
+    [
+        .. "GIF89a"u8, 1, 0, 1, 0, 0x80, 0, 0, 0xFF, 0xFF, 0xFF, 0, 0, 0,
+        0x21, 0xF9, 4, 1, 0, 0, 0, 0, 0x2C, 0, 0, 0, 0, 1, 0, 1, 0, 0, 2, 2, 0x44, 1, 0, 0x3B,
+    ];
+
     private static uint Crc32(ReadOnlySpan<byte> data)
     {
         uint crc = 0xFFFFFFFF;

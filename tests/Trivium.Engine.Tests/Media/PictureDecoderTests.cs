@@ -81,4 +81,32 @@ public class PictureDecoderTests
             return error;
         }
     }
+
+    public static TheoryData<string> Formats => new() { "png", "jpg", "bmp", "gif" };
+
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public async Task Every_cut_off_prefix_of_a_picture_ends_in_a_picture_or_an_error(string format)
+    {
+        var whole = format == "gif" ? TestPictures.Gif1x1 : TestPictures.Encode(format, 24, 16);
+
+        // Each prefix is decoded on a worker; a decoder that loops on one of them never finishes it.
+        var run = Task.Run(() =>
+        {
+            var outcomes = new List<string>();
+            for (int n = 0; n < whole.Length; n++)
+            {
+                var picture = PictureDecoder.Decode(whole[..n], Limits, out var error);
+                outcomes.Add(picture is null ? error ?? "null without an error" : "picture");
+            }
+            return outcomes;
+        });
+
+        var finished = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60)));
+        Assert.True(finished == run, $"A cut-off {format} never came back from the decoder");
+        var outcomes = await run;
+        Assert.DoesNotContain("null without an error", outcomes);
+        Assert.Contains(outcomes, o => o.StartsWith("Damaged") || o.StartsWith("Not a picture"));
+        Assert.Equal("picture", PictureDecoder.Decode(whole, Limits, out _) is null ? "none" : "picture");
+    }
 }
