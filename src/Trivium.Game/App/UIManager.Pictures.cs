@@ -30,8 +30,15 @@ public sealed partial class UIManager
     public static float AspectScale(int width, int height)
     {
         if (width <= 0 || height <= 0) return 1f;
-        return width > height ? width / (float)height : height / (float)width;
+        var ratio = width > height ? width / (float)height : height / (float)width;
+        return Math.Min(ratio, MaxAspectScale);
     }
+
+    /// <summary>
+    /// The most a picture enlarges its widget: a strip of a picture (1 x 4000) would otherwise blow an
+    /// avatar up thousands of times over the screen.
+    /// </summary>
+    public const float MaxAspectScale = 4f;
 
     /// <summary>
     /// Downloads the picture at <paramref name="imageurl"/> and shows it in <paramref name="img"/>. The

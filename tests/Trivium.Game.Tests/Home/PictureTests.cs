@@ -23,6 +23,9 @@ public sealed class PictureTests
     [InlineData(64, 64, 1f)]
     [InlineData(300, 150, 2f)]
     [InlineData(0, 10, 1f)]
+    [InlineData(1, 4000, UIManager.MaxAspectScale)]
+    [InlineData(4000, 1, UIManager.MaxAspectScale)]
+    [InlineData(400, 100, 4f)]
     public void Aspect_scale_is_the_longer_side_over_the_shorter(int w, int h, float scale) =>
         Assert.Equal(scale, UIManager.AspectScale(w, h), 5);
 
