@@ -10,6 +10,10 @@ namespace Trivium.Desktop;
 /// <summary>The desktop executable: opens the window and runs the game in it.</summary>
 internal static class Program
 {
+    /// <summary>What a second game started on a folder in use says before it stops.</summary>
+    internal static string AlreadyRunning(string folder) =>
+        $"Trivium is already running with the data folder {folder}. Use that window, or start a second player with --data-dir DIR.";
+
     private static int Main(string[] args)
     {
         DesktopOptions desktop;
@@ -32,6 +36,14 @@ internal static class Program
         }
 
         var folder = new DataFolder(game.DataDir);
+        // One data folder belongs to one running game: two on the same preferences and token would
+        // overwrite each other's sign-in.
+        using var claim = folder.TryClaim();
+        if (claim == null)
+        {
+            Console.Error.WriteLine(AlreadyRunning(folder.Root));
+            return 3;
+        }
         using var loggers = GameLog.Create(folder.LogsFolder);
         var log = loggers.CreateLogger("Trivium.Desktop");
         try

@@ -126,11 +126,11 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ||
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
 
-    private static string DotnetHost() =>
+    internal static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     /// <summary>The built Trivium.dll: beside the tests when it was copied with its runtime config, else in the project's output.</summary>
-    private static string Executable()
+    internal static string Executable()
     {
         var here = Path.Combine(AppContext.BaseDirectory, "Trivium.dll");
         if (File.Exists(here) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Trivium.runtimeconfig.json"))) return here;

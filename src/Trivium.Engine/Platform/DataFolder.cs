@@ -29,6 +29,34 @@ public sealed class DataFolder
     public string CredentialKeyFile => Path.Combine(Root, "credentials.key");
     public string LogsFolder => Path.Combine(Root, "logs");
 
+    /// <summary>The file a running game holds locked while the folder is its own.</summary>
+    public string LockFile => Path.Combine(Root, "trivium.lock");
+
+    /// <summary>
+    /// Claims the folder for this process: null when another process holds it. The claim lasts until the
+    /// returned object is disposed or the process ends (the system releases the lock of a killed process).
+    /// </summary>
+    public IDisposable? TryClaim()
+    {
+        try
+        {
+            var options = new FileStreamOptions
+            {
+                Mode = FileMode.OpenOrCreate,
+                Access = FileAccess.ReadWrite,
+                Share = FileShare.None,
+                Options = FileOptions.None,
+            };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            return new FileStream(LockFile, options);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Resolves and creates the data folder for these command-line arguments.</summary>
     /// <exception cref="ArgumentException"><c>--data-dir</c> is given without a folder.</exception>
     public static DataFolder Resolve(IReadOnlyList<string> args) => new(FindOption(args) ?? DefaultRoot());

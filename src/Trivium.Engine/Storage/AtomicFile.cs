@@ -57,6 +57,76 @@ internal static partial class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Creates <paramref name="path"/> with <paramref name="data"/> unless it exists already, in one step:
+    /// the bytes go to a temporary file of this call's own and are moved into place only if nothing is
+    /// there, so two processes creating the same file at once end up with one of the two contents, whole,
+    /// and both see the same one afterwards. Returns false when the file existed (its content is kept).
+    /// </summary>
+    public static bool CreateOnce(string path, ReadOnlySpan<byte> data, UnixFileMode? unixMode = null)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = 0,
+        };
+        if (unixMode is { } mode && !OperatingSystem.IsWindows())
+            options.UnixCreateMode = mode;
+        try
+        {
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(data);
+                stream.Flush(flushToDisk: true);
+            }
+            if (!PlaceIfAbsent(temp, path))
+                return false;
+            if (!string.IsNullOrEmpty(folder))
+                SyncFolder(folder);
+            return true;
+        }
+        finally
+        {
+            TryDelete(temp);
+        }
+    }
+
+    /// <summary>
+    /// Gives the complete file <paramref name="temp"/> the name <paramref name="path"/> unless that name
+    /// is taken, as one step of the file system. On Unix a hard link does that (the check and the move of
+    /// File.Move without overwrite are two steps there, and two processes can both pass the check); on
+    /// Windows the move itself refuses an existing target.
+    /// </summary>
+    private static bool PlaceIfAbsent(string temp, string path)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            if (Posix.link(temp, path) == 0)
+                return true;
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno == 17 /* EEXIST */)
+                return false;
+            // File systems without hard links (EPERM, ENOTSUP) fall back to the two-step move.
+            if (errno is not (1 or 95))
+                throw new IOException($"Could not create {path} (error {errno})");
+        }
+        try
+        {
+            File.Move(temp, path, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return false;
+        }
+    }
+
     /// <summary>Flushes a folder's entries (the rename) to disk; best effort, Unix only.</summary>
     private static void SyncFolder(string folder)
     {
@@ -86,6 +156,9 @@ internal static partial class AtomicFile
 
         [LibraryImport("libc", EntryPoint = "close")]
         internal static partial int close(int fd);
+
+        [LibraryImport("libc", EntryPoint = "link", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+        internal static partial int link(string existing, string created);
     }
 
     /// <summary>Deletes a file, ignoring every failure; true when no file is left.</summary>

@@ -9,11 +9,15 @@ namespace Trivium.Engine.Storage;
 /// "user_token"), encrypted with AES-GCM under a random 256-bit key.
 /// </summary>
 /// <remarks>
-/// The key is kept in its own file, created readable and writable by the owner only (mode 0600 on Unix;
-/// on Windows the file inherits the per-user ACL of the profile folder it lives in). The ciphertext file
-/// holds every entry, sealed as a whole with a fresh nonce on each write, and is replaced atomically.
-/// A missing, tampered or unreadable store reads as empty and logs one line; values are never logged.
-/// Reads of absent keys give the empty text.
+/// The key is kept in its own file, created once (two processes creating it at the same moment agree on
+/// one key) readable and writable by the owner only (mode 0600 on Unix; on Windows the file inherits the
+/// per-user ACL of the profile folder it lives in). Every entry is sealed as a whole with a fresh nonce on
+/// each write. The sealed entries live either in a file of their own, replaced atomically, or inside the
+/// player's <see cref="Preferences"/> under one key: then a change of a secret and the changes of the
+/// preferences made with it reach the disk in the same atomic write, so a process killed at any moment
+/// leaves both as they were before or both as they are after (a sign-in stores the token and the
+/// record together). A missing, tampered or unreadable store reads as empty and logs one line; values
+/// are never logged. Reads of absent keys give the empty text.
 /// </remarks>
 public sealed class CredentialStore
 {
@@ -26,6 +30,9 @@ public sealed class CredentialStore
     private readonly Lock _lock = new();
     private readonly ILogger _logger;
     private byte[]? _key;
+
+    private readonly Preferences? _preferences;
+    private readonly string? _preferenceKey;
 
     /// <summary>Opens the store made of <paramref name="storePath"/> (ciphertext) and <paramref name="keyPath"/> (key).</summary>
     public CredentialStore(string storePath, string keyPath, ILogger logger)
@@ -41,6 +48,29 @@ public sealed class CredentialStore
         Load();
     }
 
+    /// <summary>
+    /// Opens the store whose sealed entries live in <paramref name="preferences"/> under
+    /// <paramref name="preferenceKey"/>, with its key in <paramref name="keyPath"/>. A store file of the
+    /// other kind at <paramref name="formerStorePath"/> (kept by earlier versions) is taken over when the
+    /// preferences hold no entries yet, and deleted once the preferences hold them.
+    /// </summary>
+    public CredentialStore(Preferences preferences, string preferenceKey, string keyPath, ILogger logger, string? formerStorePath = null)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+        ArgumentException.ThrowIfNullOrEmpty(preferenceKey);
+        ArgumentException.ThrowIfNullOrEmpty(keyPath);
+        ArgumentNullException.ThrowIfNull(logger);
+        _preferences = preferences;
+        _preferenceKey = preferenceKey;
+        StorePath = formerStorePath is null ? preferences.FilePath : Path.GetFullPath(formerStorePath);
+        KeyPath = Path.GetFullPath(keyPath);
+        if (StorePath == KeyPath || preferences.FilePath == KeyPath)
+            throw new ArgumentException("The key and the ciphertext need two different files.", nameof(keyPath));
+        _logger = logger;
+        LoadFromPreferences(formerStorePath is null ? null : StorePath);
+    }
+
+    /// <summary>The file of the sealed entries (the preferences file when they live there).</summary>
     public string StorePath { get; }
     public string KeyPath { get; }
 
@@ -82,25 +112,69 @@ public sealed class CredentialStore
     /// <summary>Removes a secret.</summary>
     public bool Delete(string key) => Set(key, string.Empty);
 
+    private void LoadFromPreferences(string? formerStorePath)
+    {
+        var text = _preferences!.GetString(_preferenceKey!, "");
+        if (text.Length == 0)
+        {
+            // The entries of an earlier version's store file move into the preferences; the file goes
+            // only on a later start, once the preferences holding them are surely on disk.
+            if (formerStorePath is null || !File.Exists(formerStorePath))
+                return;
+            Load();
+            lock (_lock)
+            {
+                if (_values.Count > 0)
+                    Save();
+            }
+            return;
+        }
+        if (formerStorePath is not null && File.Exists(formerStorePath))
+            AtomicFile.TryDelete(formerStorePath);
+
+        byte[]? sealedBytes = null;
+        try
+        {
+            sealedBytes = Convert.FromBase64String(text);
+        }
+        catch (FormatException)
+        {
+        }
+        Open(sealedBytes, "Credentials in " + _preferences.FilePath);
+    }
+
     private void Load()
     {
         if (!File.Exists(StorePath))
             return;
+        try
+        {
+            Open(File.ReadAllBytes(StorePath), "Credential store " + StorePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _values.Clear();
+            _logger.LogWarning("Credential store {Path} could not be read ({Reason}); starting empty", StorePath, ex.Message);
+        }
+    }
+
+    /// <summary>Reads the entries sealed in <paramref name="sealedBytes"/>; on any fault starts empty with one log line.</summary>
+    private void Open(byte[]? sealedBytes, string what)
+    {
         byte[]? plain = null;
         try
         {
             var key = ReadKey();
             if (key is null)
             {
-                _logger.LogWarning("Credential store {Path} cannot be opened: its key file is missing or damaged; starting empty", StorePath);
+                _logger.LogWarning("{What} cannot be opened: the key file is missing or damaged; starting empty", what);
                 return;
             }
-            var sealedBytes = File.ReadAllBytes(StorePath);
-            plain = Open(key, sealedBytes);
+            plain = sealedBytes is null ? null : Open(key, sealedBytes);
             if (plain is null || !TryReadEntries(plain, _values))
             {
                 _values.Clear();
-                _logger.LogWarning("Credential store {Path} is damaged or was altered; starting empty", StorePath);
+                _logger.LogWarning("{What} are damaged or were altered; starting empty", what);
                 return;
             }
             _key = key;
@@ -108,7 +182,7 @@ public sealed class CredentialStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _values.Clear();
-            _logger.LogWarning("Credential store {Path} could not be read ({Reason}); starting empty", StorePath, ex.Message);
+            _logger.LogWarning("{What} could not be read ({Reason}); starting empty", what, ex.Message);
         }
         finally
         {
@@ -123,6 +197,18 @@ public sealed class CredentialStore
         byte[]? plain = null;
         try
         {
+            if (_preferences is not null)
+            {
+                if (_values.Count == 0)
+                {
+                    _preferences.DeleteKey(_preferenceKey!);
+                    return true;
+                }
+                _key ??= ReadKey() ?? CreateKey();
+                plain = WriteEntries(_values);
+                _preferences.SetString(_preferenceKey!, Convert.ToBase64String(Seal(_key, plain)));
+                return true;
+            }
             _key ??= ReadKey() ?? CreateKey();
             plain = WriteEntries(_values);
             AtomicFile.Write(StorePath, Seal(_key, plain), AtomicFile.OwnerOnly);
@@ -161,9 +247,21 @@ public sealed class CredentialStore
         return null;
     }
 
+    /// <summary>
+    /// A new key, unless another process made one first: then that one is used, so secrets sealed by
+    /// either process stay readable.
+    /// </summary>
     private byte[] CreateKey()
     {
         var key = RandomNumberGenerator.GetBytes(KeySize);
+        if (AtomicFile.CreateOnce(KeyPath, key, AtomicFile.OwnerOnly))
+            return key;
+        if (ReadKey() is { } existing)
+        {
+            CryptographicOperations.ZeroMemory(key);
+            return existing;
+        }
+        // A damaged key file opens nothing; a fresh key replaces it.
         AtomicFile.Write(KeyPath, key, AtomicFile.OwnerOnly);
         return key;
     }

@@ -12,6 +12,9 @@ namespace Trivium.Game.App;
 /// <summary>The game's entry point: the host makes a loop and hands it here.</summary>
 public static class TriviumApp
 {
+    /// <summary>The preference that holds the sealed credentials (the access token).</summary>
+    public const string SealedCredentialsKey = "sealed_credentials";
+
     /// <summary>
     /// Builds the whole scene under <c>loop.Root</c>: opens the player's preferences and credential store
     /// in the data folder, registers the game's services, creates the managers and every screen, and
@@ -27,7 +30,10 @@ public static class TriviumApp
         // keys costs one file write instead of a dozen synchronous ones.
         var prefs = new Preferences(folder.PreferencesFile, loop.LoggerFactory.CreateLogger<Preferences>(), PreferencesWriteMode.EndOfFrame);
         loop.FrameEnded += prefs.Flush;
-        var credentials = new CredentialStore(folder.CredentialStoreFile, folder.CredentialKeyFile, loop.LoggerFactory.CreateLogger<CredentialStore>());
+        // The token is sealed inside the preferences, so a sign-in or sign-out (the token and the record
+        // together, set within one frame) reaches the disk in one atomic write.
+        var credentials = new CredentialStore(prefs, SealedCredentialsKey, folder.CredentialKeyFile,
+            loop.LoggerFactory.CreateLogger<CredentialStore>(), formerStorePath: folder.CredentialStoreFile);
         var reachability = options.Reachability ?? new NetworkReachability();
         var assets = new GameAssets(options.AssetsDir);
         var textures = loop.Services.Find<ITextureFactory>();
