@@ -229,7 +229,9 @@ public class WebSocketClientTests
         var url = refusal == Refusal.ClosedPort ? ClosedPortUrl() : server.Url;
         var accepting = refusal == Refusal.ClosedPort ? null : server.AcceptAsync();
         var log = new ListLogger();
-        using var client = new WebSocketClient(url, log, new WebSocketClientOptions { ConnectTimeout = TimeSpan.FromMilliseconds(300) });
+        // Only the silent server is meant to run into the time-out; the others answer, however loaded the machine.
+        var timeout = refusal == Refusal.NoAnswer ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromSeconds(20);
+        using var client = new WebSocketClient(url, log, new WebSocketClientOptions { ConnectTimeout = timeout });
         client.SetRequestHeader("Authorization", Token);
 
         Assert.False(client.Send("early"));
