@@ -80,12 +80,10 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
     {
         var matchGiven = Given(args, "--match") || !string.IsNullOrEmpty(environment(Config.MatchUrlVariable));
         var config = game.Config with { ApiUrl = ApiUrl, MatchUrl = matchGiven ? game.Config.MatchUrl : MatchUrl };
-        return new GameOptions
+        return game with
         {
-            DataDir = game.DataDir,
             Config = config,
             Reachability = game.Reachability ?? new ManualReachability(isReachable: true),
-            AssetsDir = game.AssetsDir,
         };
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Trivium.Engine.Logging;
 using Trivium.Engine.Platform;
+using Trivium.Desktop.Platform;
 using Trivium.Engine.Rendering.Raylib;
 using Trivium.Game.App;
 
@@ -68,6 +69,7 @@ internal static class Program
                 Msaa = !desktop.NoMsaa,
                 VSync = !desktop.NoVSync,
             }, loggers);
+            game = game with { Platform = DesktopPlatform.Create(folder, host.Clipboard, loggers) };
             TriviumApp.Build(host.Loop, game);
             host.Run(new RunOptions { MaxFrames = desktop.Frames, ScreenshotPath = desktop.ScreenshotPath });
             return 0;

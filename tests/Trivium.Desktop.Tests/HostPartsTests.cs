@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trivium.Desktop.Platform;
 using Trivium.Engine.Core;
 using Trivium.Engine.Input;
 using Trivium.Engine.Rendering.Raylib;

@@ -42,6 +42,9 @@ public abstract class Behaviour
         }
     }
 
+    /// <summary>Whether the behaviour (or its node) was destroyed.</summary>
+    public bool IsDestroyed => Destroyed;
+
     public bool IsActiveAndEnabled => _enabled && Node != null && Node.ActiveInHierarchy && !Destroyed;
 
     protected internal virtual void Awake() { }

@@ -75,6 +75,7 @@ public sealed class GameLoop : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        MainThread.ClaimLoopThread();
         double now = _clock.Now;
         if (double.IsNaN(_startClock)) _startClock = _lastNow;
         Time.DeltaTime = (float)Math.Clamp(now - _lastNow, 0, MaxDeltaTime);

@@ -9,6 +9,20 @@ namespace Trivium.Engine.Core;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private int _loopThread = Environment.CurrentManagedThreadId;
+
+    /// <summary>Whether the caller is on the loop's thread (the one that made the loop, then the one of the latest frame).</summary>
+    public bool IsLoopThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _loopThread);
+
+    /// <summary>Runs <paramref name="work"/> at once when called on the loop's thread; posts it otherwise.</summary>
+    public void RunOrPost(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (IsLoopThread) work();
+        else Post(work);
+    }
+
+    internal void ClaimLoopThread() => Volatile.Write(ref _loopThread, Environment.CurrentManagedThreadId);
 
     public void Post(Action work) => _queue.Enqueue(work ?? throw new ArgumentNullException(nameof(work)));
 

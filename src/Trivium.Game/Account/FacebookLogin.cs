@@ -30,16 +30,16 @@ public sealed class FacebookLogin : Behaviour
     protected override void Awake()
     {
         instance = this;
-        _client = Loop.Services.Find<IFacebookClient>() ?? new DesktopFacebookClient(Log);
+        _client = Loop.Services.Get<IFacebookClient>();
         var config = Loop.Services.Find<Config>() ?? new Config();
-        _client.Init(config.FacebookAppId, config.FacebookClientToken, "en_US", (ok, message) =>
+        _client.Init(config.FacebookAppId, config.FacebookClientToken, "en_US", this.OnMain<bool, string>((ok, message) =>
         {
             if (ok) Log.LogInformation("Facebook client initialised");
             else Log.LogInformation("Facebook client not initialised: {Message}", message);
-        });
+        }));
     }
 
-    public void CallFBLogin() => _client.LogInWithReadPermissions(ReadPermissions, HandleResult);
+    public void CallFBLogin() => _client.LogInWithReadPermissions(ReadPermissions, this.OnMain<FacebookResult?>(HandleResult));
 
     public void HandleResult(FacebookResult? result)
     {
@@ -50,7 +50,7 @@ public sealed class FacebookLogin : Behaviour
         else FetchFBProfile();
     }
 
-    public void FetchFBProfile() => _client.GraphGet(ProfilePath, FetchProfileCallback);
+    public void FetchFBProfile() => _client.GraphGet(ProfilePath, this.OnMain<FacebookResult?>(FetchProfileCallback));
 
     public void FetchProfileCallback(FacebookResult? result)
     {
@@ -70,7 +70,7 @@ public sealed class FacebookLogin : Behaviour
         pending.fullNm = first + " " + last;
         pending.token = token;
         pending.loginType = "facebook";
-        _client.GraphGet(PicturePath, ProfilePhotoCallback);
+        _client.GraphGet(PicturePath, this.OnMain<FacebookResult?>(ProfilePhotoCallback));
     }
 
     public void ProfilePhotoCallback(FacebookResult? result)

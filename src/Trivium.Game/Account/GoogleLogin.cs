@@ -28,13 +28,9 @@ public sealed class GoogleLogin : Behaviour
     {
         AccountTexts.Click();
         if (!runningOnAndroid) return;
-        if (Loop.Services.Find<IGoogleSignInClient>() is not { } client)
-        {
-            Log.LogWarning("Google sign-in: this platform has no Google sign-in service");
-            return;
-        }
+        var client = Loop.Services.Get<IGoogleSignInClient>();
         var clientId = Loop.Services.Find<Config>()?.GoogleWebClientId ?? "";
-        client.SignIn(clientId, OnSignedIn);
+        client.SignIn(clientId, this.OnMain<GoogleAccount?, string?>(OnSignedIn));
     }
 
     private void OnSignedIn(GoogleAccount? account, string? error)

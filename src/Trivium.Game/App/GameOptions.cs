@@ -4,7 +4,7 @@ using Trivium.Engine.Platform;
 namespace Trivium.Game.App;
 
 /// <summary>What the host hands the game: the player's data folder, the configuration, and overrides for tests.</summary>
-public sealed class GameOptions
+public sealed record GameOptions
 {
     /// <summary>The player's data folder (preferences, credentials, logs).</summary>
     public required string DataDir { get; init; }
@@ -13,6 +13,12 @@ public sealed class GameOptions
 
     /// <summary>Network status; null uses the engine's interface-based one.</summary>
     public IReachability? Reachability { get; init; }
+
+    /// <summary>
+    /// The host's platform services (store, adverts, sign-in, push, picture chooser, browser, clipboard).
+    /// Null: the ones already registered with the loop, or else the headless host's recording services.
+    /// </summary>
+    public Platform.PlatformServices? Platform { get; init; }
 
     /// <summary>The folder of the shipped assets.</summary>
     public string AssetsDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "Assets");

@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Trivium.Engine.Core;
-using Trivium.Engine.Platform;
 using Trivium.Game.Platform;
 
 namespace Trivium.Game.App;
@@ -17,23 +16,14 @@ public sealed class PushRegistration : Behaviour
 
     private void InitializePush()
     {
-        var service = Loop.Services.Find<IPushService>();
-        if (service == null)
-        {
-            var folder = Loop.Services.Find<DataFolder>();
-            if (folder == null)
-            {
-                Log.LogWarning("Push messaging not started: no data folder");
-                return;
-            }
-            service = new DesktopPushService(Path.Combine(folder.Root, DesktopPushService.FileName), Log);
-            Loop.Services.Set(service);
-        }
+        var service = Loop.Services.Get<IPushService>();
         var loop = Loop;
         var log = Log;
         service.Initialize(
             token => loop.MainThread.Post(() => UIManager.instance?.OnGetToken(token)),
             message => loop.MainThread.Post(() => log.LogInformation("Push message: {Message}", message)));
-        service.Subscribe((Loop.Services.Find<Config>() ?? new Config()).PushTopic);
+        var topic = (Loop.Services.Find<Config>() ?? new Config()).PushTopic;
+        service.Subscribe(topic);
+        Log.LogInformation("Subscribed to push topic {Topic}", topic);
     }
 }

@@ -5,6 +5,8 @@ using Trivium.Engine.Net;
 using Trivium.Engine.Platform;
 using Trivium.Engine.Rendering;
 using Trivium.Engine.Storage;
+using Trivium.Game.Platform;
+using Trivium.Game.Platform.Headless;
 using Trivium.Game.Scene;
 
 namespace Trivium.Game.App;
@@ -50,6 +52,8 @@ public static class TriviumApp
         loop.Services.Set<IReachability>(reachability);
         loop.Services.Set(assets);
         loop.Services.Set(art);
+        if (options.Platform != null) options.Platform.RegisterIn(loop.Services);
+        else if (loop.Services.Find<PlatformServices>() == null) HeadlessPlatform.For(loop).RegisterIn(loop.Services);
         // Remote pictures: shared downloads, decode off the loop, upload on it; cached in the data folder.
         var pictures = textures == null || loop.Services.Find<PictureLoader>() != null ? null
             : new PictureLoader(Api.ApiManager.SharedHttpClient(loop), PictureLoader.CacheFolderIn(folder.Root), textures, loop);
@@ -58,7 +62,8 @@ public static class TriviumApp
         loop.Services.Set(scenes);
         loop.Root.Add(new GameSession(prefs, art, reachability as IDisposable, pictures));
 
-        log.LogInformation("Trivium starting; data folder {Folder}, API {Api}", folder.Root, options.Config.ApiUrl);
+        log.LogInformation("Trivium starting; data folder {Folder}, API {Api}, platform services {Platform}", folder.Root, options.Config.ApiUrl,
+            loop.Services.Find<HeadlessPlatform>() != null ? "headless (recording)" : "of the host");
         return scenes.Build();
     }
 

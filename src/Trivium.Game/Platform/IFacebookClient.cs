@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Trivium.Game.Platform;
 
 /// <summary>One answer of the Facebook client: an error, a cancellation, or the raw JSON of a success.</summary>
@@ -9,11 +7,15 @@ public sealed record FacebookResult(string? Error, bool Cancelled, string RawRes
 }
 
 /// <summary>
-/// The platform's Facebook client: initialisation, log-in with read permissions and Graph reads. Every
-/// answer is delivered on the main thread; a null answer means the client gave none.
+/// The platform's Facebook client (the external sign-in of the "facebook" login type): initialisation,
+/// log-in with read permissions and Graph reads. Answers may come on any thread; the game hands each to
+/// its main thread. A null answer means the client gave none.
 /// </summary>
 public interface IFacebookClient
 {
+    /// <summary>Whether this installation can sign in with Facebook at all (an application is configured).</summary>
+    bool IsAvailable { get; }
+
     void Init(string appId, string clientToken, string locale, Action<bool, string> done);
 
     void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<FacebookResult?> done);
@@ -22,25 +24,4 @@ public interface IFacebookClient
 
     /// <summary>The access token of the signed-in Facebook user; empty when there is none.</summary>
     string AccessToken { get; }
-}
-
-/// <summary>
-/// The desktop edition's Facebook client. No Facebook application is configured for the desktop yet,
-/// so every call answers at once that it is not configured; nothing is ever sent to Facebook.
-/// </summary>
-public sealed class DesktopFacebookClient(ILogger log) : IFacebookClient
-{
-    public const string NotConfigured = "Facebook sign-in is not configured on the desktop edition";
-
-    public string AccessToken => "";
-
-    public void Init(string appId, string clientToken, string locale, Action<bool, string> done) => done(false, NotConfigured);
-
-    public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<FacebookResult?> done)
-    {
-        log.LogInformation("Facebook log-in asked for {Permissions}", string.Join(", ", permissions));
-        done(new FacebookResult(NotConfigured, false, ""));
-    }
-
-    public void GraphGet(string path, Action<FacebookResult?> done) => done(new FacebookResult(NotConfigured, false, ""));
 }

@@ -4,10 +4,14 @@ namespace Trivium.Game.Platform;
 public sealed record GoogleAccount(string Id, string IdToken, string Email, string DisplayName, string FamilyName, string PhotoUrl);
 
 /// <summary>
-/// The platform's Google sign-in service. Its answer comes back on the main thread: the account, or an
-/// error text (null account with a text), or an answer that is not an account (null account, null text).
+/// The platform's Google sign-in service (the external sign-in of the "google" login type). Its answer
+/// is the account, or an error text (null account with a text), or an answer that is not an account
+/// (null account, null text). It may come on any thread; the game hands it to its main thread.
 /// </summary>
 public interface IGoogleSignInClient
 {
+    /// <summary>Whether this installation can sign in with Google at all (a client is configured).</summary>
+    bool IsAvailable { get; }
+
     void SignIn(string webClientId, Action<GoogleAccount?, string?> done);
 }

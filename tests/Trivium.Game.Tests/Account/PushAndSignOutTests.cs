@@ -1,6 +1,5 @@
-using Microsoft.Extensions.Logging.Abstractions;
 using Trivium.Engine.Input;
-using Trivium.Game.Platform;
+using Trivium.Game.Platform.Headless;
 using Trivium.Game.Tests.Api;
 
 namespace Trivium.Game.Tests.Account;
@@ -13,30 +12,7 @@ public sealed class PushAndSignOutTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    [Fact]
-    public void The_desktop_push_token_is_made_once_and_kept_in_its_file()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "trivium-push-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var file = Path.Combine(dir, DesktopPushService.FileName);
-            var first = new DesktopPushService(file, NullLogger.Instance).LoadOrCreate();
-            Assert.Matches("^[0-9a-f]{32}$", first);
-            Assert.Equal(first, new DesktopPushService(file, NullLogger.Instance).LoadOrCreate());
-            Assert.Equal(first, File.ReadAllText(file));
-
-            File.WriteAllText(file, "not a token");
-            var replaced = new DesktopPushService(file, NullLogger.Instance).LoadOrCreate();
-            Assert.Matches("^[0-9a-f]{32}$", replaced);
-            Assert.NotEqual(first, replaced);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
-
-    private static string Token(AccountGame game) => File.ReadAllText(Path.Combine(game.Game.DataDir, DesktopPushService.FileName));
+    private static string Token(AccountGame game) => HeadlessPlatform.Of(game.Host.Loop).Push.Token;
 
     [Fact]
     public void On_the_sign_in_screen_the_token_is_stored_two_seconds_after_start_and_nothing_is_sent()

@@ -1,5 +1,6 @@
 using Trivium.Game.Account;
 using Trivium.Game.Platform;
+using Trivium.Game.Platform.Headless;
 using Trivium.Game.Tests.Api;
 
 namespace Trivium.Game.Tests.Account;
@@ -16,6 +17,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
     public void On_the_desktop_both_buttons_stop_quietly()
     {
         using var game = new AccountGame(_server);
+        UseFacebookClient(game, new UnconfiguredFacebookClient());
         game.Click("LogInScreen/GoogleButton");
         game.Click("LogInScreen/FacebookButton");
         Assert.False(game.UI.alert_panel.isAlert);
@@ -23,13 +25,14 @@ public sealed class SocialSignInTests : IAsyncLifetime
         var texts = game.Game.Log.Texts.ToList();
         Assert.Contains("OnGoogle", texts);
         Assert.Contains("OnFb", texts);
-        Assert.Contains(texts, t => t.Contains(DesktopFacebookClient.NotConfigured, StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.Contains(UnconfiguredFacebookClient.NotConfigured, StringComparison.Ordinal));
         Assert.False(game.UI.IsSignUp);
     }
 
     private sealed class FakeGoogle(GoogleAccount? account, string? error) : IGoogleSignInClient
     {
         public string? ClientId;
+        public bool IsAvailable => true;
         public void SignIn(string webClientId, Action<GoogleAccount?, string?> done)
         {
             ClientId = webClientId;
@@ -71,6 +74,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
     {
         public List<string> Asked { get; } = new();
         public string AccessToken => "fb-token";
+        public bool IsAvailable => true;
         public void Init(string appId, string clientToken, string locale, Action<bool, string> done) => done(true, "");
         public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<FacebookResult?> done)
         {
@@ -87,12 +91,17 @@ public sealed class SocialSignInTests : IAsyncLifetime
     private static FakeFacebook UseFacebook(AccountGame game, string profile, FacebookResult? picture)
     {
         var fb = new FakeFacebook(profile, picture);
-        game.Host.Loop.Services.Set<IFacebookClient>(fb);
+        UseFacebookClient(game, fb);
+        return fb;
+    }
+
+    private static void UseFacebookClient(AccountGame game, IFacebookClient client)
+    {
+        game.Host.Loop.Services.Set(client);
         // The client is taken when the Facebook object is created.
         FacebookLogin.instance!.Node.Destroy();
         game.Host.Root.Child("FacebookLogin2").Add(new FacebookLogin());
         game.Host.Step();
-        return fb;
     }
 
     [Theory]
@@ -123,5 +132,24 @@ public sealed class SocialSignInTests : IAsyncLifetime
         Assert.Equal((title, message), (game.AlertTitle, game.AlertMessage));
         Assert.Equal(0, game.RequestsAfterAWhile());
         Assert.False(game.UI.IsSignUp);
+    }
+
+    [Fact]
+    public void A_Facebook_sign_in_finished_in_the_headless_client_takes_the_sign_up_road()
+    {
+        using var game = new AccountGame(_server);
+        var fb = HeadlessPlatform.Of(game.Host.Loop).Facebook;
+        game.Click("LogInScreen/FacebookButton");
+        Assert.Equal(["public_profile", "email"], Assert.Single(fb.LogIns));
+        Assert.Equal(0, fb.OpenReads);
+
+        fb.FinishLogIn("fb-live");
+        fb.AnswerGraph(FacebookLogin.ProfilePath, """{"first_name":"Lia","last_name":"Prado","email":"lia@example.com"}""");
+        fb.AnswerGraph(FacebookLogin.PicturePath, """{"data":{"url":"https://fb.example/lia.jpg"}}""");
+
+        var r = game.Request();
+        Assert.Equal("emailId=lia@example.com&loginType=facebook&fullName=Lia Prado&loginToken=fb-live&pp=https://fb.example/lia.jpg&deviceId=123", AccountGame.Fields(r));
+        Assert.Equal([FacebookLogin.ProfilePath, FacebookLogin.PicturePath], fb.GraphPaths);
+        Assert.DoesNotContain(game.Game.Log.Texts, t => t.Contains("fb-live", StringComparison.Ordinal));
     }
 }

@@ -47,7 +47,7 @@ public sealed record RunOptions
 
 /// <summary>
 /// The desktop window: a portrait, resizable raylib window showing the design space letterboxed, with
-/// audio, clipboard and browser services. The frame loop paces itself: after each frame it polls input
+/// audio and the clipboard. The frame loop paces itself: after each frame it polls input
 /// about every millisecond until the next frame is due, latching every change it sees, so a press and
 /// release shorter than a frame still reach the game as a click. Minimised, it draws nothing and wakes
 /// ten times a second to keep game time and network work going.
@@ -118,8 +118,8 @@ public sealed class WindowHost : IDisposable
         Loop.TextMeasurer = _fonts;
         Loop.Services.Set<ITextureFactory>(_textures);
         Loop.Services.Set<IAudioDevice>(Audio);
-        Loop.Services.Set<IClipboard>(new RaylibClipboard());
-        Loop.Services.Set<IUrlOpener>(new SystemUrlOpener(loggers.CreateLogger<SystemUrlOpener>()));
+        Clipboard = new RaylibClipboard();
+        Loop.Services.Set<IClipboard>(Clipboard);
         _lastSize = WindowSize();
         _log.LogInformation("Window opened; audio {Audio}, raw button events {Raw}", Audio.IsAvailable ? "on" : "off", _buttons != null ? "on" : "off");
     }
@@ -127,6 +127,9 @@ public sealed class WindowHost : IDisposable
     public GameLoop Loop { get; }
     public RaylibRenderer Renderer { get; }
     public RaylibAudioDevice Audio { get; }
+
+    /// <summary>The system clipboard, through the window.</summary>
+    public RaylibClipboard Clipboard { get; }
 
     /// <summary>Frames run so far.</summary>
     public long FramesRun { get; private set; }

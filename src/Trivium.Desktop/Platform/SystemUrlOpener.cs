@@ -1,17 +1,8 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Trivium.Engine.Platform;
-using RL = Raylib_cs.Raylib;
 
-namespace Trivium.Engine.Rendering.Raylib;
-
-/// <summary>The system clipboard through the window (loop thread only).</summary>
-public sealed class RaylibClipboard : IClipboard
-{
-    public string GetText() => RL.GetClipboardText_() ?? "";
-
-    public void SetText(string text) => RL.SetClipboardText(text ?? "");
-}
+namespace Trivium.Desktop.Platform;
 
 /// <summary>
 /// Opens web addresses in the user's browser: xdg-open on Linux, open on macOS, the shell on Windows.
