@@ -81,6 +81,13 @@ public sealed class JsonValue : IEnumerable<JsonValue>
     /// </summary>
     public string Text => Exists ? _element.GetRawText().Trim('"') : string.Empty;
 
+    /// <summary>
+    /// A string's own text, its escapes decoded (<c>"a\"b"</c> gives <c>a"b</c>); for any other kind the same
+    /// as <see cref="Text"/>. For data that this program wrote itself and reads back, where the
+    /// raw-text rule of server answers would escape it once more on every round.
+    /// </summary>
+    public string DecodedText => Kind == JsonValueKind.String ? _element.GetString() ?? string.Empty : Text;
+
     /// <summary>Parses <see cref="Text"/> as a 32-bit decimal integer.</summary>
     public bool TryInt(out int value) =>
         int.TryParse(Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);

@@ -372,9 +372,11 @@ public sealed class DashBoardPanel : BaseView
             userDayData = EmptyList;
         }
         var id = DataManager.instance?.user_detail.userID ?? "";
+        // The list is ours: its entries are compared and kept as the decoded ids (an id with a quote,
+        // a backslash or a letter beyond ASCII is stored escaped).
         foreach (var entry in userDayData)
         {
-            if (entry.Text == id) isCheck = true;
+            if (entry.DecodedText == id) isCheck = true;
         }
         if (!isCheck)
         {
@@ -420,7 +422,7 @@ public sealed class DashBoardPanel : BaseView
         using (var writer = new Utf8JsonWriter(buffer))
         {
             writer.WriteStartArray();
-            foreach (var entry in list) writer.WriteStringValue(entry.Text);
+            foreach (var entry in list) writer.WriteStringValue(entry.DecodedText);
             writer.WriteStringValue(id);
             writer.WriteEndArray();
         }

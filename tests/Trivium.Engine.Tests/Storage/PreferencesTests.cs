@@ -145,4 +145,35 @@ public sealed class PreferencesTests : IDisposable
         var line = Assert.Single(_log.Lines);
         Assert.Equal(LogLevel.Error, line.Level);
     }
+
+    [Fact]
+    public void A_write_that_cannot_be_done_keeps_the_last_good_file_and_is_tried_again_with_every_value()
+    {
+        var prefs = Open(PreferencesWriteMode.EndOfFrame);
+        prefs.SetInt("user_golden_coin", 100);
+        prefs.Flush();
+        prefs.WaitForWrite();
+
+        // The write's temporary file cannot be made for a while (here a folder stands in its way).
+        var temp = PrefsPath + ".tmp";
+        Directory.CreateDirectory(temp);
+        prefs.SetInt("user_golden_coin", 250);
+        prefs.SetString("userID", "7");
+        for (int frame = 0; frame < 5; frame++)
+        {
+            prefs.Flush();
+            prefs.WaitForWrite();
+        }
+        Assert.Equal(100, new Preferences(PrefsPath, new ListLogger()).GetInt("user_golden_coin"));
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Error);
+
+        // The next frame's flush tries again, with no new change needed.
+        Directory.Delete(temp);
+        prefs.Flush();
+        prefs.WaitForWrite();
+
+        var reopened = new Preferences(PrefsPath, new ListLogger());
+        Assert.Equal((250, "7"), (reopened.GetInt("user_golden_coin"), reopened.GetString("userID")));
+        prefs.Dispose();
+    }
 }

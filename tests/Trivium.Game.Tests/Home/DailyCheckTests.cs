@@ -49,6 +49,31 @@ public sealed class DailyCheckTests
         Assert.Equal("""["7"]""", prefs.GetString("DayUserCheck"));
     }
 
+    [Theory]
+    [InlineData("a\\\"b")]
+    [InlineData("jo\u00e3o")]
+    [InlineData("tab\tand <tag>")]
+    public async Task An_id_that_JSON_escapes_is_asked_once_and_kept_once(string id)
+    {
+        await using var home = await HomeGame.StartAsync(show: false);
+        home.Game.Record.userID = id;
+        var prefs = home.Game.Game.Scene.Preferences;
+        home.ShowHome();
+        home.WaitFor(ApiAction.CDB);
+        var stored = prefs.GetString("DayUserCheck");
+
+        for (int i = 0; i < 6; i++)
+        {
+            home.Home.HideView();
+            home.ShowHome();
+        }
+        home.Host.Step();
+
+        Assert.Equal(stored, prefs.GetString("DayUserCheck"));
+        Assert.Equal([id], Engine.Json.JsonValue.Parse(stored)!.Select(e => e.DecodedText));
+        Assert.Single(home.Server.Requests, r => r.Field("EN") == ApiAction.CDB);
+    }
+
     [Fact]
     public async Task Free_coin_button_asks_on_demand()
     {
