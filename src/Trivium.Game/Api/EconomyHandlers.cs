@@ -53,6 +53,12 @@ public sealed partial class ApiManager
             Malformed(ApiAction.AB, f.Problem!);
             return;
         }
+        // A booster whose end cannot be computed would multiply for ever: it is not started.
+        if (DataManager.BoosterEndTime(booster) is null)
+        {
+            Malformed(ApiAction.AB, "boosterTime or length is not a time and a number of hours");
+            return;
+        }
         if (BoosterConfirmation(booster.value, booster.type, English) is { } alert)
             UIManager.instance?.ShowAlert(alert.Title, alert.Message);
         DataManager.instance?.ActivateBooster(booster);

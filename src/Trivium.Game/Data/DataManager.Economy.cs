@@ -60,8 +60,8 @@ public sealed partial class DataManager
     /// Starts a running booster from the server's record (the AB and GB answers): a "Diamond", "Coin" or
     /// "XP" booster sets its kind's flag and multiplier (a later one of the same kind overrides an earlier
     /// one); any other kind changes no multiplier. The record is then listed, so its expiry is watched.
-    /// A known kind whose value is not a whole number of at least 1 cannot multiply anything: it is not
-    /// listed and false is returned.
+    /// A known kind whose value is not a whole number of at least 1 cannot multiply anything, and one
+    /// whose end cannot be computed would multiply for ever: neither is listed, false is returned.
     /// </summary>
     public bool ActivateBooster(GetBoosterType booster)
     {
@@ -69,6 +69,12 @@ public sealed partial class DataManager
         bool known = booster.type is CoinKind or DiamondKind or XpKind;
         if (known)
         {
+            if (BoosterEndTime(booster) is null)
+            {
+                Log.LogWarning("Booster {Id} not started: its start time or length cannot be read ({Time}, {Length} hours)",
+                    booster.boosterId, booster.boosterTime, booster.length);
+                return false;
+            }
             if (!AnswerFields.TryDecimal(booster.value, out int multiplier) || multiplier < 1)
             {
                 Log.LogWarning("Booster {Id} not started: its value {Value} is not a multiplier", booster.boosterId, booster.value);

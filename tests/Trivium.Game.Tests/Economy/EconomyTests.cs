@@ -72,6 +72,23 @@ public sealed class EconomyTests
         Assert.Equal(("41", type, "4", value, "2027-01-31 11:00:00"), (listed.boosterId, listed.type, listed.length, listed.value, listed.boosterTime));
     }
 
+    [Theory]
+    [InlineData("2027-13-40 11:00:00", "4")]
+    [InlineData("2027-01-31 11:00:00", "four")]
+    [InlineData("2027-01-31 11:00:00", "99999999")]
+    public async Task An_AB_answer_whose_end_cannot_be_computed_starts_nothing_and_confirms_nothing(string time, string length)
+    {
+        await using var g = await EconomyGame.StartAsync();
+        g.Answer(ApiAction.AB, BoosterAnswer("Coin", "5", time, length: length));
+
+        g.Exchange(ApiAction.AB);
+
+        Assert.False(g.UI.alert_panel.isAlert);
+        Assert.Equal((false, 1), (g.Data.isCoinBooster, g.Data.CoinBoosterValue));
+        Assert.Empty(g.Data.booster_list);
+        Assert.Equal(1, g.Warnings("AB"));
+    }
+
     [Fact]
     public async Task A_booster_of_another_kind_is_listed_without_changing_a_multiplier_and_a_second_of_one_kind_overrides()
     {
@@ -132,25 +149,28 @@ public sealed class EconomyTests
     }
 
     [Fact]
-    public async Task When_one_of_two_boosters_of_a_kind_ends_the_other_applies_and_an_unreadable_one_is_left_alone()
+    public async Task When_one_of_two_boosters_of_a_kind_ends_the_other_applies_and_an_unreadable_one_never_starts()
     {
         await using var g = await EconomyGame.StartAsync();
         g.Data.ActivateBooster(ScoredGame.Booster("1", "XP", "3", "2027-01-31 10:00:00", length: "2"));
         g.Data.ActivateBooster(ScoredGame.Booster("2", "XP", "5", "2027-01-31 10:30:00", length: "1"));
-        g.Data.ActivateBooster(ScoredGame.Booster("3", "Diamond", "2", "31/01/2027 10:00", length: "1"));
+        // An end that cannot be computed would multiply for ever: such a booster is not started.
+        Assert.False(g.Data.ActivateBooster(ScoredGame.Booster("3", "Diamond", "2", "31/01/2027 10:00", length: "1")));
+        Assert.False(g.Data.ActivateBooster(ScoredGame.Booster("4", "Coin", "2", "2027-01-31 10:00:00", length: "two")));
+        Assert.False(g.Data.ActivateBooster(ScoredGame.Booster("5", "Coin", "2", "9999-12-31 23:00:00", length: "24")));
         Assert.Equal(5, g.Data.XpBoosterValue);
+        Assert.Equal((false, 1, false, 1), (g.Data.isDiamondBooster, g.Data.DiamondBoosterValue, g.Data.isCoinBooster, g.Data.CoinBoosterValue));
 
         g.Clock.Set(new DateTime(2027, 1, 31, 11, 45, 0, DateTimeKind.Utc));
         g.Host.Step(3);
         Assert.Equal((true, 3), (g.Data.isXpBooster, g.Data.XpBoosterValue));
-        Assert.Equal(["1", "3"], g.Data.booster_list.Select(b => b.boosterId));
+        Assert.Equal(["1"], g.Data.booster_list.Select(b => b.boosterId));
 
         g.Clock.Set(new DateTime(2027, 1, 31, 12, 0, 1, DateTimeKind.Utc));
         g.Host.Step(3);
         Assert.Equal((false, 1), (g.Data.isXpBooster, g.Data.XpBoosterValue));
-        Assert.Equal("3", Assert.Single(g.Data.booster_list).boosterId);
-        Assert.Equal((true, 2), (g.Data.isDiamondBooster, g.Data.DiamondBoosterValue));
-        Assert.Equal(1, g.Warnings("cannot be read"));
+        Assert.Empty(g.Data.booster_list);
+        Assert.Equal(3, g.Warnings("cannot be read"));
         g.WaitFor(ApiAction.RB, 2);
         g.Host.Step(10);
         Assert.Equal(["2", "1"], g.Sent(ApiAction.RB).Select(r => r.Field("boosterId")));
