@@ -7,6 +7,7 @@ using Trivium.Server.Api;
 using Trivium.Server.Auth;
 using Trivium.Server.Content;
 using Trivium.Server.Data;
+using Trivium.Server.Limits;
 using Trivium.Server.Mail;
 using Trivium.Server.Match;
 
@@ -28,8 +29,9 @@ public sealed record AnswerDigestSet(IReadOnlyList<string> Values);
 /// The one service collection of a server: the API and the match WebSocket are two listeners of the
 /// same host and resolve everything from here. State that lives in this process and would have to be
 /// shared by several nodes sits behind an interface (<see cref="IMatchBroker"/>, <see cref="IQuestionDraws"/>,
-/// <see cref="ISignInThrottle"/>, <see cref="ITokenCache"/>); each is registered with TryAdd, so a
-/// registration made before this call (a shared implementation) wins.
+/// <see cref="ISignInThrottle"/>, <see cref="ITokenCache"/>); limits keep their counts in the
+/// <see cref="ILimitStore"/>. Each is registered with TryAdd, so a registration made before this
+/// call (a shared implementation) wins.
 /// </summary>
 public static class ServerServices
 {
@@ -48,6 +50,10 @@ public static class ServerServices
         s.AddSingleton(sp => new TriviumDbPool(sp.GetRequiredService<IDbContextFactory<TriviumDb>>(),
             TriviumServer.DatabaseOptions(settings.Database, paths.DataDir)));
 
+        s.AddSingleton(settings.Limits);
+        // Limits keep their counts in the database, which survives restarts and is shared by nodes.
+        s.TryAddSingleton<ILimitStore, DatabaseLimitStore>();
+
         // State of this node; a multi-node deployment registers shared implementations first.
         s.TryAddSingleton<ITokenCache, InProcessTokenCache>();
         s.TryAddSingleton<ISignInThrottle, SignInThrottle>();
@@ -64,6 +70,7 @@ public static class ServerServices
         s.TryAddSingleton<IMailer>(sp => string.IsNullOrWhiteSpace(settings.Mail.Host)
             ? new OutboxMailer(paths.OutboxDir, settings.Mail, time, sp.GetRequiredService<ILogger<OutboxMailer>>())
             : new SmtpMailer(settings.Mail, sp.GetRequiredService<ILogger<SmtpMailer>>()));
+        s.AddSingleton<BackgroundMail>();
         s.AddSingleton<ApiServices>();
         s.AddSingleton<ApiEndpoint>();
         s.Configure<FormOptions>(f =>

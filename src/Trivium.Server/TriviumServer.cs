@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -140,6 +141,15 @@ public static class TriviumServer
         {
             await PrepareDatabaseAsync(app.Services, paths.SeedDir, log, ct);
 
+            if (settings.Limits.TrustedProxies is { Length: > 0 } proxies)
+            {
+                // Behind a proxy the client is the address it forwards, so per-client limits hit the client.
+                var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+                forwarded.KnownProxies.Clear();
+                forwarded.KnownIPNetworks.Clear();
+                foreach (var proxy in proxies) forwarded.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+                app.UseForwardedHeaders(forwarded);
+            }
             app.UseTriviumMatchListener(http => listener.Port != 0 && http.Connection.LocalPort == listener.Port, matchPath);
             app.UseExceptionHandler(new ExceptionHandlerOptions
             {
@@ -256,6 +266,7 @@ public static class TriviumServer
         await using var db = await factory.CreateDbContextAsync(ct);
         // The schema is created when missing; there are no migrations yet.
         await db.Database.EnsureCreatedAsync(ct);
+        await Limits.DatabaseLimitStore.EnsureTableAsync(db, ct);
         if (db.Database.IsSqlite()) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
         await ContentSeeder.SeedAsync(db, seedDir, log, ct);
         await services.GetRequiredService<ContentCache>().LoadAsync(db, ct);

@@ -19,6 +19,7 @@ public sealed class TriviumSettings
     public string[]? AnswerDigests { get; set; }
     public int QuestionsPerQuiz { get; set; } = 10;
     public MailSettings Mail { get; set; } = new();
+    public Limits.LimitSettings Limits { get; set; } = new();
     public GoogleSettings Google { get; set; } = new();
     public FacebookSettings Facebook { get; set; } = new();
 }

@@ -14,6 +14,33 @@ public static class AccountActions
     public static readonly TimeSpan ResendInterval = TimeSpan.FromMinutes(1);
     public const string WaitForNewCode = "Please wait a minute before asking for a new code";
 
+    public const string TooManyMails = "Too many e-mails were asked for. Try again later";
+
+    /// <summary>
+    /// Takes one mail from the client address's and the server's hourly allowance, or refuses the
+    /// request (nothing is changed or sent then). Call before any state is written.
+    /// </summary>
+    internal static async Task TakeMailAllowanceAsync(ApiContext c)
+    {
+        var store = c.Services.Get<Limits.ILimitStore>();
+        var limits = c.Services.Get<Limits.LimitSettings>();
+        var hour = TimeSpan.FromHours(1);
+        var clientKey = "mail:client:" + Limits.ClientAddress.Of(c.Http);
+        if (await store.AddAsync(clientKey, 1, hour, c.Ct) > limits.MailsPerClientPerHour)
+        {
+            await store.AddAsync(clientKey, -1, hour, c.Ct);
+            c.Services.Log.LogWarning("Mail refused: client {Client} reached {Limit} mails this hour", Limits.ClientAddress.Of(c.Http), limits.MailsPerClientPerHour);
+            throw new ApiException(TooManyMails);
+        }
+        if (await store.AddAsync("mail:all", 1, hour, c.Ct) > limits.MailsPerHour)
+        {
+            await store.AddAsync("mail:all", -1, hour, c.Ct);
+            await store.AddAsync(clientKey, -1, hour, c.Ct);
+            c.Services.Log.LogWarning("Mail refused: the server reached {Limit} mails this hour", limits.MailsPerHour);
+            throw new ApiException(TooManyMails);
+        }
+    }
+
     public static void Register(Dictionary<string, ApiAction> map)
     {
         SignUpActions.Register(map);

@@ -40,6 +40,10 @@ public sealed class ApiEndpoint(ApiServices services, TriviumDbPool dbs)
         {
             answer = ApiAnswer.Fail(e.Message);
         }
+        catch (Limits.ServerBusyException e)
+        {
+            answer = ApiAnswer.Fail(e.Message);
+        }
         catch (TokenRejectedException)
         {
             answer = ApiAnswer.TokenFail(Auth.TokenService.NotFound);

@@ -11,7 +11,7 @@ public static class SignInActions
     public static readonly TimeSpan TemporaryPasswordLifetime = TimeSpan.FromMinutes(30);
 
     public const string WrongSignIn = "Wrong e-mail or password";
-    public const string TooManySignIns = "Too many failed sign-ins for this e-mail address. Try again in 15 minutes";
+    public const string TooManyFromClient = "Too many failed sign-ins from this network. Try again later";
     public const string ForgotPasswordSent = "If an account uses this e-mail address, a temporary password has been sent to it. It works once within 30 minutes.";
 
     public static void Register(Dictionary<string, ApiAction> map)
@@ -29,46 +29,68 @@ public static class SignInActions
         var password = c.Form.Present("password", 128);
         var deviceId = c.Form.Optional("deviceId")?.Trim() ?? "";
         var throttle = c.Services.SignIns;
-        if (await throttle.IsBlockedAsync(email, c.Ct)) return ApiAnswer.Fail(TooManySignIns);
-        var player = await c.Db.Players.FirstOrDefaultAsync(p => p.Email == email, c.Ct);
+        var client = Limits.ClientAddress.Of(c.Http);
+        var attempt = await throttle.BeginAsync(email, client, c.Ct);
+        if (attempt.ClientBlocked) return ApiAnswer.Fail(TooManyFromClient);
+        var player = await c.Db.Players.AsNoTracking().FirstOrDefaultAsync(p => p.Email == email, c.Ct);
         var passwords = c.Services.Passwords;
-        var ok = passwords.Verify(player?.PasswordHash, password);
-        if (!ok && player is { TempPasswordHash: not null } && player.TempPasswordExpiresAt > c.Now
-            && passwords.Verify(player.TempPasswordHash, password))
+        var liveTemporary = player is { TempPasswordHash: not null } && player.TempPasswordExpiresAt > c.Now;
+        bool ok;
+        if (!attempt.Allowed)
         {
-            // A temporary password works once.
-            player.TempPasswordHash = null;
-            player.TempPasswordExpiresAt = null;
-            ok = true;
+            // A locked account still takes the temporary password mailed to its owner: that lifts the lock.
+            if (!liveTemporary) return ApiAnswer.Fail(Locked(attempt.RetryAfter));
+            ok = await passwords.VerifyAsync(player!.TempPasswordHash, password, c.Ct) && await UseTemporaryAsync(c, player);
+            if (!ok) return ApiAnswer.Fail(Locked(attempt.RetryAfter));
         }
-        if (!ok || player is null)
+        else
         {
-            await throttle.FailedAsync(email, c.Ct);
-            return ApiAnswer.Fail(WrongSignIn);
+            ok = await passwords.VerifyAsync(player?.PasswordHash, password, c.Ct)
+                || (liveTemporary && await passwords.VerifyAsync(player!.TempPasswordHash, password, c.Ct) && await UseTemporaryAsync(c, player));
         }
-        await throttle.SucceededAsync(email, c.Ct);
-        if (deviceId.Length is > 0 and <= 512) player.DeviceId = deviceId;
-        await c.Db.SaveChangesAsync(c.Ct);
-        return await UserObject.SignedInAsync(c, player);
+        if (!ok || player is null) return ApiAnswer.Fail(WrongSignIn);
+        await throttle.SucceededAsync(email, client, c.Ct);
+        if (deviceId.Length is > 0 and <= 512)
+            await c.Db.Players.Where(p => p.Id == player.Id).ExecuteUpdateAsync(u => u.SetProperty(p => p.DeviceId, deviceId), c.Ct);
+        var signedIn = await c.Db.Players.FirstAsync(p => p.Id == player.Id, c.Ct);
+        return await UserObject.SignedInAsync(c, signedIn);
     }
 
+    /// <summary>A temporary password works once: of two sign-ins with it at the same moment, one wins.</summary>
+    private static async Task<bool> UseTemporaryAsync(ApiContext c, Player player) =>
+        await c.Db.Players.Where(p => p.Id == player.Id && p.TempPasswordHash == player.TempPasswordHash)
+            .ExecuteUpdateAsync(u => u.SetProperty(p => p.TempPasswordHash, (string?)null).SetProperty(p => p.TempPasswordExpiresAt, (DateTime?)null), c.Ct) == 1;
+
+    private static string Locked(TimeSpan left)
+    {
+        var minutes = Math.Max(1, (int)Math.Ceiling(left.TotalMinutes));
+        return $"Too many failed sign-ins for this e-mail address. Try again in {minutes} minute{(minutes == 1 ? "" : "s")}";
+    }
+
+    /// <summary>
+    /// One path whether or not the account exists: the mail allowance is taken, a temporary password
+    /// hashed and a single update run; only its row count differs, and the mail goes out after the
+    /// answer. So neither the answer nor its time tells whether the address has an account.
+    /// </summary>
     private static async Task<ApiAnswer> ForgotPasswordAsync(ApiContext c)
     {
         var email = Validate.Email(c.Form);
-        var player = await c.Db.Players.FirstOrDefaultAsync(p => p.Email == email, c.Ct);
+        await AccountActions.TakeMailAllowanceAsync(c);
+        var temporary = Secrets.NewTemporaryPassword();
+        var hash = await c.Services.Passwords.HashAsync(temporary, c.Ct);
         var now = c.Now;
-        // The answer is the same whether or not the account exists.
-        if (player is not null && (player.LastTempPasswordSentAt is null || now - player.LastTempPasswordSentAt >= AccountActions.ResendInterval))
-        {
-            var temporary = Secrets.NewTemporaryPassword();
-            player.TempPasswordHash = c.Services.Passwords.Hash(temporary);
-            player.TempPasswordExpiresAt = now + TemporaryPasswordLifetime;
-            player.LastTempPasswordSentAt = now;
-            await c.Db.SaveChangesAsync(c.Ct);
-            await AccountActions.SendAsync(c, email, "Your temporary Trivium password",
+        var resendBefore = now - AccountActions.ResendInterval;
+        var expires = now + TemporaryPasswordLifetime;
+        var updated = await c.Db.Players
+            .Where(p => p.Email == email && (p.LastTempPasswordSentAt == null || p.LastTempPasswordSentAt <= resendBefore))
+            .ExecuteUpdateAsync(u => u
+                .SetProperty(p => p.TempPasswordHash, hash)
+                .SetProperty(p => p.TempPasswordExpiresAt, expires)
+                .SetProperty(p => p.LastTempPasswordSentAt, now), c.Ct);
+        if (updated == 1)
+            c.Services.Get<Mail.BackgroundMail>().Send(email, "Your temporary Trivium password",
                 $"Your temporary password is {temporary}\n\nIt works once, within 30 minutes. Your usual password keeps working.\n" +
                 "Change your password in the settings after signing in.\n");
-        }
         return ApiAnswer.Ok("", ForgotPasswordSent);
     }
 
@@ -77,9 +99,9 @@ public static class SignInActions
         var oldPassword = c.Form.Present("oldPassword", 128);
         var newPassword = Validate.Password(c.Form, "newPassword");
         var player = await c.PlayerAsync();
-        if (!c.Services.Passwords.Verify(player.PasswordHash, oldPassword))
+        if (!await c.Services.Passwords.VerifyAsync(player.PasswordHash, oldPassword, c.Ct))
             return ApiAnswer.Fail("The old password is not correct");
-        player.PasswordHash = c.Services.Passwords.Hash(newPassword);
+        player.PasswordHash = await c.Services.Passwords.HashAsync(newPassword, c.Ct);
         player.TempPasswordHash = null;
         player.TempPasswordExpiresAt = null;
         await c.Db.SaveChangesAsync(c.Ct);

@@ -48,7 +48,7 @@ public static class SignUpActions
         var now = c.Now;
         var pending = await c.Db.PendingSignUps.FindAsync([email], c.Ct);
         if (pending?.VerifiedAt is { } verifiedAt && now - verifiedAt <= VerifiedSignUpLifetime
-            && c.Services.Passwords.Verify(pending.PasswordHash, password))
+            && await c.Services.Passwords.VerifyAsync(pending.PasswordHash, password, c.Ct))
         {
             var player = new Player
             {
@@ -82,7 +82,7 @@ public static class SignUpActions
         {
             // The code just sent stays valid for the details it was sent for: the same password may
             // come again (name and device may change), another one has to wait for a new code.
-            if (!c.Services.Passwords.Verify(pending.PasswordHash, password))
+            if (!await c.Services.Passwords.VerifyAsync(pending.PasswordHash, password, c.Ct))
                 return ApiAnswer.Fail(AccountActions.WaitForNewCode);
             pending.FullName = fullName;
             if (deviceId.Length > 0) pending.DeviceId = deviceId;
@@ -90,9 +90,10 @@ public static class SignUpActions
             return ApiAnswer.Ok("");
         }
         // A new code for new details; a verified sign-up finished with another password starts over.
+        await AccountActions.TakeMailAllowanceAsync(c);
         var code = Secrets.NewCode();
         pending.FullName = fullName;
-        pending.PasswordHash = c.Services.Passwords.Hash(password);
+        pending.PasswordHash = await c.Services.Passwords.HashAsync(password, c.Ct);
         if (deviceId.Length > 0) pending.DeviceId = deviceId;
         pending.VerifiedAt = null;
         pending.CodeHash = Secrets.CodeHash(SignUpPurpose, email, code);
@@ -162,11 +163,18 @@ public static class SignUpActions
         {
             var change = await c.Db.PendingEmailChanges.FindAsync([c.PlayerId], c.Ct);
             if (change is null || change.NewEmail != email) return ApiAnswer.Fail("No e-mail change is waiting for this address");
-            var failure = CheckCode(change.CodeHash, change.CodeExpiresAt, change.FailedAttempts, Secrets.CodeHash(ChangeEmailPurpose, email, otp), now);
-            if (failure is not null)
+            var stored = change.CodeHash;
+            if (Unusable(change.CodeExpiresAt, change.FailedAttempts, now) is { } unusable) return ApiAnswer.Fail(unusable);
+            // The try is counted before the comparison, in one statement, so concurrent guesses
+            // cannot all see the same count and no later save can set it back.
+            var countedChange = await c.Db.PendingEmailChanges
+                .Where(x => x.PlayerId == c.PlayerId && x.CodeHash == stored && x.FailedAttempts < MaxCodeAttempts)
+                .ExecuteUpdateAsync(u => u.SetProperty(x => x.FailedAttempts, x => x.FailedAttempts + 1), c.Ct);
+            if (countedChange == 0) return ApiAnswer.Fail(TooManyCodes);
+            if (!Secrets.SameDigest(stored, Secrets.CodeHash(ChangeEmailPurpose, email, otp)))
             {
-                if (failure == WrongCode) { change.FailedAttempts++; await c.Db.SaveChangesAsync(c.Ct); }
-                return ApiAnswer.Fail(change.FailedAttempts >= MaxCodeAttempts ? TooManyCodes : failure);
+                var tries = await c.Db.PendingEmailChanges.AsNoTracking().Where(x => x.PlayerId == c.PlayerId).Select(x => x.FailedAttempts).FirstOrDefaultAsync(c.Ct);
+                return ApiAnswer.Fail(tries >= MaxCodeAttempts ? TooManyCodes : WrongCode);
             }
             if (await c.Db.Players.AnyAsync(p => p.Email == email && p.Id != c.PlayerId, c.Ct))
                 return ApiAnswer.Fail("An account with this e-mail address already exists");
@@ -182,26 +190,33 @@ public static class SignUpActions
         var pending = await c.Db.PendingSignUps.FindAsync([email], c.Ct);
         if (pending is null) return ApiAnswer.Fail("No sign-up is waiting for this e-mail address");
         if (pending.VerifiedAt is not null) return ApiAnswer.Ok("");
-        var error = CheckCode(pending.CodeHash, pending.CodeExpiresAt, pending.FailedAttempts, Secrets.CodeHash(SignUpPurpose, email, otp), now);
-        if (error is not null)
+        var code = pending.CodeHash;
+        if (Unusable(pending.CodeExpiresAt, pending.FailedAttempts, now) is { } error) return ApiAnswer.Fail(error);
+        var counted = await c.Db.PendingSignUps
+            .Where(x => x.Email == email && x.CodeHash == code && x.FailedAttempts < MaxCodeAttempts)
+            .ExecuteUpdateAsync(u => u.SetProperty(x => x.FailedAttempts, x => x.FailedAttempts + 1), c.Ct);
+        if (counted == 0) return ApiAnswer.Fail(TooManyCodes);
+        if (!Secrets.SameDigest(code, Secrets.CodeHash(SignUpPurpose, email, otp)))
         {
-            if (error == WrongCode) { pending.FailedAttempts++; await c.Db.SaveChangesAsync(c.Ct); }
-            return ApiAnswer.Fail(pending.FailedAttempts >= MaxCodeAttempts ? TooManyCodes : error);
+            var tries = await c.Db.PendingSignUps.AsNoTracking().Where(x => x.Email == email).Select(x => x.FailedAttempts).FirstOrDefaultAsync(c.Ct);
+            return ApiAnswer.Fail(tries >= MaxCodeAttempts ? TooManyCodes : WrongCode);
         }
-        pending.VerifiedAt = now;
-        await c.Db.SaveChangesAsync(c.Ct);
-        return ApiAnswer.Ok("");
+        // Verified only while the code compared is still the one waiting.
+        var verified = await c.Db.PendingSignUps.Where(x => x.Email == email && x.CodeHash == code)
+            .ExecuteUpdateAsync(u => u.SetProperty(x => x.VerifiedAt, now), c.Ct);
+        return verified == 1 ? ApiAnswer.Ok("") : ApiAnswer.Fail("The code has been replaced. Use the newest code");
     }
 
     private const string WrongCode = "The code is not correct";
 
     private const string TooManyCodes = "Too many wrong codes. Ask for a new code";
 
-    private static string? CheckCode(string storedHash, DateTime expiresAt, int failedAttempts, string givenHash, DateTime now)
+    /// <summary>Why a code can no longer be tried, or null.</summary>
+    private static string? Unusable(DateTime expiresAt, int failedAttempts, DateTime now)
     {
         if (failedAttempts >= MaxCodeAttempts) return TooManyCodes;
         if (now > expiresAt) return "The code has expired. Ask for a new code";
-        return Secrets.SameDigest(storedHash, givenHash) ? null : WrongCode;
+        return null;
     }
 
     private static async Task<ApiAnswer> ResendCodeAsync(ApiContext c)
@@ -216,6 +231,7 @@ public static class SignUpActions
         if (pending.VerifiedAt is not null) return ApiAnswer.Fail("This e-mail address is already verified");
         var now = c.Now;
         if (now - pending.LastSentAt < AccountActions.ResendInterval) return ApiAnswer.Fail(AccountActions.WaitForNewCode);
+        await AccountActions.TakeMailAllowanceAsync(c);
         var code = Secrets.NewCode();
         pending.CodeHash = Secrets.CodeHash(SignUpPurpose, email, code);
         pending.CodeExpiresAt = now + AccountActions.CodeLifetime;
@@ -234,6 +250,7 @@ public static class SignUpActions
         if (change is null) return ApiAnswer.Fail("No e-mail change is waiting for a code");
         var now = c.Now;
         if (now - change.LastSentAt < AccountActions.ResendInterval) return ApiAnswer.Fail(AccountActions.WaitForNewCode);
+        await AccountActions.TakeMailAllowanceAsync(c);
         var code = Secrets.NewCode();
         change.CodeHash = Secrets.CodeHash(ChangeEmailPurpose, change.NewEmail, code);
         change.CodeExpiresAt = now + AccountActions.CodeLifetime;
@@ -262,6 +279,7 @@ public static class SignUpActions
         {
             return ApiAnswer.Fail(AccountActions.WaitForNewCode);
         }
+        await AccountActions.TakeMailAllowanceAsync(c);
         var code = Secrets.NewCode();
         change.NewEmail = email;
         change.CodeHash = Secrets.CodeHash(ChangeEmailPurpose, email, code);

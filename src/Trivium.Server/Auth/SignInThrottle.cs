@@ -1,61 +1,66 @@
-using System.Collections.Concurrent;
+using Trivium.Server.Limits;
 
 namespace Trivium.Server.Auth;
 
+/// <summary>The outcome of asking for one sign-in try.</summary>
+/// <param name="Allowed">The password may be checked.</param>
+/// <param name="ClientBlocked">Refused because of the client address, not the account.</param>
+/// <param name="RetryAfter">For a refusal: how long until a try is possible again.</param>
+public readonly record struct SignInTry(bool Allowed, bool ClientBlocked, TimeSpan RetryAfter);
+
 /// <summary>
-/// Counts failed sign-ins so password guessing is limited. Every node of a deployment must see the
-/// same counts, so several nodes need one shared implementation.
+/// Limits password guessing per account and per client address. A try is taken, atomically, before
+/// the password is checked, so concurrent guesses cannot pass the limit. The counts are shared by every
+/// node (they live in the <see cref="ILimitStore"/>).
 /// </summary>
 public interface ISignInThrottle
 {
-    ValueTask<bool> IsBlockedAsync(string email, CancellationToken ct);
-    ValueTask FailedAsync(string email, CancellationToken ct);
-    ValueTask SucceededAsync(string email, CancellationToken ct);
+    ValueTask<SignInTry> BeginAsync(string email, string client, CancellationToken ct);
+    /// <summary>The password was right: the account's failures are forgotten, the client's try is given back.</summary>
+    ValueTask SucceededAsync(string email, string client, CancellationToken ct);
 }
 
 /// <summary>
-/// Limits password guessing: after <see cref="MaxFailures"/> failed sign-ins for one address within
-/// <see cref="Window"/>, that address is refused until the window has passed. Known and unknown
-/// addresses are treated alike. Kept per server node, in memory.
+/// An account gets <see cref="LimitSettings.SignInFreeFailures"/> tries in a row; the last of them
+/// locks it for <see cref="LimitSettings.SignInLockTime"/>, and after that every lock lets one try
+/// through and closes again, until a sign-in succeeds (the e-mailed temporary password lifts the lock,
+/// see <c>SignInActions</c>) or the failures are <see cref="LimitSettings.SignInFailureMemory"/> old.
+/// A client address gets <see cref="LimitSettings.SignInFailuresPerClient"/> failed tries per
+/// <see cref="LimitSettings.SignInClientWindow"/>, whatever the accounts. Known and unknown
+/// addresses are treated alike.
 /// </summary>
-public sealed class SignInThrottle(TimeProvider time) : ISignInThrottle
+public sealed class SignInThrottle(ILimitStore store, LimitSettings limits, TimeProvider time) : ISignInThrottle
 {
-    public const int MaxFailures = 10;
-    public static readonly TimeSpan Window = TimeSpan.FromMinutes(15);
-    private const int MaxTracked = 100_000;
-    private readonly ConcurrentDictionary<string, (int Count, DateTime Since)> _failures = new(StringComparer.Ordinal);
+    private static string Failures(string email) => "signin:failures:" + email;
+    private static string Lock(string email) => "signin:lock:" + email;
+    private static string Client(string client) => "signin:client:" + client;
 
-    public ValueTask<bool> IsBlockedAsync(string email, CancellationToken ct) => ValueTask.FromResult(IsBlocked(email));
-
-    public ValueTask FailedAsync(string email, CancellationToken ct)
+    public async ValueTask<SignInTry> BeginAsync(string email, string client, CancellationToken ct)
     {
-        Failed(email);
-        return ValueTask.CompletedTask;
-    }
-
-    public ValueTask SucceededAsync(string email, CancellationToken ct)
-    {
-        _failures.TryRemove(email, out _);
-        return ValueTask.CompletedTask;
-    }
-
-    private bool IsBlocked(string email)
-    {
-        if (!_failures.TryGetValue(email, out var f)) return false;
-        if (Now - f.Since >= Window)
+        if (await store.ClosedUntilAsync(Lock(email), ct) is { } until)
+            return new SignInTry(false, false, until - time.GetUtcNow());
+        var fromClient = await store.AddAsync(Client(client), 1, limits.SignInClientWindow, ct);
+        if (fromClient > limits.SignInFailuresPerClient)
         {
-            _failures.TryRemove(email, out _);
-            return false;
+            await store.AddAsync(Client(client), -1, limits.SignInClientWindow, ct);
+            return new SignInTry(false, true, limits.SignInClientWindow);
         }
-        return f.Count >= MaxFailures;
+        var n = await store.AddAsync(Failures(email), 1, limits.SignInFailureMemory, ct);
+        var free = Math.Max(1, limits.SignInFreeFailures);
+        // The last free try closes the lock at once, so tries running beside it find it closed; past
+        // that, one try per lock period gets through.
+        var taken = n >= free && await store.TryTakeAsync(Lock(email), limits.SignInLockTime, ct);
+        if (n <= free || taken) return new SignInTry(true, false, TimeSpan.Zero);
+        await store.AddAsync(Failures(email), -1, limits.SignInFailureMemory, ct);
+        await store.AddAsync(Client(client), -1, limits.SignInClientWindow, ct);
+        var closed = await store.ClosedUntilAsync(Lock(email), ct);
+        return new SignInTry(false, false, closed is { } c ? c - time.GetUtcNow() : limits.SignInLockTime);
     }
 
-    private void Failed(string email)
+    public async ValueTask SucceededAsync(string email, string client, CancellationToken ct)
     {
-        if (_failures.Count >= MaxTracked) _failures.Clear();
-        var now = Now;
-        _failures.AddOrUpdate(email, _ => (1, now), (_, f) => now - f.Since >= Window ? (1, now) : (f.Count + 1, f.Since));
+        await store.RemoveAsync(Failures(email), ct);
+        await store.RemoveAsync(Lock(email), ct);
+        await store.AddAsync(Client(client), -1, limits.SignInClientWindow, ct);
     }
-
-    private DateTime Now => time.GetUtcNow().UtcDateTime;
 }

@@ -56,3 +56,31 @@ internal static class MailMessages
         return message;
     }
 }
+
+/// <summary>
+/// Sends mails after the answer has gone out, for actions whose answer must not wait for (or tell
+/// anything through) the mail. A failure is logged. <see cref="IdleAsync"/> waits for those under way.
+/// </summary>
+public sealed class BackgroundMail(IMailer mailer, ILogger<BackgroundMail> log)
+{
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> _running = new();
+
+    public void Send(string to, string subject, string body)
+    {
+        var task = Task.Run(async () =>
+        {
+            try
+            {
+                await mailer.SendAsync(to, subject, body, CancellationToken.None);
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "Mail to {Recipient} could not be sent", to);
+            }
+        });
+        _running.TryAdd(task, 0);
+        task.ContinueWith(t => _running.TryRemove(t, out _), TaskScheduler.Default);
+    }
+
+    public Task IdleAsync() => Task.WhenAll(_running.Keys);
+}

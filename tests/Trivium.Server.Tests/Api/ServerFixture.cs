@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using MimeKit;
 
@@ -32,8 +33,18 @@ public sealed class CapturingLoggerProvider : ILoggerProvider
 }
 
 /// <summary>A real server on loopback port 0 with a temporary data folder and a small content set.</summary>
-public sealed class ServerFixture : IAsyncLifetime
+public class ServerFixture : IAsyncLifetime
 {
+    public ServerFixture() { }
+
+    /// <summary>A server with these "Trivium:..." settings over the defaults (keys without the prefix).</summary>
+    protected ServerFixture(params (string Key, string Value)[] settings) =>
+        Configure = o => o with
+        {
+            Configuration = new Microsoft.Extensions.Configuration.ConfigurationBuilder()
+                .AddInMemoryCollection(settings.Select(s => new KeyValuePair<string, string?>("Trivium:" + s.Key, s.Value))).Build(),
+        };
+
     public ManualTime Time { get; } = new(new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero));
     public CapturingLoggerProvider Logs { get; } = new();
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "trivium-test-" + Guid.NewGuid().ToString("N"));
@@ -87,6 +98,10 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public string NewEmail(string name = "player") => $"{name}{Interlocked.Increment(ref _emails)}@example.com";
 
+    /// <summary>Posts an action as a client at <paramref name="client"/> (told through X-Forwarded-For).</summary>
+    public Task<JsonElement> PostFromAsync(string client, string action, params (string Name, string Value)[] fields) =>
+        SendAsync(new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)).Append(new("EN", action))), null, client);
+
     /// <summary>Posts an action URL-encoded and returns the parsed envelope.</summary>
     public async Task<JsonElement> PostAsync(string action, string? token, params (string Name, string Value)[] fields)
     {
@@ -95,10 +110,11 @@ public sealed class ServerFixture : IAsyncLifetime
         return await SendAsync(body, token);
     }
 
-    public async Task<JsonElement> SendAsync(HttpContent body, string? token)
+    public async Task<JsonElement> SendAsync(HttpContent body, string? token, string? forwardedFor = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, Server.ApiUrl) { Content = body };
         if (token is not null) request.Headers.TryAddWithoutValidation("Authorization", token);
+        if (forwardedFor is not null) request.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
         using var response = await Http.SendAsync(request);
         Assert.Equal(200, (int)response.StatusCode);
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
@@ -115,11 +131,19 @@ public sealed class ServerFixture : IAsyncLifetime
         return await response.Content.ReadAsStringAsync();
     }
 
+    /// <summary>Waits for the mails the server sends after its answers.</summary>
+    private bool MailsSent()
+    {
+        ((Mail.BackgroundMail)Server.Services.GetService(typeof(Mail.BackgroundMail))!).IdleAsync().Wait(TimeSpan.FromSeconds(10));
+        return true;
+    }
+
     /// <summary>The code of the newest mail to <paramref name="email"/> in the outbox.</summary>
     public string LatestCode(string email) => Regex.Match(LatestMail(email), @"\b(\d{6})\b").Groups[1].Value;
 
     public string LatestMail(string email)
     {
+        MailsSent();
         var files = Directory.Exists(Server.OutboxDir) ? Directory.GetFiles(Server.OutboxDir, "*.eml") : [];
         var mails = files.Select(f => (File: f, Message: MimeMessage.Load(f)))
             .Where(m => m.Message.To.Mailboxes.Any(a => a.Address == email))
@@ -130,7 +154,7 @@ public sealed class ServerFixture : IAsyncLifetime
     }
 
     public int MailCount(string email) =>
-        Directory.Exists(Server.OutboxDir)
+        MailsSent() && Directory.Exists(Server.OutboxDir)
             ? Directory.GetFiles(Server.OutboxDir, "*.eml").Count(f => MimeMessage.Load(f).To.Mailboxes.Any(a => a.Address == email))
             : 0;
 

@@ -1,0 +1,125 @@
+using System.Data.Common;
+using System.Globalization;
+using Microsoft.EntityFrameworkCore;
+using Trivium.Server.Data;
+
+namespace Trivium.Server.Limits;
+
+/// <summary>
+/// Counters with an expiry, changed atomically: the one place where limits keep their state. The
+/// state must survive a restart and be seen by every node, so the implementation lives beside the data
+/// (the database here; a deployment of several nodes may register a faster shared store instead).
+/// </summary>
+public interface ILimitStore
+{
+    /// <summary>
+    /// Adds <paramref name="delta"/> to the counter and returns the new value. A counter that does not
+    /// exist or has expired starts from zero and expires <paramref name="window"/> from now.
+    /// </summary>
+    ValueTask<long> AddAsync(string key, long delta, TimeSpan window, CancellationToken ct);
+
+    /// <summary>The counter's value, 0 when it does not exist or has expired.</summary>
+    ValueTask<long> GetAsync(string key, CancellationToken ct);
+
+    /// <summary>
+    /// Takes the gate: succeeds, and closes the gate for <paramref name="hold"/>, only when it is open
+    /// (never taken, or its last hold has run out). Of several callers at once, one succeeds.
+    /// </summary>
+    ValueTask<bool> TryTakeAsync(string key, TimeSpan hold, CancellationToken ct);
+
+    /// <summary>When the gate opens again; null when it is open.</summary>
+    ValueTask<DateTimeOffset?> ClosedUntilAsync(string key, CancellationToken ct);
+
+    ValueTask RemoveAsync(string key, CancellationToken ct);
+}
+
+/// <summary>
+/// <see cref="ILimitStore"/> in the server's database: one table, every change a single statement
+/// (an upsert), so concurrent requests, on this node or another one using the same database, never
+/// lose a count. Expired rows are deleted now and then, never live ones.
+/// </summary>
+public sealed class DatabaseLimitStore(TriviumDbPool dbs, TimeProvider time) : ILimitStore
+{
+    private const int CleanEvery = 4096;
+    private int _writes;
+
+    /// <summary>Creates the table when missing (also in a database made by an older version).</summary>
+    public static Task EnsureTableAsync(TriviumDb db, CancellationToken ct) =>
+        db.Database.ExecuteSqlRawAsync(
+            "CREATE TABLE IF NOT EXISTS \"Limits\" (\"Key\" VARCHAR(300) NOT NULL PRIMARY KEY, \"Value\" BIGINT NOT NULL, \"ExpiresAt\" BIGINT NOT NULL)", ct);
+
+    public async ValueTask<long> AddAsync(string key, long delta, TimeSpan window, CancellationToken ct)
+    {
+        var now = Now;
+        var value = await ScalarAsync("""
+            INSERT INTO "Limits" ("Key", "Value", "ExpiresAt") VALUES (@k, @d, @e)
+            ON CONFLICT ("Key") DO UPDATE SET
+              "Value" = CASE WHEN "Limits"."ExpiresAt" <= @n THEN @d ELSE "Limits"."Value" + @d END,
+              "ExpiresAt" = CASE WHEN "Limits"."ExpiresAt" <= @n THEN @e ELSE "Limits"."ExpiresAt" END
+            RETURNING "Value"
+            """, ct, ("@k", key), ("@d", delta), ("@e", now + window.Ticks), ("@n", now));
+        return Convert.ToInt64(value, CultureInfo.InvariantCulture);
+    }
+
+    public async ValueTask<long> GetAsync(string key, CancellationToken ct)
+    {
+        var value = await ScalarAsync("SELECT \"Value\" FROM \"Limits\" WHERE \"Key\" = @k AND \"ExpiresAt\" > @n", ct, ("@k", key), ("@n", Now));
+        return value is null or DBNull ? 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+    }
+
+    public async ValueTask<bool> TryTakeAsync(string key, TimeSpan hold, CancellationToken ct)
+    {
+        var now = Now;
+        // The update part runs only when the gate is open, so RETURNING yields a row for one caller.
+        var value = await ScalarAsync("""
+            INSERT INTO "Limits" ("Key", "Value", "ExpiresAt") VALUES (@k, 1, @e)
+            ON CONFLICT ("Key") DO UPDATE SET "Value" = 1, "ExpiresAt" = @e WHERE "Limits"."ExpiresAt" <= @n
+            RETURNING "Value"
+            """, ct, ("@k", key), ("@e", now + hold.Ticks), ("@n", now));
+        return value is not null and not DBNull;
+    }
+
+    public async ValueTask<DateTimeOffset?> ClosedUntilAsync(string key, CancellationToken ct)
+    {
+        var value = await ScalarAsync("SELECT \"ExpiresAt\" FROM \"Limits\" WHERE \"Key\" = @k AND \"ExpiresAt\" > @n", ct, ("@k", key), ("@n", Now));
+        return value is null or DBNull ? null : new DateTimeOffset(Convert.ToInt64(value, CultureInfo.InvariantCulture), TimeSpan.Zero);
+    }
+
+    public async ValueTask RemoveAsync(string key, CancellationToken ct) =>
+        await ScalarAsync("DELETE FROM \"Limits\" WHERE \"Key\" = @k", ct, ("@k", key));
+
+    private long Now => time.GetUtcNow().UtcTicks;
+
+    private async Task<object?> ScalarAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        await using var lease = await dbs.RentAsync(ct);
+        var db = lease.Db;
+        var connection = db.Database.GetDbConnection();
+        var opened = connection.State != System.Data.ConnectionState.Open;
+        if (opened) await db.Database.OpenConnectionAsync(ct);
+        try
+        {
+            if (Interlocked.Increment(ref _writes) % CleanEvery == 0)
+                await ExecuteAsync(connection, "DELETE FROM \"Limits\" WHERE \"ExpiresAt\" <= @n", ct, ("@n", Now));
+            return await ExecuteAsync(connection, sql, ct, parameters);
+        }
+        finally
+        {
+            if (opened) await db.Database.CloseConnectionAsync();
+        }
+    }
+
+    private static async Task<object?> ExecuteAsync(DbConnection connection, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = command.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            command.Parameters.Add(p);
+        }
+        return await command.ExecuteScalarAsync(ct);
+    }
+}

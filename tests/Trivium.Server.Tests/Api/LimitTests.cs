@@ -1,0 +1,182 @@
+using System.Text.Json;
+using Trivium.Server.Api;
+using Trivium.Server.Auth;
+
+namespace Trivium.Server.Tests.Api;
+
+/// <summary>A server that takes the client from X-Forwarded-For (sent by the tests) and gives a client few failed sign-ins.</summary>
+public sealed class SignInLimitFixture() : ServerFixture(("Limits:TrustedProxies:0", "127.0.0.1"), ("Limits:SignInFailuresPerClient", "12"));
+
+public sealed class SignInLimitTests(SignInLimitFixture f) : IClassFixture<SignInLimitFixture>
+{
+    private const string Wrong = "Wrong e-mail or password";
+    private const string Locked = "Too many failed sign-ins for this e-mail address. Try again in 15 minutes";
+
+    private Task<JsonElement> SignIn(string client, string email, string password) =>
+        f.PostFromAsync(client, "SI", ("emailId", email), ("password", password));
+
+    [Fact]
+    public async Task Concurrent_wrong_passwords_are_checked_no_more_often_than_the_limit_allows()
+    {
+        var a = await f.SignUpAsync();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => SignIn("10.1.0." + (i % 10), a.Email, "guess-" + i)));
+        var checkedCount = answers.Count(x => x.GetProperty("msg").GetString() == Wrong);
+        // Ten tries in a row, the last of which locks; at most one more slips through beside it.
+        Assert.InRange(checkedCount, 10, 11);
+        Assert.All(answers, x => Assert.Contains(x.GetProperty("msg").GetString(), new[] { Wrong, Locked }));
+        Api.Fails(await SignIn("10.1.0.99", a.Email, a.Password), "1", Locked);
+    }
+
+    [Fact]
+    public async Task The_owner_lifts_a_strangers_lock_with_the_mailed_temporary_password()
+    {
+        var a = await f.SignUpAsync();
+        for (var i = 0; i < 10; i++) await SignIn("10.2.0." + i, a.Email, "stranger-" + i);
+        Api.Fails(await SignIn("10.2.1.1", a.Email, a.Password), "1", Locked);
+        Api.Ok(await f.PostFromAsync("10.2.1.1", "FP", ("emailId", a.Email)));
+        var temporary = System.Text.RegularExpressions.Regex.Match(f.LatestMail(a.Email), @"password is (\S+)").Groups[1].Value;
+        // A wrong guess at the temporary password gets the stranger nothing.
+        Api.Fails(await SignIn("10.2.0.1", a.Email, "stranger-again"), "1", Locked);
+        Api.Ok(await SignIn("10.2.1.1", a.Email, temporary));
+        // The lock is gone with it: the usual password works again.
+        Api.Ok(await SignIn("10.2.1.1", a.Email, a.Password));
+    }
+
+    [Fact]
+    public async Task One_client_spraying_passwords_over_many_accounts_is_stopped_and_others_are_not()
+    {
+        var answers = new List<string>();
+        for (var i = 0; i < 14; i++)
+            answers.Add((await SignIn("10.3.0.1", $"sprayed{i}@example.com", "Summer2026!")).GetProperty("msg").GetString()!);
+        Assert.Equal(Enumerable.Repeat(Wrong, 12), answers.Take(12));
+        Assert.Equal(Enumerable.Repeat(SignInActions.TooManyFromClient, 2), answers.Skip(12));
+        var a = await f.SignUpAsync();
+        Api.Ok(await SignIn("10.3.0.2", a.Email, a.Password));
+        // A successful sign-in gives its try back: an honest client signing in often is never refused.
+        for (var i = 0; i < 15; i++) Api.Ok(await SignIn("10.3.0.3", a.Email, a.Password));
+    }
+}
+
+public sealed class SignInLockRestartTests
+{
+    [Fact]
+    public async Task A_lock_survives_a_restart_of_the_server()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "trivium-lock-" + Guid.NewGuid().ToString("N"));
+        TestContent.Write(Path.Combine(root, "content"));
+        var options = new TriviumServerOptions { ApiPort = 0, MatchPort = 0, DataDir = Path.Combine(root, "data"), ContentDir = Path.Combine(root, "content") };
+        using var http = new HttpClient();
+        async Task<string> SignIn(RunningTriviumServer s, string password)
+        {
+            var answer = await http.PostAsync(s.ApiUrl, new FormUrlEncodedContent([new("EN", "SI"), new("emailId", "someone@example.com"), new("password", password)]));
+            return JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("msg").GetString()!;
+        }
+        try
+        {
+            await using (var first = await TriviumServer.StartAsync(options))
+                for (var i = 0; i < 10; i++) Assert.Equal("Wrong e-mail or password", await SignIn(first, "guess-" + i));
+            await using var second = await TriviumServer.StartAsync(options);
+            Assert.StartsWith("Too many failed sign-ins for this e-mail address", await SignIn(second, "guess-again"));
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+}
+
+public sealed class MailLimitFixture() : ServerFixture(("Limits:TrustedProxies:0", "127.0.0.1"), ("Limits:MailsPerClientPerHour", "3"), ("Limits:MailsPerHour", "5"));
+
+public sealed class MailLimitTests(MailLimitFixture f) : IClassFixture<MailLimitFixture>
+{
+    [Fact]
+    public async Task Mails_are_limited_per_client_and_for_the_whole_server_per_hour()
+    {
+        Task<JsonElement> SignUp(string client, string email) =>
+            f.PostFromAsync(client, "SU", ("emailId", email), ("loginType", "normal"), ("fullName", "Spam"), ("password", "secret-pass"));
+        var emails = Enumerable.Range(0, 7).Select(i => f.NewEmail("victim")).ToArray();
+        for (var i = 0; i < 3; i++) Api.Ok(await SignUp("10.4.0.1", emails[i]));
+        Api.Fails(await SignUp("10.4.0.1", emails[3]), "1", "Too many e-mails were asked for. Try again later");
+        // A forgotten-password request counts too, whether or not the address has an account.
+        Api.Fails(await f.PostFromAsync("10.4.0.1", "FP", ("emailId", emails[0])), "1", "Too many e-mails were asked for. Try again later");
+        Assert.Equal(0, f.MailCount(emails[3]));
+
+        Api.Ok(await SignUp("10.4.0.2", emails[4]));
+        Api.Ok(await SignUp("10.4.0.3", emails[5]));
+        // Five mails this hour: the server sends no more, to anyone.
+        Api.Fails(await SignUp("10.4.0.4", emails[6]), "1", "Too many e-mails were asked for. Try again later");
+        Assert.Equal(0, f.MailCount(emails[6]));
+
+        f.Time.Advance(TimeSpan.FromMinutes(61));
+        Api.Ok(await SignUp("10.4.0.1", emails[6]));
+        Assert.Equal(1, f.MailCount(emails[6]));
+    }
+}
+
+public sealed class HashQueueFixture() : ServerFixture(("Limits:HashWorkers", "1"), ("Limits:HashQueue", "1"));
+
+public sealed class HashQueueTests(HashQueueFixture f) : IClassFixture<HashQueueFixture>
+{
+    [Fact]
+    public async Task Password_checks_beyond_the_queue_are_answered_try_again_and_other_requests_go_on()
+    {
+        var a = await f.SignUpAsync();
+        var flood = Enumerable.Range(0, 24).Select(i =>
+            f.PostAsync("SI", null, ("emailId", $"flood{i}@example.com"), ("password", "wrong"))).ToArray();
+        // Requests that need no hash are served while the flood waits for the one worker.
+        Api.Ok(await f.AsAsync(a, "GCL"));
+        var answers = (await Task.WhenAll(flood)).Select(x => x.GetProperty("msg").GetString()).ToList();
+        Assert.Contains("The server is busy. Try again in a moment", answers);
+        Assert.All(answers, m => Assert.Contains(m, new[] { "Wrong e-mail or password", "The server is busy. Try again in a moment" }));
+        Api.Ok(await f.PostAsync("SI", null, ("emailId", a.Email), ("password", a.Password)));
+    }
+}
+
+public sealed class ForgottenPasswordPathTests(ServerFixture f) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public async Task Known_and_unknown_addresses_do_the_same_work_and_get_the_same_answer()
+    {
+        var a = await f.SignUpAsync();
+        var passwords = (Passwords)f.Server.Services.GetService(typeof(Passwords))!;
+        var before = passwords.Computed;
+        var known = await f.PostAsync("FP", null, ("emailId", a.Email));
+        var afterKnown = passwords.Computed;
+        var unknown = await f.PostAsync("FP", null, ("emailId", "nobody-here@example.com"));
+        Assert.Equal(known.GetRawText(), unknown.GetRawText());
+        Assert.Equal(1, afterKnown - before);
+        Assert.Equal(1, passwords.Computed - afterKnown);
+        Assert.Contains("temporary password is", f.LatestMail(a.Email));
+    }
+}
+
+public sealed class CodeGuessTests(ServerFixture f) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public async Task Concurrent_guesses_at_a_code_are_counted_before_they_are_compared()
+    {
+        // Sign-up code and e-mail change code alike: of many guesses at once, five are compared at most.
+        var email = f.NewEmail();
+        Api.Ok(await f.PostAsync("SU", null, ("emailId", email), ("loginType", "normal"), ("fullName", "A"), ("password", "secret-1")));
+        var signUpCode = f.LatestCode(email);
+        var a = await f.SignUpAsync();
+        var newEmail = f.NewEmail("moved");
+        Api.Ok(await f.AsAsync(a, "CE", ("emailId", newEmail)));
+        var changeCode = f.LatestCode(newEmail);
+
+        foreach (var (code, guess) in new (string Code, Func<string, Task<JsonElement>> Guess)[]
+        {
+            (signUpCode, otp => f.PostAsync("OV", null, ("emailId", email), ("loginType", "normal"), ("otp", otp))),
+            (changeCode, otp => f.PostAsync("OV", a.Token, ("emailId", newEmail), ("loginType", "changeEmail"), ("otp", otp))),
+        })
+        {
+            var wrong = Enumerable.Range(0, 40).Select(i => (100000 + i * 7919 % 900000).ToString(System.Globalization.CultureInfo.InvariantCulture))
+                .Where(w => w != code).Take(30).ToArray();
+            var answers = await Task.WhenAll(wrong.Select(guess));
+            var compared = answers.Count(x => x.GetProperty("msg").GetString() == "The code is not correct");
+            Assert.InRange(compared, 0, 4);
+            Assert.Equal(30 - compared, answers.Count(x => x.GetProperty("msg").GetString() == "Too many wrong codes. Ask for a new code"));
+            Api.Fails(await guess(code), "1", "Too many wrong codes. Ask for a new code");
+        }
+    }
+}
