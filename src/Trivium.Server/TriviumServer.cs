@@ -264,8 +264,9 @@ public static class TriviumServer
     {
         var factory = services.GetRequiredService<IDbContextFactory<TriviumDb>>();
         await using var db = await factory.CreateDbContextAsync(ct);
-        // The schema is created when missing; there are no migrations yet.
-        await db.Database.EnsureCreatedAsync(ct);
+        // The schema is created when missing; a database of an earlier version gains the tables and
+        // indexes added since (there are no migrations yet).
+        await SchemaUpgrade.EnsureAsync(db, log, ct);
         await Limits.DatabaseLimitStore.EnsureTableAsync(db, ct);
         if (db.Database.IsSqlite()) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
         await ContentSeeder.SeedAsync(db, seedDir, log, ct);

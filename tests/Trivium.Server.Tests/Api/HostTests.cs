@@ -85,6 +85,43 @@ public sealed class HostTests(ServerFixture f) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task A_database_of_an_earlier_version_gains_the_tables_it_lacks_and_keeps_its_rows()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "trivium-upgrade-" + Guid.NewGuid().ToString("N"));
+        TestContent.Write(Path.Combine(root, "content"));
+        var options = new TriviumServerOptions { ApiPort = 0, MatchPort = 0, DataDir = Path.Combine(root, "data"), ContentDir = Path.Combine(root, "content") };
+        var file = Path.Combine(root, "data", "trivium.db");
+        try
+        {
+            string categoryIds;
+            await using (var first = await TriviumServer.StartAsync(options))
+                categoryIds = await CategoryIdsAsync(first);
+            // An earlier version had no booster table (nor its index).
+            await using (var old = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+            {
+                await old.OpenAsync();
+                await using var drop = old.CreateCommand();
+                drop.CommandText = "DROP TABLE Boosters";
+                await drop.ExecuteNonQueryAsync();
+            }
+
+            await using var second = await TriviumServer.StartAsync(options);
+
+            Assert.Equal(categoryIds, await CategoryIdsAsync(second));
+            await using var check = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+            await check.OpenAsync();
+            await using var query = check.CreateCommand();
+            query.CommandText = "SELECT group_concat(name, ',') FROM (SELECT name FROM sqlite_master WHERE tbl_name = 'Boosters' ORDER BY name)";
+            Assert.Equal("Boosters,IX_Boosters_PlayerId", (string?)await query.ExecuteScalarAsync());
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public async Task Broken_content_stops_the_start_with_a_message_naming_the_quiz()
     {
         var root = Path.Combine(Path.GetTempPath(), "trivium-broken-" + Guid.NewGuid().ToString("N"));
