@@ -229,8 +229,9 @@ public class WebSocketClientTests
         var url = refusal == Refusal.ClosedPort ? ClosedPortUrl() : server.Url;
         var accepting = refusal == Refusal.ClosedPort ? null : server.AcceptAsync();
         var log = new ListLogger();
-        // Only the silent server is meant to run into the time-out; the others answer, however loaded the machine.
-        var timeout = refusal == Refusal.NoAnswer ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromSeconds(20);
+        // Only the silent server is meant to run into the time-out (long enough for the request to reach it
+        // on a loaded machine); the others answer, however loaded the machine.
+        var timeout = refusal == Refusal.NoAnswer ? TimeSpan.FromSeconds(2) : TimeSpan.FromSeconds(20);
         using var client = new WebSocketClient(url, log, new WebSocketClientOptions { ConnectTimeout = timeout });
         client.SetRequestHeader("Authorization", Token);
 
