@@ -10,7 +10,7 @@ namespace Trivium.Game.Account;
 /// The sign-in screen: e-mail and password (masked with U+25CF). Enter signs in; the server judges the
 /// address and the password, the screen only checks that both are filled in.
 /// </summary>
-public sealed class LogInScreen : BaseView, ISubmitHandler
+public sealed class LogInScreen : BaseView, ISubmitHandler, ISignInView
 {
     public InputField email = null!;
     public InputField password = null!;
@@ -60,6 +60,13 @@ public sealed class LogInScreen : BaseView, ISubmitHandler
     public void OnFbSignIn() => Log.LogInformation("OnFb");
 
     public void OnGoogleSignIn() => Log.LogInformation("OnGoogle");
+
+    /// <summary>A successful sign-in: the home screen opens in place of this one.</summary>
+    public void SignedIn()
+    {
+        UIManager.instance?.dashBoardPanel.ShowView();
+        HideView();
+    }
 
     /// <summary>Empties both fields (at sign-out).</summary>
     public void ResetLoginData()

@@ -11,7 +11,7 @@ namespace Trivium.Game.Account;
 /// the keyboard's top row and keypad) fill the code; on the frame after the sixth digit the code is sent
 /// by itself, once. Only the server judges it.
 /// </summary>
-public sealed class OTPScrren : BaseView, ICancelHandler
+public sealed class OTPScrren : BaseView, ICancelHandler, ICodeView
 {
     public const int CodeLength = 6;
 

@@ -12,7 +12,7 @@ namespace Trivium.Game.Account;
 /// The sign-up screen. It checks the form, keeps the pending sign-up in memory (never stored, never
 /// logged) and sends the first sign-up request; the code screen and the dispatcher finish it.
 /// </summary>
-public sealed class SignUpPanel : BaseView, ISignUpState, ISubmitHandler, ICancelHandler
+public sealed class SignUpPanel : BaseView, ISignUpState, ISubmitHandler, ICancelHandler, ISignUpView
 {
     public InputField fullName = null!;
     public InputField email = null!;
@@ -90,6 +90,17 @@ public sealed class SignUpPanel : BaseView, ISignUpState, ISubmitHandler, ICance
     public void OnFbSignUp() => Log.LogInformation("OnFb");
 
     public void OnGoogleSignUp() => Log.LogInformation("OnGoogle");
+
+    /// <summary>The sign-up is complete: this screen and the code screen close and the home screen opens.</summary>
+    public void SignedUp()
+    {
+        HideView();
+        if (UIManager.instance is { } ui)
+        {
+            ui.otpScreen.HideView();
+            ui.dashBoardPanel.ShowView();
+        }
+    }
 
     /// <summary>Empties the form and forgets the pending sign-up (at sign-out).</summary>
     public void ResetSignUpData()

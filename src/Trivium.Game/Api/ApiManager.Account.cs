@@ -9,31 +9,10 @@ namespace Trivium.Game.Api;
 public sealed partial class ApiManager
 {
     /// <summary>
-    /// The pending sign-up the code screen verifies. When unset, the sign-up screen is asked, if it keeps
-    /// one (<see cref="ISignUpState"/>).
+    /// The pending sign-up the code screen verifies. When unset, the screen that keeps one is asked
+    /// (<see cref="ISignUpState"/>).
     /// </summary>
     public ISignUpState? signUpState;
-
-    /// <summary>The identity part of a user object.</summary>
-    private sealed record UserFields(string UserId, string FullName, string EmailId, string Pp, string LoginType);
-
-    /// <summary>The seven player numbers of a sign-in or sign-up answer.</summary>
-    private sealed record PlayerNumbers(int Xp, int GoldCoin, int DiamondCoin, int Points, int MatchPlayed, int TotalWin, int FirstRankCount);
-
-    /// <summary>The answer's access token; it must be able to travel in the Authorization header as it is.</summary>
-    private static string ReadToken(AnswerFields top)
-    {
-        var token = top.NonEmptyText("access_token");
-        if (top.Ok && !IsHeaderSafe(token)) top.Reject("answer.access_token holds characters other than printable ASCII");
-        return token;
-    }
-
-    private static UserFields ReadUser(AnswerFields f) => new(
-        f.NonEmptyText("userId"), f.Text("fullName"), f.Text("emailId"), f.Text("pp"), f.Text("loginType"));
-
-    private static PlayerNumbers ReadNumbers(AnswerFields f) => new(
-        f.Int("xp"), f.Int("goldCoin"), f.Int("diamondCoin"), f.Int("points"),
-        f.Int("matchPlayed"), f.Int("totalWin"), f.Int("firstRankCount"));
 
     /// <summary>
     /// Stores the identity part of a user object (id, name, e-mail, picture, sign-in kind). A user
@@ -42,7 +21,7 @@ public sealed partial class ApiManager
     public void SetUserData(JsonValue userData)
     {
         var fields = new AnswerFields(userData, "data");
-        var user = ReadUser(fields);
+        var user = AccountReaders.User(fields);
         if (!fields.Ok)
         {
             Log.LogWarning("User data ignored: {Problem}", fields.Problem);
@@ -51,7 +30,7 @@ public sealed partial class ApiManager
         WriteUser(user);
     }
 
-    private void WriteUser(UserFields user)
+    private static void WriteUser(UserIdentity user)
     {
         if (DataManager.instance is not { } data) return;
         var record = data.user_detail;
@@ -78,76 +57,46 @@ public sealed partial class ApiManager
 
     private void OnSignIn(JsonValue answer)
     {
-        var fields = new AnswerFields(answer["data"], "data");
-        var user = ReadUser(fields);
-        var adRemove = fields.Text("hasAdRemove");
-        var numbers = ReadNumbers(fields);
-        var top = new AnswerFields(answer, "answer");
-        var token = ReadToken(top);
-        if (!fields.Ok || !top.Ok)
-        {
-            Malformed(ApiAction.SI, fields.Problem ?? top.Problem!);
-            return;
-        }
+        if (AccountReaders.SignIn(answer, Log) is not { } signIn) return;
         if (DataManager.instance is not { } data) return;
 
         data.IsLogin = 1;
-        WriteUser(user);
-        data.user_detail.user_token = token;
-        data.user_detail.user_ad_remove = adRemove;
+        WriteUser(signIn.User);
+        data.user_detail.user_token = signIn.Token;
+        data.user_detail.user_ad_remove = signIn.AdRemove;
         if (AdManager.instance is { } ads)
         {
-            if (adRemove == "0") ads.noAds = false;
-            else if (adRemove == "1") ads.noAds = true;
+            if (signIn.AdRemove == "0") ads.noAds = false;
+            else if (signIn.AdRemove == "1") ads.noAds = true;
         }
-        WriteNumbers(data.user_detail, numbers);
+        WriteNumbers(data.user_detail, signIn.Numbers);
 
-        if (UIManager.instance is { } ui)
-        {
-            ui.dashBoardPanel.ShowView();
-            ui.logInScreen.HideView();
-        }
+        View<ISignInView>()?.SignedIn();
     }
 
     // ---- SU -----------------------------------------------------------------------------------
 
     private void OnSignUp(JsonValue answer)
     {
-        var payload = answer["data"];
-        var ui = UIManager.instance;
-        if (payload.Kind == System.Text.Json.JsonValueKind.String && payload.Text.Length == 0)
+        if (AccountReaders.SignUp(answer, Log) is not { } signUp) return;
+        if (signUp.AwaitsCode)
         {
             // The account waits for its e-mail code.
-            ui?.otpScreen.ShowView();
-            return;
-        }
-        var fields = new AnswerFields(payload, "data");
-        var user = ReadUser(fields);
-        var numbers = ReadNumbers(fields);
-        var top = new AnswerFields(answer, "answer");
-        var token = ReadToken(top);
-        if (!fields.Ok || !top.Ok)
-        {
-            Malformed(ApiAction.SU, fields.Problem ?? top.Problem!);
+            View<ICodeView>()?.ShowView();
             return;
         }
         if (DataManager.instance is not { } data) return;
 
-        WriteUser(user);
-        data.user_detail.user_token = token;
-        WriteNumbers(data.user_detail, numbers);
-        if (ui != null)
-        {
-            ui.signUpPanel.HideView();
-            ui.otpScreen.HideView();
-            ui.dashBoardPanel.ShowView();
-        }
+        WriteUser(signUp.User!);
+        data.user_detail.user_token = signUp.Token;
+        WriteNumbers(data.user_detail, signUp.Numbers!);
+        View<ISignUpView>()?.SignedUp();
         data.IsLogin = 1;
     }
 
     // ---- RSO, OV ------------------------------------------------------------------------------
 
-    private void OnResendCode(JsonValue answer) => UIManager.instance?.otpScreen.ShowView();
+    private void OnResendCode(JsonValue answer) => View<ICodeView>()?.ShowView();
 
     private void OnCodeVerified(JsonValue answer)
     {
@@ -155,7 +104,7 @@ public sealed partial class ApiManager
         if (ui == null) return;
         if (ui.IsSignUp)
         {
-            var pending = signUpState ?? (object)ui.signUpPanel as ISignUpState;
+            var pending = signUpState ?? ui.View<ISignUpState>();
             if (pending == null)
             {
                 Malformed(ApiAction.OV, "no sign-up is waiting for this code");
@@ -186,7 +135,7 @@ public sealed partial class ApiManager
             return;
         }
         if (DataManager.instance is { } data) data.user_detail.user_email = tempEmail;
-        ui.otpScreen.HideView();
+        View<ICodeView>()?.HideView();
         Log.LogInformation("Your Email change Sucessfully without OTP");
     }
 
@@ -194,26 +143,14 @@ public sealed partial class ApiManager
 
     private void OnForgotPassword(JsonValue answer)
     {
-        var top = new AnswerFields(answer, "answer");
-        var msg = top.Text("msg");
-        if (!top.Ok)
-        {
-            Malformed(ApiAction.FP, top.Problem!);
-            return;
-        }
+        if (AccountReaders.ForgotPassword(answer, Log) is not { } msg) return;
         UIManager.instance?.ShowAlert(English ? "Alert" : "Alerta", msg);
     }
 
     private void OnChangeEmail(JsonValue answer)
     {
-        var fields = new AnswerFields(answer["data"], "data");
-        var email = fields.NonEmptyText("emailId");
-        if (!fields.Ok)
-        {
-            Malformed(ApiAction.CE, fields.Problem!);
-            return;
-        }
-        UIManager.instance?.otpScreen.ShowView();
+        if (AccountReaders.ChangeEmail(answer, Log) is not { } email) return;
+        View<ICodeView>()?.ShowView();
         tempEmail = email;
     }
 
@@ -225,25 +162,13 @@ public sealed partial class ApiManager
 
     private void OnEditProfile(JsonValue answer)
     {
-        var fields = new AnswerFields(answer["data"], "data");
-        var user = ReadUser(fields);
-        if (!fields.Ok)
-        {
-            Malformed(ApiAction.EDP, fields.Problem!);
-            return;
-        }
+        if (AccountReaders.EditProfile(answer, Log) is not { } user) return;
         WriteUser(user);
     }
 
     private void OnRank(JsonValue answer)
     {
-        var fields = new AnswerFields(answer["data"], "data");
-        var rank = fields.Text("rank");
-        if (!fields.Ok)
-        {
-            Malformed(ApiAction.GUR, fields.Problem!);
-            return;
-        }
+        if (AccountReaders.Rank(answer, Log) is not { } rank) return;
         lastRank = rank;
     }
 
@@ -260,55 +185,29 @@ public sealed partial class ApiManager
 
     /// <summary>
     /// Signs the player out on this device: adverts back on, the identity part of the record and the
-    /// token cleared (balances, XP and statistics stay), the game data emptied, the sign-in screen shown.
+    /// token cleared (balances, XP and statistics stay), the game data emptied; then the screen manager
+    /// shows the sign-in screen in place of every other.
     /// </summary>
     public void Logout()
     {
-        var ui = UIManager.instance;
         var data = DataManager.instance;
 
         if (AdManager.instance is { } ads) ads.noAds = false;
         if (data != null) data.user_detail.user_ad_remove = "0";
-
-        if (ui != null)
-        {
-            ui.dashBoardPanel.CancelInvoke();
-            ui.dashBoardPanel.isCategoryCall = false;
-        }
         CancelInvoke(nameof(SliderChangePress));
 
-        if (data != null) data.IsLogin = 0;
-        if (ui != null)
+        if (data != null)
         {
-            ui.IsLogout = false;
-            ui.IsProfileImageChange = true;
+            data.IsLogin = 0;
+            data.ResetUserData();
         }
-
-        data?.ResetUserData();
-
-        if (ui != null)
-        {
-            // The pending sign-up (its password and provider token included) and both forms are cleared.
-            ui.signUpPanel.ResetSignUpData();
-            ui.logInScreen.ResetLoginData();
-            signUpState = null;
-
-            ui.playScreenPanel.HideView();
-            ui.popUpPanel.HideView();
-            ui.dashBoardPanel.HideView();
-            ui.achivementPanel.HideView();
-            ui.leaderboardPanel.HideView();
-            ui.ShopPanel.HideView();
-            ui.settingPanel.HideView();
-            ui.logInScreen.ShowView();
-        }
+        // The pending sign-up (its password and provider token included) is forgotten.
+        signUpState = null;
 
         if (data != null)
         {
             foreach (var category in data.get_category_list) category.category_obj?.Destroy();
             data.get_category_list.Clear();
-            // The home screen's entry and slider page lists, and quizzes moved into its view panel.
-            ui?.dashBoardPanel.ClearContent();
 
             data.booster_list.Clear();
             data.isDiamondBooster = false;
@@ -318,5 +217,7 @@ public sealed partial class ApiManager
             data.CoinBoosterValue = 1;
             data.XpBoosterValue = 1;
         }
+
+        UIManager.instance?.ShowSignedOut();
     }
 }

@@ -215,7 +215,7 @@ public sealed partial class ApiManager : Behaviour
     }
 
     /// <summary>Replaces every escaped slash ("\/") with a slash.</summary>
-    public string ConvertString(string str) => str?.Replace("\\/", "/", StringComparison.Ordinal) ?? "";
+    public string ConvertString(string str) => AnswerLog.ConvertString(str);
 
     private string CurrentToken() => DataManager.instance?.user_detail.user_token ?? "";
 
@@ -259,14 +259,7 @@ public sealed partial class ApiManager : Behaviour
     }
 
     /// <summary>Whether a text can travel as a header value as it is: printable ASCII and spaces only.</summary>
-    public static bool IsHeaderSafe(string value)
-    {
-        foreach (var c in value)
-        {
-            if (c is < ' ' or > '~') return false;
-        }
-        return true;
-    }
+    public static bool IsHeaderSafe(string value) => AccountReaders.IsHeaderSafe(value);
 
     // Scheme, host and port only.
     private static string Describe(string address) =>

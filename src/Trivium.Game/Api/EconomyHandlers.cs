@@ -39,26 +39,7 @@ public sealed partial class ApiManager
     /// <summary>A booster the server recorded: confirmed by an alert for the four known multipliers, then started.</summary>
     private void OnBoosterAdded(JsonValue answer)
     {
-        var f = new AnswerFields(answer["data"], "data");
-        var booster = new DataManager.GetBoosterType
-        {
-            boosterId = f.Text("boosterId"),
-            type = f.Text("type"),
-            length = f.Text("length"),
-            value = f.Text("value"),
-            boosterTime = f.Text("boosterTime"),
-        };
-        if (!f.Ok)
-        {
-            Malformed(ApiAction.AB, f.Problem!);
-            return;
-        }
-        // A booster whose end cannot be computed would multiply for ever: it is not started.
-        if (DataManager.BoosterEndTime(booster) is null)
-        {
-            Malformed(ApiAction.AB, "boosterTime or length is not a time and a number of hours");
-            return;
-        }
+        if (EconomyReaders.BoosterAdded(answer, Log) is not { } booster) return;
         if (BoosterConfirmation(booster.value, booster.type, English) is { } alert)
             UIManager.instance?.ShowAlert(alert.Title, alert.Message);
         DataManager.instance?.ActivateBooster(booster);
@@ -67,95 +48,29 @@ public sealed partial class ApiManager
     // ---- AA -----------------------------------------------------------------------------------
 
     /// <summary>
-    /// A claimed reward: the row's reward label names a booster ("XP", "Diamond", "Coin"), which is asked
-    /// for with AB, or a number of golden coins, added once; the row's collect button stops taking presses.
-    /// A label that is neither pays nothing (logged).
+    /// A claimed reward: the row's reward text names a booster ("XP", "Diamond", "Coin"), which is asked
+    /// for with AB, or a number of golden coins, added once; the row's claim button stops taking presses.
+    /// A text that is neither pays nothing (logged).
     /// </summary>
     private void OnAchievementClaimed(JsonValue answer)
     {
-        var f = new AnswerFields(answer["data"], "data");
-        var key = f.Text("achievementKey");
-        if (!f.Ok)
-        {
-            Malformed(ApiAction.AA, f.Problem!);
-            return;
-        }
-        var panel = UIManager.instance?.achivementPanel;
-        var data = DataManager.instance;
-        if (panel == null || data == null) return;
-        int i = panel.IndexOf(key);
-        if (i < 0) return;
-        var row = panel.achivement[i];
-
-        var reward = row.achivement_info.Text;
+        if (EconomyReaders.ClaimedKey(answer, Log) is not { } key) return;
+        if (DataManager.instance is not { } data) return;
+        if (View<IAchievementsView>()?.RewardClaimed(key) is not { } reward) return;
         if (reward is DataManager.XpKind or DataManager.DiamondKind or DataManager.CoinKind)
             data.BoosterPress(reward, RewardBoosterLength, RewardBoosterValue);
         else if (AnswerFields.TryDecimal(reward, out int coins) && coins >= 0)
             data.AddCoins(0, coins);
         else
             Log.LogWarning("Achievement {Key}: the reward {Reward} is neither a booster nor a number of coins; nothing is paid", key, reward);
-        row.achivement_button.Interactable = false;
     }
 
     // ---- GA -----------------------------------------------------------------------------------
 
-    /// <summary>
-    /// The achievements screen's data: each row listed by the server takes its reward text and is judged;
-    /// rows the player has collected show as collected; then the screen opens in place of the home screen,
-    /// the shop and the leaderboard.
-    /// </summary>
+    /// <summary>The achievements screen's data: the screen shows the rewards and the collected rows, and opens.</summary>
     private void OnAchievements(JsonValue answer)
     {
-        var data = answer["data"];
-        if (!data.IsObject)
-        {
-            Malformed(ApiAction.GA, data.Exists ? "data is not an object" : "the answer has no data");
-            return;
-        }
-        var listed = data["achievements"];
-        var collected = data["userAchievement"];
-        if (!listed.IsArray || (collected.Exists && !collected.IsNull && !collected.IsArray))
-        {
-            Malformed(ApiAction.GA, "data.achievements or data.userAchievement is not a list");
-            return;
-        }
-        var ui = UIManager.instance;
-        if (ui == null) return;
-        var panel = ui.achivementPanel;
-
-        // Key to reward, first occurrence of each key.
-        var rewards = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var element in listed)
-        {
-            var k = element["achievementKey"];
-            if (!k.Exists || !element["achievementValue"].Exists) continue;
-            rewards.TryAdd(k.Text, element["achievementValue"].Text);
-        }
-        var done = new HashSet<string>(StringComparer.Ordinal);
-        if (collected.IsArray)
-        {
-            foreach (var element in collected)
-            {
-                var k = element["achievementKey"];
-                if (k.Exists) done.Add(k.Text);
-            }
-        }
-
-        for (int i = 0; i < panel.achivement.Count; i++)
-        {
-            var row = panel.achivement[i];
-            if (!rewards.TryGetValue(row.achivement_key, out var reward)) continue;
-            row.achivement_info.Text = reward;
-            panel.CheckUnlockedButton(row.achivement_key, i);
-        }
-        for (int i = 0; i < panel.achivement.Count; i++)
-        {
-            if (done.Contains(panel.achivement[i].achivement_key)) panel.ShowCollected(i);
-        }
-
-        panel.ShowView();
-        ui.dashBoardPanel.HideView();
-        ui.ShopPanel.HideView();
-        ui.leaderboardPanel.HideView();
+        if (EconomyReaders.Achievements(answer, Log) is not { } achievements) return;
+        View<IAchievementsView>()?.ShowAchievements(achievements);
     }
 }

@@ -36,7 +36,7 @@ public sealed partial class DataManager
         int coins = Saturate((long)user.user_golden_coin + goldCoin);
         user.user_diamond_coin = diamonds;
         user.user_golden_coin = coins;
-        UIManager.instance?.dashBoardPanel?.RefreshBalances(diamonds, coins);
+        UIManager.instance?.View<IBalanceView>()?.RefreshBalances(diamonds, coins);
 
         var form = new FormData();
         form.AddField("userId", user.userID);

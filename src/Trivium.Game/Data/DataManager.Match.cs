@@ -1,11 +1,8 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Trivium.Engine.Core;
-using Trivium.Engine.Json;
-using Trivium.Game.Api;
 using Trivium.Game.App;
 using Trivium.Game.Match;
-using Trivium.Game.Play;
 
 namespace Trivium.Game.Data;
 
@@ -16,58 +13,26 @@ public sealed partial class DataManager
     private GameLoop? _matchLoop;
 
     /// <summary>
-    /// Handles one text message of the match server. Called on the WebSocket receive thread: it touches
-    /// no screen. A pairing ("PC") and an opponent's answer ("CWP") are handed to the main thread, where
-    /// the search and the answer path run, so neither can interleave with them; "RP" with err "1" sends
-    /// the robot message again from here. Messages that cannot be read are dropped with one log line.
+    /// Handles one text message of the match server, read by <see cref="MatchMessages"/>. Called on the
+    /// WebSocket receive thread: it touches no screen. A pairing ("PC") and an opponent's answer ("CWP")
+    /// are handed to the main thread, where the search and the answer path run, so neither can interleave
+    /// with them, and the play screen applies them; "RP" with err "1" sends the robot message again from
+    /// here. Messages that cannot be read are dropped with one log line.
     /// </summary>
     public void DataGetToWebSocket(string str)
     {
         var log = MatchLog;
-        var outer = JsonValue.Parse(str);
-        if (outer is not { IsObject: true })
+        switch (MatchMessages.Read(str, log))
         {
-            log.LogWarning("Match message dropped: not a JSON object");
-            return;
-        }
-        var inner = JsonValue.Parse(outer["msg"].Text);
-        if (inner is not { IsObject: true })
-        {
-            log.LogWarning("Match message dropped: no inner msg object");
-            return;
-        }
-        if (inner.Has("socketId")) return;
-
-        var code = inner["EN"].Text;
-        var err = inner["err"].Text;
-        switch (code)
-        {
-            case "PC":
-            {
-                if (!ReadData(inner, code, log, out var data)) return;
-                var id = data["otherUserId"].Text;
-                var other = data["other"].Text;
-                Post(() => ApplyPlayerConnected(id, other));
+            case PlayerConnected pc:
+                Post(() => ApplyPlayerConnected(pc.OtherUserId, pc.Other));
                 return;
-            }
-            case "RP":
-                if (err == "1") EchoTest.Inst?.ReadyRobot();
-                log.LogInformation("{Message}", inner["msg"].Text);
+            case RobotReply rp:
+                if (rp.SendAgain) EchoTest.Inst?.ReadyRobot();
+                log.LogInformation("{Message}", rp.Text);
                 return;
-            case "CWP":
-            {
-                if (!ReadData(inner, code, log, out var data)) return;
-                if (!data["points"].TryInt(out var points))
-                {
-                    log.LogWarning("Match message CWP dropped: points is not a whole number");
-                    return;
-                }
-                var next = data["next"].Text;
-                Post(() => ApplyOpponentAnswer(points, next));
-                return;
-            }
-            default:
-                // "WFP", "CC" and any other code change nothing.
+            case OpponentAnswer cwp:
+                Post(() => ApplyOpponentAnswer(cwp.Points, cwp.Next));
                 return;
         }
     }
@@ -79,7 +44,7 @@ public sealed partial class DataManager
     /// </summary>
     internal void ApplyPlayerConnected(string id, string other)
     {
-        var play = UIManager.instance?.playScreenPanel;
+        var play = MatchView;
         if (play == null || !play.IsSearchRunning)
         {
             MatchLog.LogInformation("Match pairing ignored: no opponent search is running");
@@ -92,46 +57,10 @@ public sealed partial class DataManager
         play.PersonAssigned();
     }
 
-    /// <summary>
-    /// The opponent's answer, on the main thread, where the answer path runs too, so exactly one of the
-    /// two starts the move to the next question. An answer to a question that has not opened on this
-    /// side yet (the opponent's question opened first) waits until it opens: applied at once it would be
-    /// wiped by the opening, or taken as the answer to the question before and move on twice.
-    /// </summary>
-    internal void ApplyOpponentAnswer(int points, string next)
-    {
-        _heldAnswers.Enqueue((points, next));
-        ApplyHeldAnswers();
-    }
+    /// <summary>The opponent's answer, on the main thread, where the answer path runs too: the play screen applies it.</summary>
+    internal void ApplyOpponentAnswer(int points, string next) => MatchView?.OpponentAnswered(points, next);
 
-    /// <summary>Forgets the opponent answers of an earlier run (a new search starts).</summary>
-    internal void ResetMatchRun()
-    {
-        _heldAnswers.Clear();
-        _opponentAnswers = 0;
-    }
-
-    private readonly Queue<(int Points, string Next)> _heldAnswers = new();
-
-    /// <summary>Opponent answers applied in this run: the next one belongs to the question of that index.</summary>
-    private int _opponentAnswers;
-
-    private void ApplyHeldAnswers()
-    {
-        var play = UIManager.instance?.playScreenPanel;
-        if (play == null) return;
-        while (_heldAnswers.Count > 0 && play.TakesOpponentAnswer(_opponentAnswers))
-        {
-            var (points, next) = _heldAnswers.Dequeue();
-            _opponentAnswers++;
-            // Its running total (not an increment), a right answer counted, and the move when the
-            // player has answered this question already.
-            if (next == "true") play.Player2TotalCorrectAnswer += 1;
-            play.Player2TotalScore = points;
-            play.otherNextQueationCall = "true";
-            if (play.playerNextQueationCall == "true") goForNextQuestion = true;
-        }
-    }
+    private static IMatchView? MatchView => UIManager.instance?.View<IMatchView>();
 
     /// <summary>
     /// The match part of the per-frame update; at most one action a frame: the opponent's profile is
@@ -140,37 +69,20 @@ public sealed partial class DataManager
     internal void MatchUpdate()
     {
         _matchLoop ??= Loop;
-        if (_heldAnswers.Count > 0) ApplyHeldAnswers();
-        var play = UIManager.instance?.playScreenPanel;
+        var play = MatchView;
+        play?.ApplyHeldAnswers();
         if (getOtherPlayerData)
         {
             getOtherPlayerData = false;
             // Owned by the play screen: leaving it drops the answer, so no countdown starts behind it.
-            if (ApiManager.instance is not { } api || play is not { IsActiveAndEnabled: true }) return;
-            var form = new FormData();
-            form.AddField("userId", otherUserId);
-            form.AddField("quizId", play.quiz_id);
-            play.StartRoutine(api.DataSendToServer(ApiAction.GUD, "POST", form, true));
+            play?.RequestOpponentProfile(otherUserId);
             return;
         }
         if (goForNextQuestion)
         {
             goForNextQuestion = false;
-            if (play != null) StartRoutine(play.NewQuestionSet(otherAnswer, PlayScreenPanel.NextQuestionDelay));
+            if (play != null) StartRoutine(play.NextQuestion(otherAnswer));
         }
-    }
-
-    private static bool ReadData(JsonValue inner, string code, ILogger log, out JsonValue data)
-    {
-        var parsed = JsonValue.Parse(inner["data"].Text);
-        if (parsed is not { IsObject: true })
-        {
-            log.LogWarning("Match message {Code} dropped: data is not an object", code);
-            data = JsonValue.Undefined;
-            return false;
-        }
-        data = parsed;
-        return true;
     }
 
     /// <summary>Runs work on the loop's thread at the start of the next frame.</summary>

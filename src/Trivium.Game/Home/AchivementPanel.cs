@@ -13,7 +13,7 @@ namespace Trivium.Game.Home;
 /// comparing one of the player's counters with the achievement's threshold whenever the achievements
 /// answer arrives, plus the player's header (first name, picture, level, balances).
 /// </summary>
-public sealed class AchivementPanel : BaseView, ICancelHandler
+public sealed partial class AchivementPanel : BaseView, ICancelHandler, IAchievementsView
 {
     /// <summary>What an achievement counts.</summary>
     public enum Counter

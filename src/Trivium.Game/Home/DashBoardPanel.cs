@@ -22,7 +22,7 @@ namespace Trivium.Game.Home;
 /// each time it is shown it runs the daily gift check. It keeps the display state other screens copy
 /// (picture, short name, XP, level).
 /// </summary>
-public sealed class DashBoardPanel : BaseView
+public sealed partial class DashBoardPanel : BaseView, IHomeView, IBalanceView
 {
     /// <summary>Seconds after a showing at which the content requests are made, if this sign-in has not made them.</summary>
     public const double CategoryCallDelay = 0.5;

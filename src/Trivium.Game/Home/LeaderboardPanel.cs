@@ -11,10 +11,10 @@ namespace Trivium.Game.Home;
 /// <summary>
 /// The leaderboard screen, shared by the global board, the board of one category and the board of one
 /// quiz: a title, a podium of three places (picture, name, points) and a scrolling list of further rows.
-/// The answer is turned into places and rows by <see cref="ApiManager.ProfileLeaderboardDataSet"/>; the
+/// The answer's rows are read by <see cref="ProgressReaders"/> and shown by <see cref="ShowBoard"/>; the
 /// screen empties itself each time it is hidden.
 /// </summary>
-public sealed class LeaderboardPanel : BaseView, ICancelHandler
+public sealed partial class LeaderboardPanel : BaseView, ICancelHandler, ILeaderboardView
 {
     public const string GlobalTitle = "Global Leaderboard";
     public const string TitleSuffix = " Leaderboard";

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Trivium.Engine.Widgets;
+using Trivium.Game.Api;
 using Trivium.Game.App;
 using Trivium.Game.Data;
 using Trivium.Game.Match;
@@ -11,7 +12,7 @@ namespace Trivium.Game.Play;
 /// The online side of the play screen: the opponent search with guests flickering on the opponent's
 /// card, the arrival of a person, the robot opponent after 15 seconds and its answers.
 /// </summary>
-public sealed partial class PlayScreenPanel
+public sealed partial class PlayScreenPanel : IMatchView
 {
     /// <summary>Search ticks before the robot is chosen (15 seconds at <see cref="SearchInterval"/>).</summary>
     public const int SearchTicks = 150;
@@ -43,11 +44,63 @@ public sealed partial class PlayScreenPanel
         return OnAnsClick || relayed > q_number;
     }
 
+    /// <summary>Opponent answers waiting for their question to open here.</summary>
+    private readonly Queue<(int Points, string Next)> _heldAnswers = new();
+
+    /// <summary>Opponent answers applied in this run: the next one belongs to the question of that index.</summary>
+    private int _opponentAnswers;
+
+    /// <summary>Forgets the opponent answers of an earlier run (a new search starts).</summary>
+    private void ResetMatchRun()
+    {
+        _heldAnswers.Clear();
+        _opponentAnswers = 0;
+    }
+
+    /// <summary>
+    /// The opponent's answer, on the main thread, where the answer path runs too, so exactly one of the
+    /// two starts the move to the next question. An answer to a question that has not opened on this
+    /// side yet (the opponent's question opened first) waits until it opens: applied at once it would be
+    /// wiped by the opening, or taken as the answer to the question before and move on twice.
+    /// </summary>
+    public void OpponentAnswered(int points, string next)
+    {
+        _heldAnswers.Enqueue((points, next));
+        ApplyHeldAnswers();
+    }
+
+    public void ApplyHeldAnswers()
+    {
+        while (_heldAnswers.Count > 0 && TakesOpponentAnswer(_opponentAnswers))
+        {
+            var (points, next) = _heldAnswers.Dequeue();
+            _opponentAnswers++;
+            // Its running total (not an increment), a right answer counted, and the move when the
+            // player has answered this question already.
+            if (next == "true") Player2TotalCorrectAnswer += 1;
+            Player2TotalScore = points;
+            otherNextQueationCall = "true";
+            if (playerNextQueationCall == "true" && DataManager.instance is { } data) data.goForNextQuestion = true;
+        }
+    }
+
+    /// <summary>Asks for the profile of the opponent just assigned; started on this screen, so leaving it drops the answer.</summary>
+    public void RequestOpponentProfile(string otherUserId)
+    {
+        if (ApiManager.instance is not { } api || !IsActiveAndEnabled) return;
+        var form = new FormData();
+        form.AddField("userId", otherUserId);
+        form.AddField("quizId", quiz_id);
+        StartRoutine(api.DataSendToServer(ApiAction.GUD, "POST", form, true));
+    }
+
+    public IEnumerator NextQuestion(string otherAnswer) => NewQuestionSet(otherAnswer, NextQuestionDelay);
+
     /// <summary>Seconds of the search so far, 0 to 15 (the ring around "VS").</summary>
     public float SearchProgress => Math.Clamp(Counter / (float)SearchTicks, 0f, 1f);
 
     /// <summary>The match server assigned a person: the search ends at its next tick and the profile is awaited.</summary>
-    internal void PersonAssigned()
+    public void PersonAssigned()
     {
         _searchRunning = false;
         _personPending = true;
@@ -79,7 +132,7 @@ public sealed partial class PlayScreenPanel
         }
 
         Counter = 0;
-        DataManager.instance?.ResetMatchRun();
+        ResetMatchRun();
         if (EchoTest.Inst is { } echo) echo.RelaysSent = 0;
         _searchRunning = true;
         _personPending = false;
