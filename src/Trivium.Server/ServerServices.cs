@@ -3,6 +3,7 @@ using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
+using Trivium.Server.Ads;
 using Trivium.Server.Api;
 using Trivium.Server.Auth;
 using Trivium.Server.Content;
@@ -64,6 +65,8 @@ public static class ServerServices
         s.AddSingleton<Passwords>();
         s.AddSingleton(sp => new ExternalSignIn(settings.Google, settings.Facebook, sp.GetRequiredService<ILogger<ExternalSignIn>>()));
         s.AddSingleton<ContentCache>();
+        s.AddSingleton(settings.Ads);
+        s.AddSingleton<AdInventory>();
         s.AddSingleton<PublicUrls>();
         s.AddSingleton(sp => new ContentAnswers(sp.GetRequiredService<ContentCache>(), sp.GetRequiredService<PublicUrls>(),
             sp.GetRequiredService<AnswerDigestSet>().Values));

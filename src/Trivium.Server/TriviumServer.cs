@@ -168,6 +168,7 @@ public static class TriviumServer
                 Key = ServerKey.LoadOrCreate(paths.DataDir),
             };
             HealthEndpoint.Map(app, info);
+            Ads.AdvertEndpoints.Map(app);
 
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
@@ -270,7 +271,10 @@ public static class TriviumServer
         await Limits.DatabaseLimitStore.EnsureTableAsync(db, ct);
         if (db.Database.IsSqlite()) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
         await ContentSeeder.SeedAsync(db, seedDir, log, ct);
-        await services.GetRequiredService<ContentCache>().LoadAsync(db, ct);
+        var content = services.GetRequiredService<ContentCache>();
+        await content.LoadAsync(db, ct);
+        var paths = services.GetRequiredService<ServerPaths>();
+        services.GetRequiredService<Ads.AdInventory>().Load(seedDir, paths.PicturesDir, content, log);
     }
 
     private static void ServeFolder(WebApplication app, string folder, string path)

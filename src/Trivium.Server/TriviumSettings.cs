@@ -22,6 +22,7 @@ public sealed class TriviumSettings
     public Limits.LimitSettings Limits { get; set; } = new();
     public GoogleSettings Google { get; set; } = new();
     public FacebookSettings Facebook { get; set; } = new();
+    public Ads.AdvertSettings Ads { get; set; } = new();
 }
 
 public sealed class MailSettings

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Regenerates every content picture (category and quiz icons, question pictures, slider
-# pages) into src/Trivium.Server/Content/Pictures. Needs ImageMagick 6 (convert) and the
-# Comfortaa, Open Sans and DejaVu fonts. Usage: tools/ContentArt/make-art.sh [icons|questions|slider]...
+# pages, advert posters) into src/Trivium.Server/Content/Pictures. Needs ImageMagick 6 (convert) and the
+# Comfortaa, Open Sans and DejaVu fonts. Usage: tools/ContentArt/make-art.sh [icons|questions|slider|adverts]...
 set -euo pipefail
 
 HERE=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
@@ -16,15 +16,17 @@ source "$HERE/lib.sh"
 source "$HERE/icons.sh"
 source "$HERE/questions.sh"
 source "$HERE/slider.sh"
+source "$HERE/adverts.sh"
 
 parts=("$@")
-((${#parts[@]})) || parts=(icons questions slider)
+((${#parts[@]})) || parts=(icons questions slider adverts)
 for part in "${parts[@]}"; do
     case $part in
         icons) rm -rf "$OUT/icons"; icons ;;
         questions) rm -rf "$OUT/questions"; questions ;;
         slider) rm -rf "$OUT/slider"; slider ;;
-        *) echo "unknown part: $part (icons, questions, slider)" >&2; exit 2 ;;
+        adverts) rm -rf "$OUT/adverts"; adverts ;;
+        *) echo "unknown part: $part (icons, questions, slider, adverts)" >&2; exit 2 ;;
     esac
     echo "$part: $(find "$OUT/$part" -name '*.png' | wc -l) pictures"
 done

@@ -163,3 +163,15 @@ public sealed class ContentSetting
     public string Key { get; set; } = "";
     public string Value { get; set; } = "";
 }
+
+/// <summary>What happened to one house advert on one day: shown, followed, watched to the end.</summary>
+public sealed class AdStat
+{
+    /// <summary>UTC day, yyyy-MM-dd.</summary>
+    public string Day { get; set; } = "";
+    public string UnitId { get; set; } = "";
+    public string CreativeId { get; set; } = "";
+    public long Impressions { get; set; }
+    public long Clicks { get; set; }
+    public long Completions { get; set; }
+}

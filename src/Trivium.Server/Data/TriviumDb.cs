@@ -18,6 +18,7 @@ public sealed class TriviumDb(DbContextOptions<TriviumDb> options) : DbContext(o
     public DbSet<Booster> Boosters => Set<Booster>();
     public DbSet<QuizScore> QuizScores => Set<QuizScore>();
     public DbSet<ContentSetting> ContentSettings => Set<ContentSetting>();
+    public DbSet<AdStat> AdStats => Set<AdStat>();
 
     protected override void OnModelCreating(ModelBuilder b)
     {
@@ -50,5 +51,12 @@ public sealed class TriviumDb(DbContextOptions<TriviumDb> options) : DbContext(o
             e.HasIndex(s => new { s.QuizId, s.BestScore });
         });
         b.Entity<ContentSetting>().HasKey(s => s.Key);
+        b.Entity<AdStat>(e =>
+        {
+            e.HasKey(s => new { s.Day, s.UnitId, s.CreativeId });
+            e.Property(s => s.Day).HasMaxLength(10);
+            e.Property(s => s.UnitId).HasMaxLength(100);
+            e.Property(s => s.CreativeId).HasMaxLength(64);
+        });
     }
 }

@@ -39,6 +39,19 @@ public sealed class ShippedContentTests : IAsyncLifetime
         Assert.Equal(7, Api.Ok(await _f.AsAsync(a, "CDB")).Number("day") + 6);
         Assert.Equal(16, Api.Ok(await _f.AsAsync(a, "GA")).GetProperty("achievements").GetArrayLength());
 
+        // Every shipped house advert is usable: none is left out, each placement has some.
+        Assert.DoesNotContain(_f.Logs.Lines, l => l.Contains(" left out", StringComparison.Ordinal) && l.Contains("Advert", StringComparison.Ordinal));
+        var inventory = (Trivium.Server.Ads.AdInventory)_f.Server.Services.GetService(typeof(Trivium.Server.Ads.AdInventory))!;
+        foreach (var kind in Enum.GetValues<Trivium.Server.Ads.AdKind>())
+        {
+            Assert.NotEmpty(inventory.Of(kind));
+            foreach (var creative in inventory.Of(kind))
+            {
+                pictures.Add(slider.Text("base_url") + creative.Picture);
+                Assert.All(new[] { "en", "es", "it", "pt" }, l => Assert.True(creative.Titles.ContainsKey(l) && creative.Texts.ContainsKey(l), creative.Id + " " + l));
+            }
+        }
+
         foreach (var url in pictures)
         {
             using var response = await _f.Http.GetAsync(url);

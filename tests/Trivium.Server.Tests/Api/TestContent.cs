@@ -40,9 +40,29 @@ public static class TestContent
         Save(seed, "slider.json", new SeedSlider(5, [new SeedSliderPage("slider/one.png", "example.com/one"), new SeedSliderPage("slider/two.png", "https://example.com/two")]));
         Save(seed, "dailybonus.json", new SeedDailyBonus(
             [new SeedBonusDay(1, 100, 1, "Day one"), new SeedBonusDay(2, 200, 2, "Day two"), new SeedBonusDay(3, 300, 5, "Day three")]));
+        File.WriteAllText(Path.Combine(seed, "adverts.json"), Adverts);
         Save(seed, "achievements.json", new SeedAchievements(
             [new SeedAchievement("rich_level_2", "500"), new SeedAchievement("win_10_times", "Coin"), new SeedAchievement("stay_in_same_game_for_30_minutes", "XP")]));
     }
+
+    /// <summary>
+    /// Three usable house adverts (one per placement) and four that must be left out: a missing picture,
+    /// a category that does not exist, an unknown kind and no English text.
+    /// </summary>
+    public const string Adverts = """
+        {"creatives":[
+          {"id":"geo-banner","kind":"banner","picture":"icons/geo.png","target":"category:geo",
+           "title":{"en":"Geography","es":"Geografía"},"text":{"en":"Beat the clock","es":"Gana al reloj"}},
+          {"id":"capitals-interstitial","kind":"interstitial","picture":"icons/geo.png","target":"quiz:geo/capitals",
+           "title":{"en":"Capitals"},"text":{"en":"Ten quick questions","pt":"Dez perguntas rápidas"}},
+          {"id":"web-rewarded","kind":"rewarded","picture":"icons/geo.png","target":"https://example.com/play","seconds":12,
+           "title":{"en":"Watch"},"text":{"en":"Coins for watching"}},
+          {"id":"no-picture","kind":"banner","picture":"icons/none.png","target":"category:geo","title":{"en":"x"},"text":{"en":"x"}},
+          {"id":"no-category","kind":"banner","picture":"icons/geo.png","target":"category:space","title":{"en":"x"},"text":{"en":"x"}},
+          {"id":"odd-kind","kind":"popup","picture":"icons/geo.png","target":"category:geo","title":{"en":"x"},"text":{"en":"x"}},
+          {"id":"no-english","kind":"banner","picture":"icons/geo.png","target":"category:geo","title":{"es":"x"},"text":{"es":"x"}}
+        ]}
+        """;
 
     private static void Save<T>(string dir, string name, T value) => File.WriteAllText(Path.Combine(dir, name), JsonSerializer.Serialize(value));
 

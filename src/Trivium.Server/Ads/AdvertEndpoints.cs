@@ -1,0 +1,150 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+using Trivium.Server.Api;
+using Trivium.Server.Data;
+
+namespace Trivium.Server.Ads;
+
+/// <summary>The configured ad units: one unit id per placement, as the game's configuration holds them.</summary>
+public sealed class AdvertSettings
+{
+    public string BannerUnit { get; set; } = "trivium-house-banner";
+    public string InterstitialUnit { get; set; } = "trivium-house-interstitial";
+    public string RewardedUnit { get; set; } = "trivium-house-rewarded";
+
+    /// <summary>The placement a unit id names, or null for a unit this server does not serve.</summary>
+    public AdKind? KindOf(string? unitId) =>
+        unitId == BannerUnit ? AdKind.Banner : unitId == InterstitialUnit ? AdKind.Interstitial : unitId == RewardedUnit ? AdKind.Rewarded : null;
+}
+
+/// <summary>
+/// The house advert network: POST /ads/request fills a placement with a creative of its kind (or answers
+/// no fill), POST /ads/event counts what happened to a creative shown (impression, click, complete) per
+/// day, unit and creative in the AdStats table.
+/// </summary>
+public static class AdvertEndpoints
+{
+    public const string RequestPath = "/ads/request";
+    public const string EventPath = "/ads/event";
+    public const string NoFill = "no fill";
+    private const int MaxFormBytes = 4096;
+    private static readonly string[] Languages = ["en", "es", "it", "pt"];
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost(RequestPath, (Delegate)RequestAsync);
+        app.MapPost(EventPath, (Delegate)EventAsync);
+    }
+
+    private static async Task<IResult> RequestAsync(HttpContext http)
+    {
+        var form = await ReadFormAsync(http);
+        if (form == null) return Results.BadRequest();
+        var services = http.RequestServices;
+        var kind = services.GetRequiredService<AdvertSettings>().KindOf(form["unitId"]);
+        http.Response.Headers.CacheControl = "no-store";
+        if (kind == null) return Results.Json(new { fill = false, message = "unknown ad unit" });
+        var creatives = services.GetRequiredService<AdInventory>().Of(kind.Value);
+        if (creatives.Count == 0) return Results.Json(new { fill = false, message = NoFill });
+
+        var creative = creatives[Random.Shared.Next(creatives.Count)];
+        var language = Language(http, form);
+        var urls = services.GetRequiredService<PublicUrls>();
+        return Results.Json(new
+        {
+            fill = true,
+            creative = new
+            {
+                id = creative.Id,
+                kind = creative.Kind.ToString().ToLowerInvariant(),
+                picture = urls.Picture(creative.Picture),
+                title = creative.Title(language),
+                text = creative.Text(language),
+                target = creative.Target,
+                seconds = creative.Seconds,
+            },
+        });
+    }
+
+    private static async Task<IResult> EventAsync(HttpContext http)
+    {
+        var form = await ReadFormAsync(http);
+        if (form == null) return Results.BadRequest();
+        var services = http.RequestServices;
+        var kind = services.GetRequiredService<AdvertSettings>().KindOf(form["unitId"]);
+        var creative = services.GetRequiredService<AdInventory>().Find(form["creativeId"].ToString());
+        var what = form["event"].ToString();
+        // Only what a shown creative of that unit can do is counted: the table never grows past the inventory.
+        if (kind == null || creative == null || creative.Kind != kind
+            || what is not ("impression" or "click" or "complete") || (what == "complete" && kind != AdKind.Rewarded))
+            return Results.BadRequest();
+
+        var time = services.GetRequiredService<TimeProvider>();
+        var day = time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var unit = form["unitId"].ToString();
+        var factory = services.GetRequiredService<IDbContextFactory<TriviumDb>>();
+        await using var db = await factory.CreateDbContextAsync(http.RequestAborted);
+        for (int attempt = 0; ; attempt++)
+        {
+            var rows = db.AdStats.Where(s => s.Day == day && s.UnitId == unit && s.CreativeId == creative.Id);
+            var updated = what switch
+            {
+                "impression" => await rows.ExecuteUpdateAsync(s => s.SetProperty(x => x.Impressions, x => x.Impressions + 1), http.RequestAborted),
+                "click" => await rows.ExecuteUpdateAsync(s => s.SetProperty(x => x.Clicks, x => x.Clicks + 1), http.RequestAborted),
+                _ => await rows.ExecuteUpdateAsync(s => s.SetProperty(x => x.Completions, x => x.Completions + 1), http.RequestAborted),
+            };
+            if (updated > 0) break;
+            db.AdStats.Add(new AdStat
+            {
+                Day = day,
+                UnitId = unit,
+                CreativeId = creative.Id,
+                Impressions = what == "impression" ? 1 : 0,
+                Clicks = what == "click" ? 1 : 0,
+                Completions = what == "complete" ? 1 : 0,
+            });
+            try
+            {
+                await db.SaveChangesAsync(http.RequestAborted);
+                break;
+            }
+            catch (DbUpdateException) when (attempt == 0)
+            {
+                // Another request made the day's row first: count on it.
+                db.ChangeTracker.Clear();
+            }
+        }
+        return Results.NoContent();
+    }
+
+    private static async Task<IFormCollection?> ReadFormAsync(HttpContext http)
+    {
+        if (!http.Request.HasFormContentType || http.Request.ContentLength is > MaxFormBytes) return null;
+        try
+        {
+            return await http.Request.ReadFormAsync(http.RequestAborted);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The first of the four languages that Accept-Language (or the form's "lang") names; English otherwise.</summary>
+    internal static string Language(HttpContext http, IFormCollection form)
+    {
+        var given = form["lang"].ToString();
+        if (Languages.Contains(given)) return given;
+        foreach (var header in http.Request.GetTypedHeaders().AcceptLanguage.OrderByDescending(l => l.Quality ?? 1))
+        {
+            var tag = header.Value.ToString();
+            var primary = tag.Split('-')[0].ToLowerInvariant();
+            if (Languages.Contains(primary)) return primary;
+        }
+        return AdInventory.FallbackLanguage;
+    }
+}
