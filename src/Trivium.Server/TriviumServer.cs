@@ -120,8 +120,9 @@ public static class TriviumServer
         var paths = new ServerPaths(
             Path.GetFullPath(string.IsNullOrWhiteSpace(settings.DataDir) ? ServerKey.DefaultDataDir() : settings.DataDir),
             Path.GetFullPath(string.IsNullOrWhiteSpace(settings.ContentDir) ? Path.Combine(AppContext.BaseDirectory, "Content") : settings.ContentDir));
-        Directory.CreateDirectory(paths.DataDir);
-        Directory.CreateDirectory(paths.UploadsDir);
+        OwnerOnly.CreateDirectory(paths.DataDir);
+        OwnerOnly.CreateDirectory(paths.UploadsDir);
+        if (Directory.Exists(paths.OutboxDir)) RestrictOutbox(paths.OutboxDir);
 
         // The match listener comes first, so it is the first address the server reports.
         var matchPort = o.MatchPort ?? settings.MatchPort;
@@ -269,12 +270,25 @@ public static class TriviumServer
         // indexes added since (there are no migrations yet).
         await SchemaUpgrade.EnsureAsync(db, log, ct);
         await Limits.DatabaseLimitStore.EnsureTableAsync(db, ct);
-        if (db.Database.IsSqlite()) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+        if (db.Database.IsSqlite())
+        {
+            // SQLite gives its journal files the database file's mode, so restricting it first covers them.
+            if (db.Database.GetDbConnection().DataSource is { Length: > 0 } file)
+                foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" }) OwnerOnly.Restrict(file + suffix);
+            await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+        }
         await ContentSeeder.SeedAsync(db, seedDir, log, ct);
         var content = services.GetRequiredService<ContentCache>();
         await content.LoadAsync(db, ct);
         var paths = services.GetRequiredService<ServerPaths>();
         services.GetRequiredService<Ads.AdInventory>().Load(seedDir, paths.PicturesDir, content, log);
+    }
+
+    /// <summary>Mails written by an older version were readable by everyone.</summary>
+    private static void RestrictOutbox(string outbox)
+    {
+        OwnerOnly.CreateDirectory(outbox);
+        foreach (var mail in Directory.EnumerateFiles(outbox)) OwnerOnly.Restrict(mail);
     }
 
     private static void ServeFolder(WebApplication app, string folder, string path)

@@ -2,6 +2,7 @@ using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Logging;
 using StbImageSharp;
 using StbImageWriteSharp;
+using Trivium.Server.Data;
 
 namespace Trivium.Server.Api;
 
@@ -69,9 +70,9 @@ public static class ProfileActions
 
         // Stored re-encoded from its pixels, so nothing but the picture itself is kept.
         var name = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)) + ".png";
-        Directory.CreateDirectory(c.Services.UploadsDir);
+        OwnerOnly.CreateDirectory(c.Services.UploadsDir);
         var path = Path.Combine(c.Services.UploadsDir, name);
-        await using (var output = File.Create(path))
+        await using (var output = OwnerOnly.Create(path))
             new ImageWriter().WritePng(image.Data, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output);
         return name;
     }

@@ -48,3 +48,9 @@ public sealed class InProcessTokenCache : ITokenCache
             if (match(k)) _known.TryRemove(hash, out _);
     }
 }
+
+/// <summary>Told of sign-ins that ended (sign-out, password change), by the SHA-256 of their tokens.</summary>
+public interface ITokenRevocations
+{
+    ValueTask RevokedAsync(IReadOnlySet<string> tokenHashes, CancellationToken ct);
+}

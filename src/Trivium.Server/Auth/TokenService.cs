@@ -9,8 +9,13 @@ namespace Trivium.Server.Auth;
 /// through this service take effect at once, those made by another server node within that interval
 /// (at once there too when the <see cref="ITokenCache"/> passes revocations on).
 /// </summary>
-public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCache cache) : IAccessTokenValidator
+public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCache cache, IEnumerable<ITokenRevocations> revocations) : IAccessTokenValidator
 {
+    private readonly ITokenRevocations[] _revocations = revocations.ToArray();
+
+    /// <summary>The key of the sign-in an Authorization value carries (the token's SHA-256), or null.</summary>
+    public static string? SessionOf(string? authorization) => Normalize(authorization) is { } token ? Secrets.Sha256Hex(token) : null;
+
     public static readonly TimeSpan RecheckInterval = TimeSpan.FromSeconds(5);
 
     public static readonly TimeSpan Lifetime = TimeSpan.FromDays(30);
@@ -69,14 +74,25 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
 
     public async Task RevokeAsync(TriviumDb db, long tokenId, CancellationToken ct)
     {
+        var hashes = await db.AccessTokens.Where(t => t.Id == tokenId).Select(t => t.Hash).ToListAsync(ct);
         await db.AccessTokens.Where(t => t.Id == tokenId).ExecuteDeleteAsync(ct);
         cache.ForgetToken(tokenId);
+        await RevokedAsync(hashes, ct);
     }
 
     public async Task RevokeOthersAsync(TriviumDb db, long playerId, long keepTokenId, CancellationToken ct)
     {
+        var hashes = await db.AccessTokens.Where(t => t.PlayerId == playerId && t.Id != keepTokenId).Select(t => t.Hash).ToListAsync(ct);
         await db.AccessTokens.Where(t => t.PlayerId == playerId && t.Id != keepTokenId).ExecuteDeleteAsync(ct);
         cache.ForgetPlayer(playerId, keepTokenId);
+        await RevokedAsync(hashes, ct);
+    }
+
+    private async Task RevokedAsync(List<string> hashes, CancellationToken ct)
+    {
+        if (hashes.Count == 0) return;
+        var set = hashes.ToHashSet(StringComparer.Ordinal);
+        foreach (var r in _revocations) await r.RevokedAsync(set, ct);
     }
 
     private static string? Normalize(string? authorization)

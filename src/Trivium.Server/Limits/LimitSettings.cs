@@ -31,9 +31,6 @@ public sealed class LimitSettings
     /// <summary>Mails the whole server sends per hour.</summary>
     public int MailsPerHour { get; set; } = 500;
 
-    /// <summary>Match connections one player may hold at once; a new one beyond that closes the oldest.</summary>
-    public int MatchConnectionsPerPlayer { get; set; } = 4;
-
     /// <summary>Result reports (UUQS) one player may send per minute.</summary>
     public int ResultsPerMinute { get; set; } = 6;
 

@@ -33,12 +33,12 @@ public sealed class OutboxMailer(string outboxDir, MailSettings settings, TimePr
 
     public async Task SendAsync(string to, string subject, string body, CancellationToken ct)
     {
-        Directory.CreateDirectory(outboxDir);
+        Trivium.Server.Data.OwnerOnly.CreateDirectory(outboxDir);
         var message = MailMessages.Build(settings.From, to, subject, body);
         // Names sort in the order the mails were written.
         var name = $"{time.GetUtcNow():yyyyMMdd-HHmmss}-{Interlocked.Increment(ref _sequence):D6}-{Guid.NewGuid():N}.eml";
         var path = Path.Combine(outboxDir, name);
-        await using (var file = File.Create(path))
+        await using (var file = Trivium.Server.Data.OwnerOnly.Create(path))
             await message.WriteToAsync(file, ct);
         log.LogInformation("Mail to {Recipient} written to {File}", to, path);
     }

@@ -11,6 +11,12 @@ public interface IMatchPeer
     /// <summary>The player id proven by the access token of the upgrade request.</summary>
     string PlayerId { get; }
 
+    /// <summary>The sign-in the connection was opened with (the SHA-256 of its access token).</summary>
+    string Session { get; }
+
+    /// <summary>Ends the connection from the server's side (its sign-in ended, or it is one too many).</summary>
+    void Close();
+
     /// <summary>
     /// Queues one UTF-8 JSON text frame for this connection without waiting. Returns false when the
     /// connection is closing or its queue is full (in which case the connection is cut off).
@@ -31,8 +37,14 @@ public readonly record struct MatchRelay(string Msg, string Points, string Next)
 /// </summary>
 public interface IMatchBroker
 {
-    /// <summary>Makes a newly accepted connection known to the broker.</summary>
+    /// <summary>
+    /// Makes a newly accepted connection known to the broker. A player who already holds
+    /// <see cref="MatchOptions.MaxConnectionsPerPlayer"/> connections loses the oldest.
+    /// </summary>
     ValueTask ConnectAsync(IMatchPeer peer, CancellationToken ct);
+
+    /// <summary>Closes every connection opened with one of these sign-ins (they were signed out); returns how many.</summary>
+    ValueTask<int> EndSessionsAsync(IReadOnlyCollection<string> sessions, CancellationToken ct);
 
     /// <summary>
     /// Queues the connection's player for a quiz and answers "WFP"; when another player already waits

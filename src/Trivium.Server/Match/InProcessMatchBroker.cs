@@ -9,7 +9,7 @@ namespace Trivium.Server.Match;
 /// score reports between many pairs never contend. Frames are handed to the peers' own send queues,
 /// which never block the caller.
 /// </summary>
-public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> logger) : IMatchBroker
+public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> logger, Microsoft.Extensions.Options.IOptions<MatchOptions> options) : IMatchBroker
 {
     private sealed class Session(IMatchPeer peer)
     {
@@ -35,11 +35,44 @@ public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> l
     /// <summary>Connections currently known (for diagnostics and tests).</summary>
     public int ConnectionCount => _sessions.Count;
 
+    // Guarded by _byPlayer. Each player's connections, oldest first.
+    private readonly Dictionary<string, List<IMatchPeer>> _byPlayer = new(StringComparer.Ordinal);
+
     public ValueTask ConnectAsync(IMatchPeer peer, CancellationToken ct)
     {
         if (!_sessions.TryAdd(peer.ConnectionId, new Session(peer)))
             throw new InvalidOperationException($"Connection id {peer.ConnectionId} is already registered.");
+        List<IMatchPeer> tooMany = [];
+        lock (_byPlayer)
+        {
+            if (!_byPlayer.TryGetValue(peer.PlayerId, out var list)) _byPlayer[peer.PlayerId] = list = [];
+            list.Add(peer);
+            var max = Math.Max(1, options.Value.MaxConnectionsPerPlayer);
+            while (list.Count > max)
+            {
+                tooMany.Add(list[0]);
+                list.RemoveAt(0);
+            }
+        }
+        foreach (var old in tooMany)
+        {
+            LogTooMany(logger, old.ConnectionId, old.PlayerId);
+            old.Close();
+        }
         return ValueTask.CompletedTask;
+    }
+
+    public ValueTask<int> EndSessionsAsync(IReadOnlyCollection<string> sessions, CancellationToken ct)
+    {
+        var ended = 0;
+        foreach (var s in _sessions.Values)
+        {
+            if (!sessions.Contains(s.Peer.Session)) continue;
+            LogSessionEnded(logger, s.ConnectionId, s.PlayerId);
+            s.Peer.Close();
+            ended++;
+        }
+        return ValueTask.FromResult(ended);
     }
 
     public ValueTask QueueAsync(string connectionId, string categoryId, string quizId, CancellationToken ct)
@@ -126,6 +159,14 @@ public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> l
     {
         if (!_sessions.TryRemove(connectionId, out var session))
             return ValueTask.CompletedTask;
+        lock (_byPlayer)
+        {
+            if (_byPlayer.TryGetValue(session.PlayerId, out var list))
+            {
+                list.Remove(session.Peer);
+                if (list.Count == 0) _byPlayer.Remove(session.PlayerId);
+            }
+        }
         Session? leftAlone;
         lock (_gate)
         {
@@ -163,6 +204,12 @@ public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> l
             _waitingByPlayer.Remove(session.PlayerId);
         session.WaitingFor = null;
     }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Connection {ConnectionId} of player {PlayerId} closed: the player opened one connection too many")]
+    private static partial void LogTooMany(ILogger logger, string connectionId, string playerId);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Connection {ConnectionId} of player {PlayerId} closed: its sign-in ended")]
+    private static partial void LogSessionEnded(ILogger logger, string connectionId, string playerId);
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "Connection {ConnectionId} (player {PlayerId}) waits for category {CategoryId} quiz {QuizId}")]
     private static partial void LogQueued(ILogger logger, string connectionId, string playerId, string categoryId, string quizId);

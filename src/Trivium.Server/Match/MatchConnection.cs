@@ -23,10 +23,13 @@ internal sealed partial class MatchConnection : IMatchPeer
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private int _closing;
 
-    public MatchConnection(string connectionId, string playerId, WebSocket socket, MatchOptions options, ILogger logger)
+    private readonly CancellationTokenSource _ended = new();
+
+    public MatchConnection(string connectionId, string playerId, WebSocket socket, MatchOptions options, ILogger logger, string session = "")
     {
         ConnectionId = connectionId;
         PlayerId = playerId;
+        Session = session;
         _socket = socket;
         _logger = logger;
         _closeTimeout = options.CloseTimeout;
@@ -47,6 +50,17 @@ internal sealed partial class MatchConnection : IMatchPeer
 
     public string ConnectionId { get; }
     public string PlayerId { get; }
+    public string Session { get; }
+
+    /// <summary>Cancelled once a server-side close has had its close timeout; the receive loop stops then.</summary>
+    public CancellationToken Ended => _ended.Token;
+
+    public void Close()
+    {
+        BeginClose(WebSocketCloseStatus.PolicyViolation);
+        try { _ended.CancelAfter(_closeTimeout); }
+        catch (ObjectDisposedException) { }
+    }
 
     public bool TrySend(ReadOnlyMemory<byte> frame)
     {

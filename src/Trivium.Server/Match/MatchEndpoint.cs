@@ -47,13 +47,13 @@ internal sealed partial class MatchEndpoint(
         });
 
         var connectionId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        var connection = new MatchConnection(connectionId, playerId, socket, _options, logger);
+        var connection = new MatchConnection(connectionId, playerId, socket, _options, logger, TokenService.SessionOf(authorization.ToString()) ?? "");
         var writer = connection.RunWriterAsync();
         connection.TrySend(MatchMessages.Connected(connectionId));
         await broker.ConnectAsync(connection, CancellationToken.None);
         LogConnected(logger, connectionId, playerId);
 
-        using var receiveCancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        using var receiveCancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, connection.Ended);
         using var onStopping = lifetime.ApplicationStopping.Register(() =>
         {
             // Ask the client to close; give it the close timeout to answer before the socket is cut.

@@ -27,6 +27,9 @@ public sealed class MatchOptions
     /// <summary>Score reports that may be relayed in a burst before <see cref="RelaysPerSecond"/> applies.</summary>
     public int RelayBurst { get; set; } = 16;
 
+    /// <summary>Connections one player may hold at once; a new one beyond that closes the player's oldest.</summary>
+    public int MaxConnectionsPerPlayer { get; set; } = 4;
+
     /// <summary>How long the closing handshake may take before the connection is aborted.</summary>
     public TimeSpan CloseTimeout { get; set; } = TimeSpan.FromSeconds(5);
 }

@@ -19,6 +19,7 @@ public static class MatchServerExtensions
         services.AddOptions<MatchOptions>().BindConfiguration(MatchOptions.SectionName);
         services.TryAddSingleton<IMatchBroker, InProcessMatchBroker>();
         services.TryAddSingleton<MatchEndpoint>();
+        services.TryAddEnumerable(ServiceDescriptor.Singleton<Auth.ITokenRevocations, EndMatchSessions>());
         return services;
     }
 
@@ -57,4 +58,11 @@ public static class MatchServerExtensions
     }
 
     private static string Trimmed(string? path) => (path ?? "").TrimEnd('/');
+}
+
+/// <summary>Ends the match connections of sign-ins that ended.</summary>
+internal sealed class EndMatchSessions(IMatchBroker broker) : Auth.ITokenRevocations
+{
+    public async ValueTask RevokedAsync(IReadOnlySet<string> tokenHashes, CancellationToken ct) =>
+        await broker.EndSessionsAsync(tokenHashes, ct);
 }

@@ -180,3 +180,87 @@ public sealed class CodeGuessTests(ServerFixture f) : IClassFixture<ServerFixtur
         }
     }
 }
+
+public sealed class DataFolderTests(ServerFixture f) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public async Task The_data_folder_database_outbox_and_mails_are_for_the_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        static UnixFileMode ModeOf(string path) => OperatingSystem.IsWindows() ? 0 : File.GetUnixFileMode(path);
+        await f.SignUpAsync();
+        const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+            | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        var data = f.Server.DataDir;
+        var paths = new[] { data, f.Server.OutboxDir, Path.Combine(data, "uploads"), Path.Combine(data, "trivium.db"), Path.Combine(data, "trivium.db-wal") }
+            .Concat(Directory.GetFiles(f.Server.OutboxDir)).ToList();
+        Assert.True(paths.Count > 5, "no mail was written");
+        Assert.All(paths, p => Assert.True((ModeOf(p) & others) == 0, $"{p} is {ModeOf(p)}"));
+    }
+}
+
+public sealed class MatchSessionTests(ServerFixture f) : IClassFixture<ServerFixture>
+{
+    private async Task<System.Net.WebSockets.ClientWebSocket> ConnectAsync(string token)
+    {
+        var ws = new System.Net.WebSockets.ClientWebSocket();
+        ws.Options.SetRequestHeader("Authorization", token);
+        await ws.ConnectAsync(new Uri(f.Server.MatchUrl), CancellationToken.None);
+        Assert.Contains("socketId", await ReceiveAsync(ws));
+        return ws;
+    }
+
+    /// <summary>The next text message, or "(closed)" when the server closes the connection.</summary>
+    private static async Task<string> ReceiveAsync(System.Net.WebSockets.ClientWebSocket ws)
+    {
+        var buffer = new byte[4096];
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var r = await ws.ReceiveAsync(buffer, timeout.Token);
+        return r.MessageType == System.Net.WebSockets.WebSocketMessageType.Close ? "(closed)" : System.Text.Encoding.UTF8.GetString(buffer, 0, r.Count);
+    }
+
+    private static async Task<string> QueueAsync(System.Net.WebSockets.ClientWebSocket ws)
+    {
+        await ws.SendAsync("""{"command":"pending","userId":"","categoryId":"1","quizId":"1"}"""u8.ToArray(), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+        return await ReceiveAsync(ws);
+    }
+
+    private async Task<string> SignInAsync(Account a) =>
+        (await f.PostAsync("SI", null, ("emailId", a.Email), ("password", a.Password))).GetProperty("access_token").GetString()!;
+
+    [Fact]
+    public async Task Sign_out_and_password_change_end_that_sign_ins_match_connections_only()
+    {
+        var a = await f.SignUpAsync();
+        var second = await SignInAsync(a);
+        var third = await SignInAsync(a);
+        using var first = await ConnectAsync(a.Token);
+        using var kept = await ConnectAsync(second);
+        using var other = await ConnectAsync(third);
+
+        Api.Ok(await f.AsAsync(a, "LO"));
+        Assert.Equal("(closed)", await ReceiveAsync(first));
+        Assert.Contains("WFP", await QueueAsync(kept));
+
+        Api.Ok(await f.PostAsync("CP", second, ("userId", a.UserId), ("oldPassword", a.Password), ("newPassword", "changed-pass")));
+        Assert.Equal("(closed)", await ReceiveAsync(other));
+        Assert.Contains("\"EN\":\"RP\"", await PlayRobotAsync(kept));
+    }
+
+    private static async Task<string> PlayRobotAsync(System.Net.WebSockets.ClientWebSocket ws)
+    {
+        await ws.SendAsync("""{"command":"robot"}"""u8.ToArray(), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+        return await ReceiveAsync(ws);
+    }
+
+    [Fact]
+    public async Task A_player_holds_at_most_four_match_connections_and_a_new_one_closes_the_oldest()
+    {
+        var a = await f.SignUpAsync();
+        var sockets = new List<System.Net.WebSockets.ClientWebSocket>();
+        for (var i = 0; i < 5; i++) sockets.Add(await ConnectAsync(a.Token));
+        Assert.Equal("(closed)", await ReceiveAsync(sockets[0]));
+        foreach (var ws in sockets.Skip(1)) Assert.Contains("WFP", await QueueAsync(ws));
+        foreach (var ws in sockets) ws.Dispose();
+    }
+}
