@@ -86,32 +86,11 @@ public sealed partial class DataManager
         return true;
     }
 
-    /// <summary>
-    /// When a booster runs out: its start ("year-month-day hour:minute:second", UTC) plus its length in
-    /// whole hours. Null when either cannot be read or names no real date.
-    /// </summary>
+    /// <summary>When a booster runs out (see <see cref="GetBoosterType.EndTime"/>); null when it cannot be computed.</summary>
     public static DateTime? BoosterEndTime(GetBoosterType booster)
     {
         ArgumentNullException.ThrowIfNull(booster);
-        if (!AnswerFields.TryDecimal(booster.length, out int hours)) return null;
-        var parts = (booster.boosterTime ?? "").Split(' ');
-        if (parts.Length != 2) return null;
-        var date = parts[0].Split('-');
-        var time = parts[1].Split(':');
-        if (date.Length != 3 || time.Length != 3) return null;
-        Span<int> n = stackalloc int[6];
-        for (int k = 0; k < 3; k++)
-        {
-            if (!AnswerFields.TryDecimal(date[k], out n[k]) || !AnswerFields.TryDecimal(time[k], out n[k + 3])) return null;
-        }
-        try
-        {
-            return new DateTime(n[0], n[1], n[2], n[3], n[4], n[5], DateTimeKind.Utc).AddHours(hours);
-        }
-        catch (ArgumentOutOfRangeException)
-        {
-            return null;
-        }
+        return booster.EndTime();
     }
 
     /// <summary>Whether a booster has run out at the given UTC time (later than its end). An unreadable one never has.</summary>

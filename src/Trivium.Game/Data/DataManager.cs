@@ -121,5 +121,32 @@ public sealed partial class DataManager : Behaviour
         public string length = "";
         public string value = "";
         public string boosterTime = "";
+
+        /// <summary>
+        /// When the booster runs out: its start ("year-month-day hour:minute:second", UTC) plus its
+        /// length in whole hours. Null when either cannot be read or names no real date.
+        /// </summary>
+        public DateTime? EndTime()
+        {
+            if (!Api.AnswerFields.TryDecimal(length, out int hours)) return null;
+            var parts = (boosterTime ?? "").Split(' ');
+            if (parts.Length != 2) return null;
+            var date = parts[0].Split('-');
+            var time = parts[1].Split(':');
+            if (date.Length != 3 || time.Length != 3) return null;
+            Span<int> n = stackalloc int[6];
+            for (int k = 0; k < 3; k++)
+            {
+                if (!Api.AnswerFields.TryDecimal(date[k], out n[k]) || !Api.AnswerFields.TryDecimal(time[k], out n[k + 3])) return null;
+            }
+            try
+            {
+                return new DateTime(n[0], n[1], n[2], n[3], n[4], n[5], DateTimeKind.Utc).AddHours(hours);
+            }
+            catch (ArgumentOutOfRangeException)
+            {
+                return null;
+            }
+        }
     }
 }

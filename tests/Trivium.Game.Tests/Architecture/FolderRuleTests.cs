@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Mono.Cecil;
 using Mono.Cecil.Cil;
 using Trivium.Game.Api;
@@ -7,9 +8,10 @@ namespace Trivium.Game.Tests.Architecture;
 /// <summary>
 /// The answer readers, the data holder, the platform seams and the language tables stay free of the
 /// screens: nothing compiled in those folders names a type of a screen folder (in a signature, a
-/// field, a local, a base type, an attribute or an instruction, generic arguments included).
+/// field, a local, a base type, an attribute or an instruction, generic arguments included). The
+/// readers themselves use only the JSON reader, logging, the base library and the records.
 /// </summary>
-public sealed class FolderRuleTests
+public sealed partial class FolderRuleTests
 {
     private static readonly string[] Independent = ["Api", "Data", "Platform", "I18n"];
     private static readonly string[] Screens = ["Account", "Home", "Play", "Scene", "Shop", "Profile"];
@@ -17,7 +19,9 @@ public sealed class FolderRuleTests
     [Fact]
     public void Api_data_platform_and_language_folders_name_no_screen_type()
     {
-        var found = ScreenReferences(Independent);
+        var found = References(t => Independent.Contains(Folder(t)))
+            .Where(r => Screens.Contains(Folder(r.To)))
+            .Select(r => r.ToString()).Distinct().ToList();
         Assert.True(found.Count == 0, "Screen types named outside the screens:\n" + string.Join("\n", found));
     }
 
@@ -25,15 +29,87 @@ public sealed class FolderRuleTests
     public void The_check_sees_references_where_they_exist()
     {
         // The screen manager holds every screen, so the same scan must find them there.
-        var found = ScreenReferences(["App"]);
-        Assert.Contains(found, f => f.Contains("Trivium.Game.Home.DashBoardPanel", StringComparison.Ordinal));
-        Assert.Contains(found, f => f.Contains("Trivium.Game.Play.PlayScreenPanel", StringComparison.Ordinal));
+        var found = References(t => Folder(t) == "App").Select(r => r.To.FullName).ToHashSet();
+        Assert.Contains("Trivium.Game.Home.DashBoardPanel", found);
+        Assert.Contains("Trivium.Game.Play.PlayScreenPanel", found);
     }
 
-    private static string Folder(TypeReference type)
+    /// <summary>What a reader may name: the base library, logging, the JSON reader, the API client's own types and the records.</summary>
+    private static bool ReaderMayUse(TypeReference type)
+    {
+        var ns = Outermost(type).Namespace;
+        return ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal)
+            || ns.StartsWith("Microsoft.Extensions.Logging", StringComparison.Ordinal)
+            || ns is "Trivium.Engine.Json" or "Trivium.Game.Api" or "Trivium.Game.Data"
+            || ns.Length == 0; // compiler-made helpers
+    }
+
+    private static bool IsReader(TypeDefinition type)
+    {
+        var t = Outermost(type);
+        return t.Namespace is "Trivium.Game.Api" or "Trivium.Game.Data"
+            && (t.Name.EndsWith("Readers", StringComparison.Ordinal) || t.Name is nameof(AnswerLog) or nameof(AnswerFields) or "MatchMessages");
+    }
+
+    [Fact]
+    public void Readers_use_only_json_logging_and_records_and_no_scene_object()
+    {
+        var readers = References(IsReader).ToList();
+        Assert.Contains(readers, r => r.From.Name == nameof(ContentReaders));
+        Assert.Contains(readers, r => r.From.Name == "MatchMessages");
+        var found = readers
+            .Where(r => !ReaderMayUse(r.To) || IsBehaviour(r.To))
+            .Select(r => r.ToString()).Distinct().ToList();
+        Assert.True(found.Count == 0, "Readers naming more than the JSON reader, logging and the records:\n" + string.Join("\n", found));
+    }
+
+    [Fact]
+    public void Each_source_file_sits_in_the_folder_of_its_namespace()
+    {
+        var root = Path.Combine(RepositoryRoot(), "src", "Trivium.Game");
+        var wrong = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+            if (relative.StartsWith("obj/", StringComparison.Ordinal) || relative.StartsWith("bin/", StringComparison.Ordinal)) continue;
+            int slash = relative.IndexOf('/');
+            var expected = slash < 0 ? "Trivium.Game" : "Trivium.Game." + relative[..slash];
+            foreach (System.Text.RegularExpressions.Match m in NamespaceLine().Matches(File.ReadAllText(file)))
+            {
+                var ns = m.Groups[1].Value;
+                if (ns != expected && !ns.StartsWith(expected + ".", StringComparison.Ordinal)) wrong.Add($"{relative}: namespace {ns}");
+            }
+        }
+        Assert.True(wrong.Count == 0, "Files whose namespace is not their folder's:\n" + string.Join("\n", wrong));
+    }
+
+    [GeneratedRegex(@"^\s*namespace\s+([\w.]+)", RegexOptions.Multiline)]
+    private static partial Regex NamespaceLine();
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Trivium.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("The repository root (Trivium.slnx) is not above " + AppContext.BaseDirectory);
+    }
+
+    // ---- the scan -----------------------------------------------------------------------------
+
+    private sealed record Reference(TypeDefinition From, string Where, TypeReference To)
+    {
+        public override string ToString() => $"{From.FullName} ({Where}) -> {To.FullName}";
+    }
+
+    private static TypeReference Outermost(TypeReference type)
     {
         while (type.DeclaringType != null) type = type.DeclaringType;
-        var ns = type.Namespace;
+        return type;
+    }
+
+    /// <summary>The game folder of a type: the namespace part after "Trivium.Game."; empty outside the game.</summary>
+    private static string Folder(TypeReference type)
+    {
+        var ns = Outermost(type).Namespace;
         const string root = "Trivium.Game.";
         if (!ns.StartsWith(root, StringComparison.Ordinal)) return "";
         var rest = ns[root.Length..];
@@ -41,19 +117,36 @@ public sealed class FolderRuleTests
         return dot < 0 ? rest : rest[..dot];
     }
 
-    private static List<string> ScreenReferences(string[] folders)
+    private static bool IsBehaviour(TypeReference type)
     {
-        using var module = ModuleDefinition.ReadModule(typeof(ApiManager).Assembly.Location);
-        var found = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var type in module.GetTypes())
+        if (!Outermost(type).Namespace.StartsWith("Trivium.", StringComparison.Ordinal)) return false;
+        for (var t = type.Resolve(); t != null; t = t.BaseType?.Resolve())
+            if (t.FullName == "Trivium.Engine.Core.Behaviour") return true;
+        return false;
+    }
+
+    private static readonly Lazy<ModuleDefinition> Game = new(() =>
+    {
+        var location = typeof(ApiManager).Assembly.Location;
+        var resolver = new DefaultAssemblyResolver();
+        resolver.AddSearchDirectory(Path.GetDirectoryName(location)!);
+        return ModuleDefinition.ReadModule(location, new ReaderParameters { AssemblyResolver = resolver });
+    });
+
+    /// <summary>Every type named by the types (nested and compiler-made ones included) that <paramref name="scan"/> selects.</summary>
+    private static IEnumerable<Reference> References(Func<TypeDefinition, bool> scan)
+    {
+        var found = new List<Reference>();
+        foreach (var type in Game.Value.GetTypes())
         {
-            if (!folders.Contains(Folder(type))) continue;
-            var seen = new HashSet<string>(StringComparer.Ordinal);
+            if (!scan(type)) continue;
             void Note(TypeReference? t, string where)
             {
-                if (t == null) return;
                 switch (t)
                 {
+                    case null:
+                    case GenericParameter:
+                        return;
                     case GenericInstanceType g:
                         Note(g.ElementType, where);
                         foreach (var a in g.GenericArguments) Note(a, where);
@@ -61,11 +154,8 @@ public sealed class FolderRuleTests
                     case TypeSpecification s:
                         Note(s.ElementType, where);
                         return;
-                    case GenericParameter:
-                        return;
                 }
-                if (Screens.Contains(Folder(t)) && seen.Add(where + t.FullName))
-                    found.Add($"{type.FullName} ({where}) -> {t.FullName}");
+                found.Add(new Reference(type, where, t));
             }
             void NoteMethod(MethodReference m, string where)
             {
@@ -115,6 +205,6 @@ public sealed class FolderRuleTests
                 }
             }
         }
-        return [.. found];
+        return found;
     }
 }

@@ -104,7 +104,7 @@ public static class ContentReaders
         AnswerLog.Elements(answer, ApiAction.GB, log, f =>
         {
             var booster = Booster(f);
-            if (f.Ok && DataManager.BoosterEndTime(booster) is null)
+            if (f.Ok && booster.EndTime() is null)
                 f.Reject("boosterTime or length is not a time and a number of hours");
             return booster;
         });

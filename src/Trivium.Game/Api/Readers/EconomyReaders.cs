@@ -21,7 +21,7 @@ public static class EconomyReaders
     {
         var f = new AnswerFields(answer["data"], "data");
         var booster = ContentReaders.Booster(f);
-        if (f.Ok && DataManager.BoosterEndTime(booster) is null)
+        if (f.Ok && booster.EndTime() is null)
             f.Reject("boosterTime or length is not a time and a number of hours");
         if (f.Ok) return booster;
         AnswerLog.Malformed(log, ApiAction.AB, f.Problem!);
