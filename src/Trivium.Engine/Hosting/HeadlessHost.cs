@@ -158,6 +158,13 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Drops files on the window, as a desktop does when files are dragged onto it; one frame.</summary>
+    public void DropFiles(params string[] paths)
+    {
+        Loop.Input.Enqueue(InputEvent.Dropped(paths));
+        Step();
+    }
+
     /// <summary>The text shown by the first text-bearing behaviour of the node at <paramref name="path"/>.</summary>
     public string Read(string path)
     {

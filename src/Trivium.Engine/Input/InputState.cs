@@ -23,6 +23,11 @@ public sealed class InputState
     public float WheelThisFrame { get; private set; }
     public KeyModifiers Modifiers { get; private set; }
 
+    /// <summary>The local paths of the files dropped on the window in this frame, in the order dropped.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
+    private readonly List<string> _dropped = new();
+
     /// <summary>The events of this frame, in arrival order.</summary>
     public IReadOnlyList<InputEvent> Events => _frame;
 
@@ -49,6 +54,7 @@ public sealed class InputState
         _released.Clear();
         PointerPressedThisFrame = PointerReleasedThisFrame = false;
         WheelThisFrame = 0;
+        _dropped.Clear();
         foreach (var e in _frame)
         {
             switch (e.Kind)
@@ -73,6 +79,9 @@ public sealed class InputState
                     Modifiers = e.Modifiers;
                     if (!e.Repeat) _pressed.Add(e.Key);
                     _held.Add(e.Key);
+                    break;
+                case InputEventKind.FilesDropped:
+                    if (e.Paths != null) _dropped.AddRange(e.Paths);
                     break;
                 case InputEventKind.KeyUp:
                     _held.Remove(e.Key);

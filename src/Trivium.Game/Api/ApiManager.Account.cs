@@ -39,7 +39,7 @@ public sealed partial class ApiManager
         record.user_email = user.EmailId;
         record.user_profilePicture = user.Pp;
         record.user_loginType = user.LoginType;
-        // The profile editor's name label is refreshed from the record each time the editor is shown.
+        View<IProfileView>()?.NameStored();
     }
 
     private static void WriteNumbers(UserDetail record, PlayerNumbers n)
@@ -135,6 +135,7 @@ public sealed partial class ApiManager
             return;
         }
         if (DataManager.instance is { } data) data.user_detail.user_email = tempEmail;
+        View<IProfileView>()?.EmailChangeVerified();
         View<ICodeView>()?.HideView();
         Log.LogInformation("Your Email change Sucessfully without OTP");
     }
@@ -156,6 +157,7 @@ public sealed partial class ApiManager
 
     private void OnChangePassword(JsonValue answer)
     {
+        View<IProfileView>()?.PasswordChanged();
         if (English) UIManager.instance?.ShowAlert("Alert", "Password changed successfully");
         else UIManager.instance?.ShowAlert("Alerta", "Senha alterada com sucesso");
     }
@@ -164,12 +166,14 @@ public sealed partial class ApiManager
     {
         if (AccountReaders.EditProfile(answer, Log) is not { } user) return;
         WriteUser(user);
+        View<IProfileView>()?.ProfileEdited();
     }
 
     private void OnRank(JsonValue answer)
     {
         if (AccountReaders.Rank(answer, Log) is not { } rank) return;
         lastRank = rank;
+        View<IRankView>()?.ShowRank(rank);
     }
 
     /// <summary>The player's rank from the last rank answer (shown by the profile overview).</summary>

@@ -31,9 +31,6 @@ internal static class FrameBuilder
     /// <summary>The shop's frame: its title and a back button (and Escape) to the home screen.</summary>
     public static ShopPanel Shop(Node content, GameArt art) => HomeFrame(content, art, new ShopPanel(), "home_shop");
 
-    /// <summary>The profile overview's frame: its title and a back button (and Escape) to the home screen.</summary>
-    public static Account.MainProfilePanel Profile(Node content, GameArt art) => HomeFrame(content, art, new Account.MainProfilePanel(), "profile_title");
-
     private static T HomeFrame<T>(Node content, GameArt art, T screen, string titleKey) where T : BaseView
     {
         var view = Ui.Screen(content, screen);

@@ -43,6 +43,7 @@ public static class SceneBuilder
         Top(nameof(GoogleLogin)).Add(new GoogleLogin());
         Top(nameof(FacebookLogin)).Add(new FacebookLogin());
         Top(nameof(PushRegistration)).Add(new PushRegistration());
+        Top(nameof(ProfilePicture)).Add(new ProfilePicture());
 
         var background = Top("Background").Stretch();
         BackgroundBuilder.Build(background);
@@ -54,13 +55,12 @@ public static class SceneBuilder
         AccountBuilder.Intro(content, art);
         var signUp = AccountBuilder.SignUp(content, art);
         var home = DashBoardBuilder.Build(content, art);
-        var mainProfile = FrameBuilder.Profile(content, art);
+        var mainProfile = ProfileBuilder.Overview(content, art);
         var achievements = AchievementsBuilder.Build(content, art);
         var shop = FrameBuilder.Shop(content, art);
         var play = PlayScreenBuilder.Build(content, art);
         var leaderboard = LeaderboardBuilder.Build(content, art);
-        var settings = SettingsBuilder.Build(content, art);
-        var profile = Ui.Screen(settings.Node, new ProfilePanel());
+        var settings = SettingsBuilder.Build(content, art, out var profile);
         var winning = WinningBuilder.Build(content, art, play);
         // Over every screen it can be opened from (the sign-up and the profile editor).
         var otp = AccountBuilder.Code(content, art);
