@@ -74,6 +74,7 @@ public static class ServerServices
             ? new OutboxMailer(paths.OutboxDir, settings.Mail, time, sp.GetRequiredService<ILogger<OutboxMailer>>())
             : new SmtpMailer(settings.Mail, sp.GetRequiredService<ILogger<SmtpMailer>>()));
         s.AddSingleton<BackgroundMail>();
+        s.AddSingleton<PictureWork>();
         s.AddSingleton<ApiServices>();
         s.AddSingleton<ApiEndpoint>();
         s.Configure<FormOptions>(f =>

@@ -277,6 +277,7 @@ public static class TriviumServer
                 foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" }) OwnerOnly.Restrict(file + suffix);
             await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
         }
+        await ProfileActions.SweepUploadsAsync(db, services.GetRequiredService<ServerPaths>().UploadsDir, log, ct);
         await ContentSeeder.SeedAsync(db, seedDir, log, ct);
         var content = services.GetRequiredService<ContentCache>();
         await content.LoadAsync(db, ct);

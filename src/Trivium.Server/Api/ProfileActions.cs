@@ -3,12 +3,29 @@ using Microsoft.Extensions.Logging;
 using StbImageSharp;
 using StbImageWriteSharp;
 using Trivium.Server.Data;
+using Trivium.Server.Limits;
 
 namespace Trivium.Server.Api;
 
 /// <summary>The player's own profile: name and picture (EDP) and rank (GUR).</summary>
 public static class ProfileActions
 {
+    /// <summary>Deletes stored pictures no player refers to (left by an older version or a crash); run before requests are served.</summary>
+    public static async Task SweepUploadsAsync(TriviumDb db, string uploadsDir, ILogger log, CancellationToken ct)
+    {
+        if (!Directory.Exists(uploadsDir)) return;
+        var used = (await db.Players.AsNoTracking().Where(p => p.Pp.StartsWith("/uploads/")).Select(p => p.Pp).ToListAsync(ct))
+            .Select(pp => pp["/uploads/".Length..]).ToHashSet(StringComparer.Ordinal);
+        var removed = 0;
+        foreach (var file in Directory.EnumerateFiles(uploadsDir))
+        {
+            if (used.Contains(Path.GetFileName(file))) continue;
+            try { File.Delete(file); removed++; }
+            catch (IOException e) { log.LogWarning(e, "Unused picture {File} could not be deleted", file); }
+        }
+        if (removed > 0) log.LogInformation("Deleted {Count} stored pictures no player refers to", removed);
+    }
+
     public const int MaxPictureBytes = 2 * 1024 * 1024;
     public const int MaxPictureSide = 1024;
 
@@ -28,53 +45,72 @@ public static class ProfileActions
             throw new ApiException("Field pp must be an avatar digit or a PNG file");
 
         string? newName = string.IsNullOrEmpty(fullName) ? null : Validate.Name(fullName, "fullName");
-        string? storedFile = null;
-        if (file is not null) storedFile = await StorePictureAsync(c, file);
-
-        var player = await c.PlayerAsync();
-        var oldPp = player.Pp;
-        if (newName is not null) player.FullName = newName;
-        if (storedFile is not null) player.Pp = "/uploads/" + storedFile;
-        else if (ppText.Length == 1) player.Pp = ppText;
-        await c.Db.SaveChangesAsync(c.Ct);
-        if (oldPp != player.Pp) DeleteUpload(c, oldPp);
-        return ApiAnswer.Ok(await UserObject.BuildAsync(c, player));
+        // Named before it is stored, so the cleanup below also covers a request that ends mid-way.
+        string? unreferenced = file is null ? null : "/uploads/" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)) + ".png";
+        try
+        {
+            if (file is not null) await StorePictureAsync(c, file, Path.Combine(c.Services.UploadsDir, unreferenced!["/uploads/".Length..]));
+            var player = await c.PlayerAsync();
+            if (newName is not null)
+                await c.Db.Players.Where(p => p.Id == player.Id).ExecuteUpdateAsync(u => u.SetProperty(p => p.FullName, newName), c.Ct);
+            var newPp = unreferenced ?? (ppText.Length == 1 ? ppText : null);
+            if (newPp is not null)
+            {
+                var replaced = await SwapPictureAsync(c, player.Id, newPp);
+                unreferenced = null;
+                // Each replaced picture is deleted by the one edit that replaced it, so none is left behind.
+                if (replaced != newPp) DeleteUpload(c, replaced);
+            }
+            var saved = await c.Db.Players.AsNoTracking().FirstAsync(p => p.Id == player.Id, c.Ct);
+            return ApiAnswer.Ok(await UserObject.BuildAsync(c, saved));
+        }
+        finally
+        {
+            // A stored picture that no player refers to (the edit failed) is not kept.
+            if (unreferenced is not null) DeleteUpload(c, unreferenced);
+        }
     }
 
-    private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    /// <summary>Sets the player's picture, returning the one it replaced; concurrent edits each replace a different one.</summary>
+    private static async Task<string> SwapPictureAsync(ApiContext c, long playerId, string newPp)
+    {
+        while (true)
+        {
+            var current = await c.Db.Players.AsNoTracking().Where(p => p.Id == playerId).Select(p => p.Pp).FirstAsync(c.Ct);
+            var swapped = await c.Db.Players.Where(p => p.Id == playerId && p.Pp == current)
+                .ExecuteUpdateAsync(u => u.SetProperty(p => p.Pp, newPp), CancellationToken.None);
+            if (swapped == 1) return current;
+        }
+    }
 
-    /// <summary>Checks, decodes and re-encodes an uploaded PNG; returns the stored file name.</summary>
-    private static async Task<string> StorePictureAsync(ApiContext c, Microsoft.AspNetCore.Http.IFormFile file)
+    /// <summary>Checks, decodes and re-encodes an uploaded PNG off the request threads into <paramref name="path"/>.</summary>
+    private static async Task StorePictureAsync(ApiContext c, Microsoft.AspNetCore.Http.IFormFile file, string path)
     {
         if (file.Length > MaxPictureBytes) throw new ApiException("Field pp: the picture must be at most 2 MB");
-        if (file.Length < PngSignature.Length) throw new ApiException("Field pp must be a PNG picture");
+        if (file.Length < 8) throw new ApiException(PngBounds.NotPng);
         var bytes = new byte[file.Length];
         await using (var s = file.OpenReadStream())
             await s.ReadExactlyAsync(bytes, c.Ct);
-        if (!bytes.AsSpan(0, PngSignature.Length).SequenceEqual(PngSignature)) throw new ApiException("Field pp must be a PNG picture");
 
-        ImageResult image;
-        try
-        {
-            var info = ImageInfo.FromStream(new MemoryStream(bytes, false));
-            if (info is null) throw new ApiException("Field pp: the PNG picture could not be read");
-            if (info.Value.Width > MaxPictureSide || info.Value.Height > MaxPictureSide || info.Value.Width < 1 || info.Value.Height < 1)
-                throw new ApiException("Field pp: the picture must be at most 1024 pixels on each side");
-            image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (ApiException) { throw; }
-        catch (Exception)
-        {
-            throw new ApiException("Field pp: the PNG picture could not be read");
-        }
-
-        // Stored re-encoded from its pixels, so nothing but the picture itself is kept.
-        var name = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)) + ".png";
         OwnerOnly.CreateDirectory(c.Services.UploadsDir);
-        var path = Path.Combine(c.Services.UploadsDir, name);
-        await using (var output = OwnerOnly.Create(path))
+        var refusal = await c.Services.Get<PictureWork>().Queue.RunAsync(() =>
+        {
+            if (PngBounds.Check(bytes, MaxPictureSide) is { } refused) return refused;
+            ImageResult image;
+            try
+            {
+                image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            }
+            catch (Exception)
+            {
+                return PngBounds.Unreadable;
+            }
+            // Stored re-encoded from its pixels, so nothing but the picture itself is kept.
+            using var output = OwnerOnly.Create(path);
             new ImageWriter().WritePng(image.Data, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output);
-        return name;
+            return null;
+        }, c.Ct);
+        if (refusal is not null) throw new ApiException(refusal);
     }
 
     private static void DeleteUpload(ApiContext c, string pp)

@@ -84,3 +84,10 @@ public sealed class WorkQueue : IDisposable
 
     public void Dispose() => _queue.Writer.TryComplete();
 }
+
+/// <summary>The queue uploaded pictures are checked, decoded and re-encoded on.</summary>
+public sealed class PictureWork(LimitSettings limits) : IDisposable
+{
+    public WorkQueue Queue { get; } = new("Picture decoding", limits.PictureWorkers, limits.PictureQueue, limits.PictureWait);
+    public void Dispose() => Queue.Dispose();
+}

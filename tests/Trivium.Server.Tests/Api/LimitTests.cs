@@ -264,3 +264,76 @@ public sealed class MatchSessionTests(ServerFixture f) : IClassFixture<ServerFix
         foreach (var ws in sockets) ws.Dispose();
     }
 }
+
+public sealed class PictureUploadTests(ServerFixture f) : IClassFixture<ServerFixture>
+{
+    private static MultipartFormDataContent Upload(Account a, byte[] bytes)
+    {
+        var form = new MultipartFormDataContent { { new StringContent(a.UserId), "userId" } };
+        var file = new ByteArrayContent(bytes);
+        file.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
+        form.Add(file, "pp", "picture.png");
+        form.Add(new StringContent("EDP"), "EN");
+        return form;
+    }
+
+    /// <summary>A PNG whose header says 64 x 64 but whose compressed data inflates to <paramref name="inflated"/> bytes.</summary>
+    private static byte[] Bomb(long inflated)
+    {
+        using var zlib = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(zlib, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (long done = 0; done < inflated; done += zeros.Length) z.Write(zeros);
+        }
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        void Chunk(string type, byte[] data)
+        {
+            var header = new byte[8];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(header, (uint)data.Length);
+            System.Text.Encoding.ASCII.GetBytes(type).CopyTo(header, 4);
+            png.Write(header);
+            png.Write(data);
+            png.Write(new byte[4]); // CRC, not checked by the decoder
+        }
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ihdr, 64);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ihdr.AsSpan(4), 64);
+        ihdr[8] = 8; ihdr[9] = 6;
+        Chunk("IHDR", ihdr);
+        Chunk("IDAT", zlib.ToArray());
+        Chunk("IEND", []);
+        return png.ToArray();
+    }
+
+    [Fact]
+    public async Task A_picture_whose_data_inflates_past_its_declared_size_is_refused_without_inflating_it()
+    {
+        var a = await f.SignUpAsync();
+        var bomb = Bomb(512L << 20);
+        Assert.True(bomb.Length < 2 * 1024 * 1024);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        Api.Fails(await f.SendAsync(Upload(a, bomb), a.Token), "1", "Field pp: the PNG picture could not be read");
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.True(allocated < 128L << 20, $"{allocated >> 20} MB allocated while refusing the upload");
+        // An honest picture still goes through.
+        Api.Ok(await f.SendAsync(Upload(a, TestContent.Png(64, 64)), a.Token));
+    }
+
+    [Fact]
+    public async Task Concurrent_uploads_leave_exactly_the_picture_the_player_shows()
+    {
+        var a = await f.SignUpAsync();
+        var uploads = Path.Combine(f.Server.DataDir, "uploads");
+        var others = Directory.GetFiles(uploads).ToHashSet();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => f.SendAsync(Upload(a, TestContent.Png(16 + i, 16)), a.Token)));
+        Assert.All(answers, x => Api.Ok(x));
+        var shown = Api.Ok(await f.PostAsync("SI", null, ("emailId", a.Email), ("password", a.Password))).Text("pp");
+        var mine = Directory.GetFiles(uploads).Where(p => !others.Contains(p)).Select(Path.GetFileName).ToList();
+        Assert.Equal([shown[(shown.LastIndexOf('/') + 1)..]], mine);
+        // Back to an avatar: the stored picture goes with it.
+        Api.Ok(await f.AsAsync(a, "EDP", ("pp", "2")));
+        Assert.Equal(others, Directory.GetFiles(uploads).ToHashSet());
+    }
+}
