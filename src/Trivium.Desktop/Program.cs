@@ -69,7 +69,7 @@ internal static class Program
                 Msaa = !desktop.NoMsaa,
                 VSync = !desktop.NoVSync,
             }, loggers);
-            game = game with { Platform = DesktopPlatform.Create(folder, host.Clipboard, loggers) };
+            game = game with { Platform = DesktopPlatform.Create(folder, host.Clipboard, loggers, host.Loop, game.Config) };
             TriviumApp.Build(host.Loop, game);
             host.Run(new RunOptions { MaxFrames = desktop.Frames, ScreenshotPath = desktop.ScreenshotPath });
             return 0;
@@ -90,6 +90,9 @@ internal sealed record DesktopOptions
           --data-dir DIR        keep this player's preferences, credentials and logs in DIR
           --api URL             the API endpoint (or TRIVIUM_API_URL)
           --match URL           the match server (or TRIVIUM_MATCH_URL)
+          --google-client-id ID       Google sign-in client id (or TRIVIUM_GOOGLE_CLIENT_ID)
+          --facebook-app-id ID        Facebook app id (or TRIVIUM_FACEBOOK_APP_ID)
+          --facebook-client-token T   Facebook client token (or TRIVIUM_FACEBOOK_CLIENT_TOKEN)
           --size WxH            open the window at this size
           --frames N            quit after N frames
           --screenshot PATH     with --frames: write the last frame as a PNG

@@ -1,18 +1,21 @@
 using Microsoft.Extensions.Logging;
 using Trivium.Engine.Platform;
+using Trivium.Desktop.SignIn;
+using Trivium.Engine.Core;
+using Trivium.Game.App;
 using Trivium.Game.Platform;
 
 namespace Trivium.Desktop.Platform;
 
 /// <summary>
-/// The platform services of the desktop edition: the system browser, the window's clipboard and the
-/// installation's push token. The store, the advert network, Google and Facebook sign-in and the
-/// picture chooser have no desktop service yet; until they do, the ones registered here honestly have
-/// nothing to offer (no products, no fill, not configured, no chooser).
+/// The platform services of the desktop edition: the system browser, the window's clipboard, the
+/// installation's push token, and Google and Facebook sign-in through the system browser. The store,
+/// the advert network and the picture chooser have no desktop service yet; until they do, the ones
+/// registered here honestly have nothing to offer (no products, no fill, no chooser).
 /// </summary>
 public static class DesktopPlatform
 {
-    public static PlatformServices Create(DataFolder folder, IClipboard clipboard, ILoggerFactory loggers)
+    public static PlatformServices Create(DataFolder folder, IClipboard clipboard, ILoggerFactory loggers, GameLoop loop, Config config)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(clipboard);
@@ -21,8 +24,8 @@ public static class DesktopPlatform
         {
             Store = new UnavailablePurchaseStore(),
             Ads = new NoFillAdNetwork(),
-            Google = new UnconfiguredGoogleSignIn(),
-            Facebook = new UnconfiguredFacebookClient(),
+            Google = DesktopSignIn.Google(loop, config, loggers),
+            Facebook = DesktopSignIn.Facebook(loop, config, loggers),
             Push = new DesktopPushService(Path.Combine(folder.Root, DesktopPushService.FileName), loggers.CreateLogger<DesktopPushService>()),
             ImagePicker = new UnavailableImagePicker(),
             Urls = new SystemUrlOpener(loggers.CreateLogger<SystemUrlOpener>()),

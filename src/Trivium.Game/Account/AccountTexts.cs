@@ -40,4 +40,19 @@ internal static class AccountTexts
     }
 
     public static void Click() => SoundManager.instance?.ClickPress();
+
+    /// <summary>Shows the toast with the current language's text of <paramref name="key"/>.</summary>
+    public static void Toast(Behaviour b, string key) =>
+        b.Loop.Find(nameof(Message))?.Get<Message>()?.ChangeMultiLanguageMessage(key);
+
+    /// <summary>The texts of the browser page a sign-in comes back to, in the current language.</summary>
+    public static Platform.BrowserSignInPage BrowserPage()
+    {
+        var reader = I18n.LanguageManager.instance?.langReader;
+        string T(string key, string fallback) => reader?.getString(key) is { Length: > 0 } t ? t : fallback;
+        return new Platform.BrowserSignInPage(
+            T("signin_page_title", "Trivium"),
+            T("signin_page_done", "You are signed in. Close this tab and return to the game."),
+            T("signin_page_failed", "The sign-in did not finish. Close this tab and return to the game."));
+    }
 }

@@ -10,13 +10,16 @@ namespace Trivium.Game.Account;
 /// <summary>
 /// Facebook sign-in through the platform's Facebook client: log-in with the profile and e-mail
 /// permissions, the profile (e-mail and name) and the picture address, then the sign-up road with the
-/// access token. The token and the profile are never logged.
+/// access token. With no Facebook app configured the button shows a short notice; on a platform
+/// without a Facebook client it does nothing. The token and the profile are never logged.
 /// </summary>
 public sealed class FacebookLogin : Behaviour
 {
     public static readonly IReadOnlyList<string> ReadPermissions = ["public_profile", "email"];
     public const string ProfilePath = "/me?fields=first_name,last_name,email";
     public const string PicturePath = "/me/picture?redirect=false";
+
+    public const string NotSetUpKey = "signin_facebook_not_set_up";
 
     public static FacebookLogin? instance { get; private set; }
 
@@ -39,7 +42,22 @@ public sealed class FacebookLogin : Behaviour
         }));
     }
 
-    public void CallFBLogin() => _client.LogInWithReadPermissions(ReadPermissions, this.OnMain<FacebookResult?>(HandleResult));
+    public void CallFBLogin()
+    {
+        if (!_client.IsAvailable)
+        {
+            Log.LogInformation("Facebook log-in: this platform has no Facebook client");
+            return;
+        }
+        if (!(Loop.Services.Find<Config>() ?? new Config()).FacebookSetUp)
+        {
+            Log.LogInformation("Facebook log-in: no app id is set up");
+            AccountTexts.Toast(this, NotSetUpKey);
+            return;
+        }
+        if (_client is IBrowserSignIn browser) browser.PageTexts = AccountTexts.BrowserPage;
+        _client.LogInWithReadPermissions(ReadPermissions, this.OnMain<FacebookResult?>(HandleResult));
+    }
 
     public void HandleResult(FacebookResult? result)
     {

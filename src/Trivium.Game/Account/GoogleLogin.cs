@@ -7,15 +7,15 @@ using Trivium.Game.Platform;
 namespace Trivium.Game.Account;
 
 /// <summary>
-/// Google sign-in. The platform's Google service exists on Android only; elsewhere the button plays its
-/// click and nothing more. A signed-in Google account takes the sign-up road with its identity token.
+/// Google sign-in through the platform's Google sign-in service. On a platform without one the button
+/// plays its click and nothing more; with no client id configured it shows a short notice. A signed-in
+/// Google account takes the sign-up road with its identity token.
 /// </summary>
 public sealed class GoogleLogin : Behaviour
 {
     public static GoogleLogin? instance { get; private set; }
 
-    /// <summary>Whether the game runs on Android, where the Google sign-in service exists.</summary>
-    public bool runningOnAndroid = OperatingSystem.IsAndroid();
+    public const string NotSetUpKey = "signin_google_not_set_up";
 
     protected override void Awake() => instance = this;
 
@@ -27,10 +27,21 @@ public sealed class GoogleLogin : Behaviour
     public void OnGoogleloginButtonClick()
     {
         AccountTexts.Click();
-        if (!runningOnAndroid) return;
         var client = Loop.Services.Get<IGoogleSignInClient>();
-        var clientId = Loop.Services.Find<Config>()?.GoogleWebClientId ?? "";
-        client.SignIn(clientId, this.OnMain<GoogleAccount?, string?>(OnSignedIn));
+        if (!client.IsAvailable)
+        {
+            Log.LogInformation("Google sign-in: this platform has no Google sign-in service");
+            return;
+        }
+        var config = Loop.Services.Find<Config>() ?? new Config();
+        if (!config.GoogleSetUp)
+        {
+            Log.LogInformation("Google sign-in: no client id is set up");
+            AccountTexts.Toast(this, NotSetUpKey);
+            return;
+        }
+        if (client is IBrowserSignIn browser) browser.PageTexts = AccountTexts.BrowserPage;
+        client.SignIn(config.GoogleWebClientId, this.OnMain<GoogleAccount?, string?>(OnSignedIn));
     }
 
     private void OnSignedIn(GoogleAccount? account, string? error)

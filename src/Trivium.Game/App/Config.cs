@@ -25,11 +25,35 @@ public sealed record Config
     public string InterstitialAdUnitId { get; init; } = "trivium-house-interstitial";
     public string RewardedAdUnitId { get; init; } = "trivium-house-rewarded";
 
-    /// <summary>The Google web client id of the game's server.</summary>
-    public string GoogleWebClientId { get; init; } = "trivium-desktop.apps.googleusercontent.com";
+    /// <summary>
+    /// The Google OAuth client id the sign-in asks for; the API server accepts identity tokens issued
+    /// for this id. Empty: Google sign-in is not set up on this installation.
+    /// </summary>
+    public string GoogleWebClientId { get; init; } = "";
 
-    public string FacebookAppId { get; init; } = "000000000000000";
+    /// <summary>
+    /// The value Google issues beside a desktop client id and asks for in the code exchange. Google
+    /// treats it as public for installed applications; none is built in, it comes from the environment.
+    /// </summary>
+    public string GoogleClientSecret { get; init; } = "";
+
+    /// <summary>Google's OpenID Connect issuer; its discovery document names the sign-in endpoints.</summary>
+    public string GoogleIssuer { get; init; } = "https://accounts.google.com";
+
+    /// <summary>The Facebook app id. Empty: Facebook sign-in is not set up on this installation.</summary>
+    public string FacebookAppId { get; init; } = "";
+
+    /// <summary>The app's client token (an identifier Facebook lets apps ship; the app secret stays on the server).</summary>
     public string FacebookClientToken { get; init; } = "";
+
+    /// <summary>The Graph API base the Facebook sign-in and the profile reads use.</summary>
+    public string FacebookGraphUrl { get; init; } = "https://graph.facebook.com";
+
+    /// <summary>Whether a Google sign-in can be asked for at all.</summary>
+    public bool GoogleSetUp => GoogleWebClientId.Trim().Length > 0;
+
+    /// <summary>Whether a Facebook sign-in can be asked for at all (the device sign-in needs both values).</summary>
+    public bool FacebookSetUp => FacebookAppId.Trim().Length > 0 && FacebookClientToken.Trim().Length > 0;
 
     /// <summary>The push-messaging topic every device subscribes to.</summary>
     public string PushTopic { get; init; } = "TestTopic";
@@ -52,10 +76,20 @@ public sealed record Config
     /// <summary>Environment variable that overrides <see cref="MatchUrl"/>.</summary>
     public const string MatchUrlVariable = "TRIVIUM_MATCH_URL";
 
+    /// <summary>Sign-in settings: environment variable and command-line option of each (the secret has no option).</summary>
+    public const string GoogleClientIdVariable = "TRIVIUM_GOOGLE_CLIENT_ID";
+    public const string GoogleClientSecretVariable = "TRIVIUM_GOOGLE_CLIENT_SECRET";
+    public const string GoogleIssuerVariable = "TRIVIUM_GOOGLE_ISSUER";
+    public const string FacebookAppIdVariable = "TRIVIUM_FACEBOOK_APP_ID";
+    public const string FacebookClientTokenVariable = "TRIVIUM_FACEBOOK_CLIENT_TOKEN";
+    public const string FacebookGraphUrlVariable = "TRIVIUM_FACEBOOK_GRAPH_URL";
+
     /// <summary>
     /// The defaults, overridden by the environment and then by "--api URL" and "--match URL"
-    /// (also "--api=URL"). An address that is not absolute, or uses plain http/ws to a host that is
-    /// not loopback, is refused with an <see cref="ArgumentException"/>.
+    /// (also "--api=URL"), and likewise the sign-in settings ("--google-client-id", "--google-issuer",
+    /// "--facebook-app-id", "--facebook-client-token", "--facebook-graph"; the Google client secret
+    /// only from the environment). An address that is not absolute, or uses plain http/ws to a host
+    /// that is not loopback, is refused with an <see cref="ArgumentException"/>.
     /// </summary>
     public static Config From(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
@@ -65,8 +99,21 @@ public sealed record Config
         if (environment(MatchUrlVariable) is { Length: > 0 } envMatch) config = config with { MatchUrl = envMatch };
         if (Option(args, "--api") is { } api) config = config with { ApiUrl = api };
         if (Option(args, "--match") is { } match) config = config with { MatchUrl = match };
+        string Read(string variable, string option, string current) =>
+            Option(args, option) ?? (environment(variable) is { Length: > 0 } v ? v : current);
+        config = config with
+        {
+            GoogleWebClientId = Read(GoogleClientIdVariable, "--google-client-id", config.GoogleWebClientId).Trim(),
+            GoogleClientSecret = (environment(GoogleClientSecretVariable) ?? config.GoogleClientSecret).Trim(),
+            GoogleIssuer = Read(GoogleIssuerVariable, "--google-issuer", config.GoogleIssuer).Trim(),
+            FacebookAppId = Read(FacebookAppIdVariable, "--facebook-app-id", config.FacebookAppId).Trim(),
+            FacebookClientToken = Read(FacebookClientTokenVariable, "--facebook-client-token", config.FacebookClientToken).Trim(),
+            FacebookGraphUrl = Read(FacebookGraphUrlVariable, "--facebook-graph", config.FacebookGraphUrl).Trim(),
+        };
         Check(config.ApiUrl, "http", "https", "--api");
         Check(config.MatchUrl, "ws", "wss", "--match");
+        Check(config.GoogleIssuer, "http", "https", "--google-issuer");
+        Check(config.FacebookGraphUrl, "http", "https", "--facebook-graph");
         return config;
     }
 

@@ -13,7 +13,10 @@ public sealed record FacebookResult(string? Error, bool Cancelled, string RawRes
 /// </summary>
 public interface IFacebookClient
 {
-    /// <summary>Whether this installation can sign in with Facebook at all (an application is configured).</summary>
+    /// <summary>
+    /// Whether this platform has a Facebook client at all. The application it signs in for is the
+    /// game's configuration, which the game checks before asking.
+    /// </summary>
     bool IsAvailable { get; }
 
     void Init(string appId, string clientToken, string locale, Action<bool, string> done);

@@ -10,7 +10,10 @@ public sealed record GoogleAccount(string Id, string IdToken, string Email, stri
 /// </summary>
 public interface IGoogleSignInClient
 {
-    /// <summary>Whether this installation can sign in with Google at all (a client is configured).</summary>
+    /// <summary>
+    /// Whether this platform has a Google sign-in service at all. The client id it is asked with is the
+    /// game's configuration, which the game checks before asking.
+    /// </summary>
     bool IsAvailable { get; }
 
     void SignIn(string webClientId, Action<GoogleAccount?, string?> done);

@@ -313,4 +313,33 @@ internal static class AccountBuilder
         Ui.Pill(Ui.Box(card, "OkButton", 300, 336, 244, 92), "logout_ok", Theme.Primary, Theme.OnPrimary).OnClick += view.OnOkButtonClick;
         return view;
     }
+
+    /// <summary>
+    /// The browser sign-in's waiting panel: a veil and a card with the title, what to do in the browser,
+    /// the device code when there is one, "Open the page again" and "Cancel"; and its watcher.
+    /// </summary>
+    public static SignInWaitPanel SignInWait(Node popups, Node watchNode)
+    {
+        var view = Ui.Screen(popups, new SignInWaitPanel());
+        var node = view.Node;
+        node.Add(new Image(Theme.Veil) { RaycastTarget = true });
+        var card = node.Child("Card").Place(0.5f, 0.5f, 0, 0, 576, 600);
+        Ui.Surface(card, Theme.Card, Theme.CardRadius, shadow: true).RaycastTarget = true;
+        Ui.Translated(Ui.Box(card, "Title", 32, 36, 512, 52), "signin_wait_title", Theme.CardTitleSize, FontFace.Display, Theme.TextOnCard);
+        view.message = Ui.Text(Ui.Box(card, "Message", 32, 100, 512, 150), "", 30, FontFace.Body, Theme.MutedOnCard, shrink: false);
+        var code = Ui.Box(card, "UserCode", 96, 262, 384, 88);
+        Ui.Surface(code, Theme.CardPressed, 20);
+        view.userCode = Ui.Text(code.Child("Text").Stretch(12, 0, 12, 0), "", 48, FontFace.Display, Theme.TextOnCard);
+        code.SetActive(false);
+
+        Ui.Pill(Ui.Box(card, "OpenAgainButton", 32, 378, 512, 92), "signin_wait_open_again", Theme.Primary, Theme.OnPrimary)
+            .OnClick += view.OnOpenAgainButtonClick;
+        var cancel = Ui.Box(card, "CancelButton", 32, 486, 512, 84);
+        cancel.Add(new Image(Theme.Card) { Radius = 42, BorderColor = Theme.FieldBorder, BorderThickness = 3 });
+        cancel.Add(new Button()).OnClick += view.OnCancelButtonClick;
+        Ui.Translated(cancel.Child("Label").Stretch(16, 0, 16, 0), "cancel", Ui.ButtonText, FontFace.BodyBold, Theme.TextOnCard);
+
+        watchNode.Add(new SignInWaitWatch { panel = view });
+        return view;
+    }
 }

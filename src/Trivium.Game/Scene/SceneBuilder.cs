@@ -69,6 +69,7 @@ public static class SceneBuilder
         var popups = daily.Node.Parent!;
         var rate = RatePanelBuilder.Build(popups, art);
         var popUp = AccountBuilder.SignOutConfirmation(popups, art);
+        AccountBuilder.SignInWait(popups, Top(nameof(SignInWaitWatch)));
 
         var toast = OverlayBuilder.Toast(Top(nameof(Message)));
         var preLoader = OverlayBuilder.PreLoader(Top("PreLoader"));

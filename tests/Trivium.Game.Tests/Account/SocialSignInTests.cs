@@ -14,19 +14,44 @@ public sealed class SocialSignInTests : IAsyncLifetime
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     [Fact]
-    public void On_the_desktop_both_buttons_stop_quietly()
+    public void On_a_platform_without_sign_in_services_both_buttons_stop_quietly()
     {
         using var game = new AccountGame(_server);
+        game.Host.Loop.Services.Set(new Game.App.Config { GoogleWebClientId = "gid", FacebookAppId = "1", FacebookClientToken = "t" });
+        game.Host.Loop.Services.Set<IGoogleSignInClient>(new UnconfiguredGoogleSignIn());
         UseFacebookClient(game, new UnconfiguredFacebookClient());
         game.Click("LogInScreen/GoogleButton");
         game.Click("LogInScreen/FacebookButton");
         Assert.False(game.UI.alert_panel.isAlert);
+        Assert.False(game.Game.Scene.Toast.Node.ActiveSelf);
         Assert.Equal(0, game.RequestsAfterAWhile());
         var texts = game.Game.Log.Texts.ToList();
         Assert.Contains("OnGoogle", texts);
         Assert.Contains("OnFb", texts);
         Assert.Contains(texts, t => t.Contains(UnconfiguredFacebookClient.NotConfigured, StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.Contains("this platform has no Google sign-in service", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.Contains("this platform has no Facebook client", StringComparison.Ordinal));
         Assert.False(game.UI.IsSignUp);
+    }
+
+    [Theory]
+    [InlineData(1, "GoogleButton", "Google sign-in is not set up on this installation.")]
+    [InlineData(0, "GoogleButton", "O login com Google não está configurado nesta instalação.")]
+    [InlineData(1, "FacebookButton", "Facebook sign-in is not set up on this installation.")]
+    [InlineData(0, "FacebookButton", "O login com Facebook não está configurado nesta instalação.")]
+    public void With_no_client_id_a_button_says_that_its_sign_in_is_not_set_up(int language, string button, string notice)
+    {
+        using var game = new AccountGame(_server, language);
+        var google = new FakeGoogle(null, "never asked");
+        game.Host.Loop.Services.Set<IGoogleSignInClient>(google);
+        // The Facebook app id without its client token is not enough either.
+        var fb = UseFacebook(game, "{}", null, new Game.App.Config { FacebookAppId = "1234" });
+        game.Click("LogInScreen/" + button);
+        Assert.True(game.Game.Scene.Toast.Node.ActiveSelf);
+        Assert.Equal(notice, game.Game.Scene.Toast._text.Text);
+        Assert.Null(google.ClientId);
+        Assert.Empty(fb.Asked);
+        Assert.Equal(0, game.RequestsAfterAWhile());
     }
 
     private sealed class FakeGoogle(GoogleAccount? account, string? error) : IGoogleSignInClient
@@ -46,7 +71,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
         using var game = new AccountGame(_server);
         var google = new FakeGoogle(new GoogleAccount("id-1", "id\"tok", "bia@example.com", "Bia \"B\" Souza", "Souza", "https://p.example/b.png"), null);
         game.Host.Loop.Services.Set<IGoogleSignInClient>(google);
-        GoogleLogin.instance!.runningOnAndroid = true;
+        game.Host.Loop.Services.Set(new Game.App.Config { GoogleWebClientId = "trivium-desktop.apps.googleusercontent.com" });
         game.Click("LogInScreen/GoogleButton");
 
         var r = game.Request();
@@ -63,7 +88,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
     {
         using var game = new AccountGame(_server);
         game.Host.Loop.Services.Set<IGoogleSignInClient>(new FakeGoogle(null, "sign-in cancelled by the player"));
-        GoogleLogin.instance!.runningOnAndroid = true;
+        game.Host.Loop.Services.Set(new Game.App.Config { GoogleWebClientId = "gid" });
         game.Click("LogInScreen/GoogleButton");
         Assert.Contains("sign-in cancelled by the player", game.Game.Log.Texts);
         Assert.Equal(0, game.RequestsAfterAWhile());
@@ -88,9 +113,10 @@ public sealed class SocialSignInTests : IAsyncLifetime
         }
     }
 
-    private static FakeFacebook UseFacebook(AccountGame game, string profile, FacebookResult? picture)
+    private static FakeFacebook UseFacebook(AccountGame game, string profile, FacebookResult? picture, Game.App.Config? config = null)
     {
         var fb = new FakeFacebook(profile, picture);
+        game.Host.Loop.Services.Set(config ?? new Game.App.Config { FacebookAppId = "1234", FacebookClientToken = "client-token" });
         UseFacebookClient(game, fb);
         return fb;
     }

@@ -27,7 +27,27 @@ public class ConfigTests
         Assert.Equal("wss://cli.example:2000/", c.MatchUrl);
     }
 
+    [Fact]
+    public void Sign_in_settings_come_from_the_environment_and_the_command_line_with_nothing_built_in()
+    {
+        var none = Config.From([], Env());
+        Assert.False(none.GoogleSetUp);
+        Assert.False(none.FacebookSetUp);
+        Assert.Equal(("", ""), (none.GoogleClientSecret, none.FacebookClientToken));
+
+        var env = Env((Config.GoogleClientIdVariable, "env-id"), (Config.GoogleClientSecretVariable, "desktop-value"),
+            (Config.FacebookAppIdVariable, "111"), (Config.FacebookClientTokenVariable, "ct"),
+            (Config.GoogleIssuerVariable, "http://127.0.0.1:4100"), (Config.FacebookGraphUrlVariable, "https://graph.example"));
+        var c = Config.From(["--google-client-id", "cli-id", "--facebook-app-id=222"], env);
+        Assert.Equal(("cli-id", "desktop-value", "http://127.0.0.1:4100"), (c.GoogleWebClientId, c.GoogleClientSecret, c.GoogleIssuer));
+        Assert.Equal(("222", "ct", "https://graph.example"), (c.FacebookAppId, c.FacebookClientToken, c.FacebookGraphUrl));
+        Assert.True(c.GoogleSetUp && c.FacebookSetUp);
+        Assert.False(Config.From(["--facebook-app-id", "222"], Env()).FacebookSetUp);
+    }
+
     [Theory]
+    [InlineData("--google-issuer", "http://accounts.example")]
+    [InlineData("--facebook-graph", "http://graph.example")]
     [InlineData("--api", "http://remote.example/service_new")]
     [InlineData("--match", "ws://remote.example:2000/")]
     [InlineData("--api", "ftp://127.0.0.1/x")]
