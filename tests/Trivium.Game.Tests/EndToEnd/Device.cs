@@ -12,13 +12,17 @@ public sealed class Device : IDisposable
     private readonly LiveServer _server;
     private bool _quit;
 
-    public Device(LiveServer server, string dataDir, bool firstStart = false, int language = 1)
+    /// <param name="config">The game's configuration; the harness's own when null.</param>
+    /// <param name="services">Registers platform services on the host before the scene is built.</param>
+    public Device(LiveServer server, string dataDir, bool firstStart = false, int language = 1,
+        Game.App.Config? config = null, Action<Engine.Hosting.HeadlessHost>? services = null)
     {
         _server = server;
         DataDir = dataDir;
         Directory.CreateDirectory(dataDir);
-        Game = new GameHarness(dataDir) { FirstStart = firstStart };
+        Game = config == null ? new GameHarness(dataDir) { FirstStart = firstStart } : new GameHarness(dataDir) { FirstStart = firstStart, Config = config };
         if (!File.Exists(Game.PreferencesFile)) Game.Seed(p => p.SetInt("SetLanguage", language));
+        services?.Invoke(Game.Host);
         _ = Game.Scene;
         ApiManager.instance!.serviceURL = server.Server.ApiUrl;
         Game.Host.Step();

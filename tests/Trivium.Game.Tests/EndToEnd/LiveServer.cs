@@ -20,16 +20,20 @@ public sealed class LiveServer : IAsyncLifetime
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "trivium-e2e-" + Guid.NewGuid().ToString("N"));
     public RunningTriviumServer Server { get; private set; } = null!;
 
+    /// <summary>Changes to the server's options before it starts (sign-in providers, for one).</summary>
+    public Func<TriviumServerOptions, TriviumServerOptions>? Configure { get; init; }
+
     public async Task InitializeAsync()
     {
-        Server = await TriviumServer.StartAsync(new TriviumServerOptions
+        var configure = Configure ?? (o => o);
+        Server = await TriviumServer.StartAsync(configure(new TriviumServerOptions
         {
             ApiPort = 0,
             MatchPort = 0,
             DataDir = Path.Combine(Root, "server"),
             TimeProvider = Time,
             LoggerFactory = NullLoggerFactory.Instance,
-        });
+        }));
     }
 
     public async Task DisposeAsync()
