@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Trivium.Engine.Platform;
-using Trivium.Desktop.SignIn;
+using Trivium.Desktop.Platform.SignIn;
 using Trivium.Engine.Core;
 using Trivium.Game.App;
 using Trivium.Game.Platform;

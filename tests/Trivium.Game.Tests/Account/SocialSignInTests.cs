@@ -165,6 +165,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
     {
         using var game = new AccountGame(_server);
         var fb = HeadlessPlatform.Of(game.Host.Loop).Facebook;
+        game.Host.Loop.Services.Set(new Game.App.Config { FacebookAppId = "1234", FacebookClientToken = "client-token" });
         game.Click("LogInScreen/FacebookButton");
         Assert.Equal(["public_profile", "email"], Assert.Single(fb.LogIns));
         Assert.Equal(0, fb.OpenReads);

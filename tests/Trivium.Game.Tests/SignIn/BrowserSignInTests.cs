@@ -1,5 +1,5 @@
 using System.Net.Sockets;
-using Trivium.Desktop.SignIn;
+using Trivium.Desktop.Platform.SignIn;
 using Trivium.Engine.Input;
 using Trivium.Engine.Platform;
 using Trivium.Game.Account;

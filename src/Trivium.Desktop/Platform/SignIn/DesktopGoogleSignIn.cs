@@ -4,7 +4,7 @@ using Microsoft.IdentityModel.JsonWebTokens;
 using Trivium.Engine.Core;
 using Trivium.Game.Platform;
 
-namespace Trivium.Desktop.SignIn;
+namespace Trivium.Desktop.Platform.SignIn;
 
 /// <summary>
 /// Google sign-in for installed applications: the issuer's discovery document names the endpoints,

@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 using Trivium.Engine.Core;
 using Trivium.Game.Platform;
 
-namespace Trivium.Desktop.SignIn;
+namespace Trivium.Desktop.Platform.SignIn;
 
 /// <summary>
 /// The desktop edition's Facebook client. Facebook does not send a desktop browser back to a loopback

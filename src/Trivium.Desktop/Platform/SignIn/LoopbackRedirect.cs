@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Trivium.Game.Platform;
 
-namespace Trivium.Desktop.SignIn;
+namespace Trivium.Desktop.Platform.SignIn;
 
 /// <summary>
 /// The one-shot listener a browser sign-in comes back to: 127.0.0.1 only, on a port the system picks.

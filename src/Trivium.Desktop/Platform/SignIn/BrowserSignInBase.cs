@@ -4,7 +4,7 @@ using Trivium.Engine.Core;
 using Trivium.Engine.Platform;
 using Trivium.Game.Platform;
 
-namespace Trivium.Desktop.SignIn;
+namespace Trivium.Desktop.Platform.SignIn;
 
 /// <summary>
 /// What the browser sign-ins share: one sign-in at a time (a second start opens its page again),

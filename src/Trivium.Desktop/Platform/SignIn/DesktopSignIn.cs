@@ -2,7 +2,7 @@ using Microsoft.Extensions.Logging;
 using Trivium.Engine.Core;
 using Trivium.Game.App;
 
-namespace Trivium.Desktop.SignIn;
+namespace Trivium.Desktop.Platform.SignIn;
 
 /// <summary>Makes the desktop edition's Google sign-in service and Facebook client from the game's configuration.</summary>
 public static class DesktopSignIn
