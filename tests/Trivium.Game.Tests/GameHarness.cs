@@ -18,8 +18,10 @@ public sealed class GameHarness : IDisposable
         AssetsDir = assetsDir ?? Path.Combine(AppContext.BaseDirectory, "Assets");
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "trivium-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        Host = new HeadlessHost(Log);
+        _host = new HeadlessHost(Log);
     }
+
+    private readonly HeadlessHost _host;
 
     /// <summary>
     /// The game's configuration. By default both servers are addresses where nothing listens, so the
@@ -32,11 +34,25 @@ public sealed class GameHarness : IDisposable
         MatchUrl = "ws://127.0.0.1:9/",
     };
 
+    /// <summary>
+    /// The fake API the game posts to in memory; by default one that drops every post, as an unreachable
+    /// server, at once and in game time. Null: the game posts over HTTP to <see cref="Config"/>'s address.
+    /// </summary>
+    public Tests.Api.FakeApi? Server { get; init; } = Tests.Api.FakeApi.Unreachable();
+
     public string DataDir { get; }
     public string AssetsDir { get; }
     public LogCapture Log { get; } = new();
     public ManualReachability Network { get; } = new(true);
-    public HeadlessHost Host { get; }
+    /// <summary>The host; reaching it makes this game the current one of the calling test (see <see cref="Engine.Core.GameContext"/>).</summary>
+    public HeadlessHost Host
+    {
+        get
+        {
+            _host.Context.MakeCurrent();
+            return _host;
+        }
+    }
 
     public string PreferencesFile => Path.Combine(DataDir, "prefs.json");
 
@@ -59,8 +75,10 @@ public sealed class GameHarness : IDisposable
     {
         get
         {
+            _host.Context.MakeCurrent();
             if (_scene == null)
             {
+                if (Server?.Transport is { } transport) _host.Loop.Services.Set(transport);
                 _scene = TriviumApp.Build(Host.Loop, new GameOptions
                 {
                     DataDir = DataDir,

@@ -52,14 +52,19 @@ public sealed class GameLoop : IDisposable
     public EventSystem Events { get; }
     public RoutineRunner Routines { get; }
     public Scheduler Scheduler { get; }
-    public ServiceRegistry Services { get; } = new();
+    /// <summary>This game's single instances and services; current while the loop runs a frame.</summary>
+    public GameContext Context { get; } = new();
+    public ServiceRegistry Services => Context.Services;
     public ILoggerFactory LoggerFactory => _loggers;
     public ILogger Log { get; }
 
     /// <summary>The measurer used for text layout (the host's fonts; an estimate headless).</summary>
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
 
-    /// <summary>Seconds since start when <see cref="RunFrame"/> last ran.</summary>
+    /// <summary>
+    /// The clock reading that game time counts from: the reading when the loop was made, fixed by the first
+    /// <see cref="RunFrame"/> (NaN until then) and never moved afterwards.
+    /// </summary>
     private double _startClock = double.NaN;
 
     public ILogger LoggerFor(Type type)
@@ -76,6 +81,7 @@ public sealed class GameLoop : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         MainThread.ClaimLoopThread();
+        using var current = Context.Enter();
         double now = _clock.Now;
         if (double.IsNaN(_startClock)) _startClock = _lastNow;
         Time.DeltaTime = (float)Math.Clamp(now - _lastNow, 0, MaxDeltaTime);
@@ -104,6 +110,7 @@ public sealed class GameLoop : IDisposable
     /// <summary>Places every active node. Runs at the end of each frame; call it directly when rectangles are needed sooner.</summary>
     public void Layout()
     {
+        using var current = Context.Enter();
         Root.Rect = new RectF(0, 0, DesignSize.X, DesignSize.Y);
         Root.LayoutSize = DesignSize;
         Root.WorldScale = Root.Scale;
@@ -151,11 +158,15 @@ public sealed class GameLoop : IDisposable
     public void Draw(IRenderer renderer)
     {
         var ctx = new DrawContext(renderer, new RectF(0, 0, DesignSize.X, DesignSize.Y));
-        DrawNode(Root, ctx, false);
+        Draw(ctx);
     }
 
     /// <summary>Draws the active tree into a reusable context (no allocation per frame).</summary>
-    public void Draw(DrawContext ctx) => DrawNode(Root, ctx, false);
+    public void Draw(DrawContext ctx)
+    {
+        using var current = Context.Enter();
+        DrawNode(Root, ctx, false);
+    }
 
     private void DrawNode(Node node, DrawContext ctx, bool cull)
     {
@@ -225,6 +236,7 @@ public sealed class GameLoop : IDisposable
     {
         if (b.Awoken) return;
         b.Awoken = true;
+        using var current = Context.Enter();
         try { b.Awake(); }
         catch (Exception e) { LogFailure(e, b, nameof(Behaviour.Awake)); }
     }
@@ -233,6 +245,7 @@ public sealed class GameLoop : IDisposable
     {
         if (b.IsEnabledInLoop || b.Destroyed) return;
         b.IsEnabledInLoop = true;
+        using var current = Context.Enter();
         if (!b.Started) _pendingStart.Add(b);
         try { b.OnEnable(); }
         catch (Exception e) { LogFailure(e, b, nameof(Behaviour.OnEnable)); }
@@ -242,6 +255,7 @@ public sealed class GameLoop : IDisposable
     {
         if (!b.IsEnabledInLoop) return;
         b.IsEnabledInLoop = false;
+        using var current = Context.Enter();
         Routines.StopAll(b);
         try { b.OnDisable(); }
         catch (Exception e) { LogFailure(e, b, nameof(Behaviour.OnDisable)); }
@@ -250,6 +264,7 @@ public sealed class GameLoop : IDisposable
     internal void DestroyBehaviour(Behaviour b)
     {
         if (b.Destroyed) return;
+        using var current = Context.Enter();
         Disable(b);
         b.Destroyed = true;
         Scheduler.CancelAll(b);
@@ -264,6 +279,7 @@ public sealed class GameLoop : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        using var current = Context.Enter();
         foreach (var c in Root.Children.ToArray()) c.Destroy();
         foreach (var b in Root.Behaviours.ToArray()) DestroyBehaviour(b);
         Events.Reset();

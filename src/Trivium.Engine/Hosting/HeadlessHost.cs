@@ -10,7 +10,9 @@ namespace Trivium.Engine.Hosting;
 
 /// <summary>
 /// Runs a scene without a window, on a manual clock. Tests build the real scene in it and drive it by
-/// node path: click, type, press keys, step frames, read labels.
+/// node path: click, type, press keys, step frames, read labels. Making the host and every step make
+/// its game's context current for the calling flow, so the code a test calls between steps reaches this
+/// game's single instances (see <see cref="GameContext"/>).
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -26,7 +28,10 @@ public sealed class HeadlessHost : IDisposable
         Loop.Services.Set<IAudioDevice>(Audio);
         Loop.Services.Set<IClipboard>(Clipboard);
         Loop.Services.Set<IUrlOpener>(Urls);
+        Loop.Context.MakeCurrent();
     }
+
+    public GameContext Context => Loop.Context;
 
     public ManualClock Clock { get; }
     public GameLoop Loop { get; }
@@ -42,6 +47,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Advances the clock by one frame and runs it.</summary>
     public void Step(int frames = 1, double frameSeconds = DefaultFrame)
     {
+        Loop.Context.MakeCurrent();
         for (int i = 0; i < frames; i++)
         {
             Clock.Advance(frameSeconds);

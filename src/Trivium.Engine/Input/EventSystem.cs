@@ -28,7 +28,10 @@ public sealed class EventSystem
 
     public IFocusable? Focused => _focused is Behaviour { IsActiveAndEnabled: false } ? null : _focused;
 
-    /// <summary>Set when a Tab, Enter or Escape press went unused this frame.</summary>
+    /// <summary>
+    /// True while the pointer is held down and has moved past the drag threshold over a node with a drag
+    /// handler: that node gets the moves, and the release ends the drag instead of clicking.
+    /// </summary>
     public bool IsDragging => _dragging;
 
     public void SetFocus(IFocusable? target)

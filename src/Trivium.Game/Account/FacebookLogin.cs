@@ -21,18 +21,18 @@ public sealed class FacebookLogin : Behaviour
 
     public const string NotSetUpKey = "signin_facebook_not_set_up";
 
-    public static FacebookLogin? instance { get; private set; }
+    public static FacebookLogin? instance => GameContext.Instance<FacebookLogin>();
 
     private IFacebookClient _client = null!;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Loop.Context.Unregister(this);
     }
 
     protected override void Awake()
     {
-        instance = this;
+        Loop.Context.Register(this);
         _client = Loop.Services.Get<IFacebookClient>();
         var config = Loop.Services.Find<Config>() ?? new Config();
         _client.Init(config.FacebookAppId, config.FacebookClientToken, "en_US", this.OnMain<bool, string>((ok, message) =>

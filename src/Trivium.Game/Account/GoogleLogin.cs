@@ -13,15 +13,15 @@ namespace Trivium.Game.Account;
 /// </summary>
 public sealed class GoogleLogin : Behaviour
 {
-    public static GoogleLogin? instance { get; private set; }
+    public static GoogleLogin? instance => GameContext.Instance<GoogleLogin>();
 
     public const string NotSetUpKey = "signin_google_not_set_up";
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Loop.Context.Register(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Loop.Context.Unregister(this);
     }
 
     public void OnGoogleloginButtonClick()

@@ -15,7 +15,7 @@ namespace Trivium.Game.Ads;
 /// </summary>
 public sealed class AdManager : Behaviour
 {
-    public static AdManager? instance { get; private set; }
+    public static AdManager? instance => GameContext.Instance<AdManager>();
 
     /// <summary>The current banner; null before the first request and after it is destroyed.</summary>
     public IAdPlacement? bannerView;
@@ -40,7 +40,7 @@ public sealed class AdManager : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Loop.Context.Register(this);
         _network = Loop.Services.Get<IAdNetwork>();
         _config = Loop.Services.Find<Config>() ?? new Config();
     }
@@ -55,7 +55,7 @@ public sealed class AdManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Loop.Context.Unregister(this);
         bannerView?.Destroy();
         interstitial?.Destroy();
         rewardBasedVideo?.Destroy();

@@ -21,7 +21,7 @@ public sealed partial class ApiManager : Behaviour
     /// <summary>Longest pause, in seconds, between two attempts of a request that could not reach the server.</summary>
     public const double MaxRetryDelay = 30;
 
-    public static ApiManager? instance { get; private set; }
+    public static ApiManager? instance => GameContext.Instance<ApiManager>();
 
     /// <summary>The new e-mail address waiting for its code during an e-mail change.</summary>
     public string tempEmail = "";
@@ -34,25 +34,25 @@ public sealed partial class ApiManager : Behaviour
 
     private IReachability _reachability = null!;
     private Preferences? _prefs;
-    private HttpClient _http = null!;
+    private IApiTransport _transport = null!;
 
     /// <summary>True while the platform reports the network as reachable.</summary>
     public bool internetAvail => _reachability.IsReachable;
 
     protected override void Awake()
     {
-        instance = this;
+        Loop.Context.Register(this);
         var services = Loop.Services;
         serviceURL = (services.Find<Config>() ?? new Config()).ApiUrl;
         _reachability = services.Find<IReachability>() ?? new ManualReachability(true);
         _prefs = services.Find<Preferences>();
-        _http = SharedHttpClient(Loop);
+        _transport = services.Find<IApiTransport>() ?? new HttpApiTransport(SharedHttpClient(Loop));
         RegisterHandlers();
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Loop.Context.Unregister(this);
     }
 
     /// <summary>The loop's one HTTP client; made and registered on first use.</summary>
@@ -219,43 +219,14 @@ public sealed partial class ApiManager : Behaviour
 
     private string CurrentToken() => DataManager.instance?.user_detail.user_token ?? "";
 
-    /// <summary>What one POST gave: the body and status, or the error text of a failure.</summary>
-    private sealed record PostOutcome(string? Body, int Status, string StatusText, string? Error, bool NetworkFailure);
+    /// <summary>The refusal of a send whose stored access token cannot travel in a header.</summary>
+    public const string TokenNotSendable = "the stored access token cannot be sent in a header (it holds characters other than printable ASCII)";
 
-    /// <summary>Posts the form; never throws. The access token is sent as given and never written anywhere.</summary>
-    private async Task<PostOutcome> PostAsync(Uri url, FormData form, string? token)
+    /// <summary>Posts the form through the transport; never throws. The access token is sent as given and never written anywhere.</summary>
+    private Task<ApiPostResult> PostAsync(Uri url, FormData form, string? token)
     {
-        try
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = form.ToContent() };
-            if (token != null && (!IsHeaderSafe(token) || !request.Headers.TryAddWithoutValidation("Authorization", token)))
-                return new PostOutcome(null, 0, "", "the stored access token cannot be sent in a header (it holds characters other than printable ASCII)", false);
-            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
-            var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-            int status = (int)response.StatusCode;
-            var statusText = "HTTP " + status.ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase;
-            return new PostOutcome(body, status, statusText, null, false);
-        }
-        catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConfigurationLimitExceeded)
-        {
-            return new PostOutcome(null, 0, "", e.Message, false);
-        }
-        catch (HttpRequestException e)
-        {
-            return new PostOutcome(null, 0, "", e.Message, true);
-        }
-        catch (IOException e)
-        {
-            return new PostOutcome(null, 0, "", e.Message, true);
-        }
-        catch (TaskCanceledException)
-        {
-            return new PostOutcome(null, 0, "", "The request timed out", true);
-        }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or NotSupportedException or ArgumentException)
-        {
-            return new PostOutcome(null, 0, "", e.Message, false);
-        }
+        if (token != null && !IsHeaderSafe(token)) return Task.FromResult(ApiPostResult.Failed(TokenNotSendable, false));
+        return _transport.PostAsync(url, form, token);
     }
 
     /// <summary>Whether a text can travel as a header value as it is: printable ASCII and spaces only.</summary>

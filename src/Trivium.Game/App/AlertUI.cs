@@ -1,6 +1,7 @@
 using Trivium.Engine.Input;
 using Trivium.Engine.Tweens;
 using Trivium.Engine.Widgets;
+using Trivium.Engine.Core;
 
 namespace Trivium.Game.App;
 
@@ -14,7 +15,7 @@ public sealed class AlertUI : BaseView, ISubmitHandler, ICancelHandler
     public const string CloseAnimation = "AlertCloseAnim";
     public const float AnimationSeconds = 0.2f;
 
-    public static AlertUI? instance { get; private set; }
+    public static AlertUI? instance => GameContext.Instance<AlertUI>();
 
     public Label title_Text = null!;
     public Label msg_Text = null!;
@@ -24,7 +25,7 @@ public sealed class AlertUI : BaseView, ISubmitHandler, ICancelHandler
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Loop.Context.Unregister(this);
     }
 
     public void InitAlert(string title, string msg)
@@ -67,7 +68,7 @@ public sealed class AlertUI : BaseView, ISubmitHandler, ICancelHandler
     /// </summary>
     protected override void Awake()
     {
-        instance = this;
+        Loop.Context.Register(this);
         Node.Animation(ShowAnimation, new TweenAnimation().Fade(0, 1, AnimationSeconds, Ease.OutQuad));
         Node.Animation(CloseAnimation, new TweenAnimation().FadeTo(0, AnimationSeconds, Ease.OutQuad).ThenDeactivate());
         if (Node.Find("Card") is { } card)

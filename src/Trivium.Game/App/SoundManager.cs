@@ -10,7 +10,7 @@ namespace Trivium.Game.App;
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
-    public static SoundManager? instance { get; private set; }
+    public static SoundManager? instance => GameContext.Instance<SoundManager>();
 
     public IAudioSource bgSound = null!;
     public IAudioSource clickSound = null!;
@@ -61,11 +61,11 @@ public sealed class SoundManager : Behaviour
         applauseSound = Source(Load("applause.wav", false), loop: false);
     }
 
-    protected override void Start() => instance = this;
+    protected override void Start() => Loop.Context.Register(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Loop.Context.Unregister(this);
         bgSound?.Stop();
     }
 

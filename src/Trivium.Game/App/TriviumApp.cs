@@ -26,6 +26,8 @@ public static class TriviumApp
     {
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(options);
+        // The managers register in the loop's context as their nodes are made; the builders reach them there.
+        using var current = loop.Context.Enter();
         var log = loop.LoggerFactory.CreateLogger("Trivium.Game");
         var folder = new DataFolder(options.DataDir);
         // Writes made during a frame go to disk together at its end, so an answer that stores a dozen

@@ -32,7 +32,7 @@ public sealed partial class UIManager : Behaviour
     /// <summary>Highest level the level rule gives.</summary>
     public const int MaxLevel = 99;
 
-    public static UIManager? instance { get; private set; }
+    public static UIManager? instance => GameContext.Instance<UIManager>();
 
     public LogInScreen logInScreen = null!;
     public SignUpPanel signUpPanel = null!;
@@ -65,7 +65,7 @@ public sealed partial class UIManager : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Loop.Context.Register(this);
         _prefs = Loop.Services.Get<Preferences>();
         _reachability = Loop.Services.Find<IReachability>() ?? new ManualReachability(true);
         if (_prefs.HasKey("scale")) scale = _prefs.GetFloat("scale", 1f);
@@ -73,7 +73,7 @@ public sealed partial class UIManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Loop.Context.Unregister(this);
     }
 
     protected override void Start()

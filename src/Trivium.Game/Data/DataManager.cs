@@ -10,7 +10,7 @@ namespace Trivium.Game.Data;
 /// </summary>
 public sealed partial class DataManager : Behaviour
 {
-    public static DataManager? instance { get; private set; }
+    public static DataManager? instance => GameContext.Instance<DataManager>();
 
     public UserDetail user_detail = null!;
     public string url = "";
@@ -57,13 +57,13 @@ public sealed partial class DataManager : Behaviour
         _prefs = Loop.Services.Get<Preferences>();
         user_detail = new UserDetail(_prefs, Loop.Services.Get<CredentialStore>());
         if (Loop.Services.Find<App.Config>() is { } config) url = config.TermsUrl;
-        instance = this;
+        Loop.Context.Register(this);
         Invoke(nameof(GetAdsValue), GetAdsValue, AdsValueDelay);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Loop.Context.Unregister(this);
     }
 
     /// <summary>Clears the identity part of the record at sign-out; balances, XP and statistics stay.</summary>

@@ -12,10 +12,37 @@ namespace Trivium.Game.I18n;
 /// </summary>
 public sealed class LanguageManager : Behaviour
 {
-    public static LanguageManager? instance { get; private set; }
+    public static LanguageManager? instance => GameContext.Instance<LanguageManager>();
 
-    /// <summary>Raised after every table load; listeners take no arguments.</summary>
-    public static event Action? OnLanguageChange;
+    /// <summary>
+    /// Raised after every table load of the current game; listeners take no arguments. Each game keeps
+    /// its own listeners, so a language picked in one game never reaches the labels of another.
+    /// </summary>
+    public static event Action? OnLanguageChange
+    {
+        add => Listeners(create: true)!.Changed += value;
+        remove
+        {
+            if (Listeners(create: false) is { } listeners) listeners.Changed -= value;
+        }
+    }
+
+    /// <summary>The listeners of one game's table loads, kept in its context.</summary>
+    private sealed class LanguageListeners
+    {
+        public Action? Changed;
+    }
+
+    private static LanguageListeners? Listeners(bool create)
+    {
+        var context = GameContext.Current;
+        if (context == null)
+        {
+            if (create) throw new InvalidOperationException("The language change event belongs to a game: subscribe from code that runs for one.");
+            return null;
+        }
+        return create ? context.GetOrAdd(() => new LanguageListeners()) : context.Find<LanguageListeners>();
+    }
 
     /// <summary>The selectable languages in the order of the stored index: 0 Portuguese, 1 English.</summary>
     public string[] lang = ["Portuguese", "English", "Espanol", "Italian"];
@@ -34,12 +61,12 @@ public sealed class LanguageManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null)
+        if (Loop.Context.Find<LanguageManager>() != null)
         {
             Node.Destroy();
             return;
         }
-        instance = this;
+        Loop.Context.Register(this);
 
         int index = Loop.Services.Get<Preferences>().GetInt("SetLanguage", 0);
         string language;
@@ -58,9 +85,8 @@ public sealed class LanguageManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance != this) return;
-        instance = null;
-        OnLanguageChange = null;
+        if (!Loop.Context.Unregister(this)) return;
+        if (Loop.Context.Find<LanguageListeners>() is { } listeners) listeners.Changed = null;
     }
 
     /// <summary>Switches to another language; does nothing when it is the one in force.</summary>
@@ -78,7 +104,7 @@ public sealed class LanguageManager : Behaviour
         var (resource, element) = Tables.TryGetValue(language, out var t) ? t : Tables["English"];
         langReader = new LanguageReader(ReadResource(resource), element, Log);
         currentLanguage = language;
-        OnLanguageChange?.Invoke();
+        Loop.Context.Find<LanguageListeners>()?.Changed?.Invoke();
     }
 
     private string ReadResource(string resource)

@@ -18,7 +18,7 @@ namespace Trivium.Game.Match;
 public sealed class EchoTest : Behaviour
 {
     /// <summary>The one instance. Set as soon as the object exists, so the first home screen can connect.</summary>
-    public static EchoTest? Inst { get; private set; }
+    public static EchoTest? Inst => GameContext.Instance<EchoTest>();
 
     /// <summary>The connection wrapper for the configured match server.</summary>
     public WebSocketClient w = null!;
@@ -32,14 +32,14 @@ public sealed class EchoTest : Behaviour
         var config = Loop.Services.Find<Config>() ?? new Config();
         w = new WebSocketClient(config.MatchUrl, Loop.LoggerFactory.CreateLogger<WebSocketClient>(), Loop.Services.Find<WebSocketClientOptions>());
         w.OnMessage = text => DataManager.instance?.DataGetToWebSocket(text);
-        Inst = this;
+        Loop.Context.Register(this);
     }
 
     protected override void OnDestroy()
     {
         w.OnMessage = null;
         w.Dispose();
-        if (Inst == this) Inst = null;
+        Loop.Context.Unregister(this);
     }
 
     /// <summary>

@@ -16,7 +16,7 @@ public sealed class AccountGame : IDisposable
         {
             p.SetInt("SetLanguage", setLanguage);
             seed?.Invoke(p);
-        });
+        }, server: server);
     }
 
     public FakeApi Server { get; }
@@ -46,7 +46,7 @@ public sealed class AccountGame : IDisposable
         return Server.Requests.First(r => r.Field("EN") == action);
     }
 
-    /// <summary>Requests of one action that arrived, after a few frames and a short real pause.</summary>
+    /// <summary>Requests of one action the game has made, after a few more frames.</summary>
     public int RequestsAfterAWhile(string action)
     {
         RequestsAfterAWhile();
@@ -56,14 +56,14 @@ public sealed class AccountGame : IDisposable
     /// <summary>Steps until no request shows the busy indicator (the home screen fetches its content).</summary>
     public void UntilIdle() => Host.StepUntilReal(() => !Api.Busy, TimeSpan.FromSeconds(10), "the busy indicator to go");
 
-    /// <summary>Runs a few frames and a short real pause, then tells how many requests arrived.</summary>
+    /// <summary>
+    /// Runs a few frames, then tells how many requests the game has made. The fake API is the game's
+    /// transport, so a post is recorded in the frame that makes it: no real time needs to pass.
+    /// </summary>
     public int RequestsAfterAWhile()
     {
-        for (int i = 0; i < 5; i++)
-        {
-            Host.Step();
-            Thread.Sleep(20);
-        }
+        if (Server.Transport == null) throw new InvalidOperationException("Counting the requests not made needs the in-memory fake API.");
+        Host.Step(5);
         return Server.Requests.Count;
     }
 

@@ -11,7 +11,7 @@ public sealed class CodeScreenTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await FakeApi.StartAsync();
+        _server = FakeApi.InMemory();
         // A wrong code: the screen keeps waiting.
         _server.AnswerAlways("""{"err":"1","msg":"The code is not correct","data":""}""");
     }
@@ -131,11 +131,8 @@ public sealed class CodeScreenTests : IAsyncLifetime
     public void Resend_empties_the_code_and_asks_for_a_new_one_without_the_busy_indicator()
     {
         using var game = DuringSignUp(_server);
-        _server.Answer = async (_, _) =>
-        {
-            await Task.Delay(300);
-            return FakeApi.Reply.Json("""{"err":"0","msg":"","data":""}""");
-        };
+        var answer = new TaskCompletionSource<FakeApi.Reply>();
+        _server.Answer = (_, _) => answer.Task;
         game.Press(Key.D1);
         game.Press(Key.D2);
         game.Code.isCall = true;
@@ -146,7 +143,9 @@ public sealed class CodeScreenTests : IAsyncLifetime
         Assert.Equal("emailId=ana@example.com", AccountGame.Fields(r));
         Assert.Equal("RSO", r.Field("EN"));
         // The answer is still on its way: no busy indicator meanwhile.
+        game.Host.Step(3);
         Assert.False(game.Api.Busy);
         Assert.True(game.Code.IsShown);
+        answer.SetResult(FakeApi.Reply.Json("""{"err":"0","msg":"","data":""}"""));
     }
 }

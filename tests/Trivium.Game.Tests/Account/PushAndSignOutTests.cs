@@ -8,7 +8,11 @@ public sealed class PushAndSignOutTests : IAsyncLifetime
 {
     private FakeApi _server = null!;
 
-    public async Task InitializeAsync() => _server = await FakeApi.StartAsync();
+    public Task InitializeAsync()
+    {
+        _server = FakeApi.InMemory();
+        return Task.CompletedTask;
+    }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 

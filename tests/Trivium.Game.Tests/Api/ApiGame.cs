@@ -13,19 +13,36 @@ public sealed class ApiGame : IDisposable
     /// Keep the advert-settings request (ADT) that the data manager sends one second after start; off by
     /// default so that tests see only the requests they make.
     /// </param>
-    public ApiGame(string serviceUrl, Action<Engine.Storage.Preferences>? seed = null, bool adsRequest = false)
+    /// <param name="server">An in-memory fake API to post to; without one the game posts over HTTP to <paramref name="serviceUrl"/>.</param>
+    public ApiGame(string serviceUrl, Action<Engine.Storage.Preferences>? seed = null, bool adsRequest = false, FakeApi? server = null)
     {
-        Game = new GameHarness();
+        Game = new GameHarness { Server = server?.Transport != null ? server : null };
         if (seed != null) Game.Seed(seed);
         _ = Game.Scene;
-        Api = ApiManager.instance ?? Game.Host.Root.Child(nameof(ApiManager)).Add(new ApiManager());
+        _api = ApiManager.instance ?? Game.Host.Root.Child(nameof(ApiManager)).Add(new ApiManager());
         Api.serviceURL = serviceUrl;
         if (!adsRequest) Data.CancelInvoke(nameof(DataManager.GetAdsValue));
         Game.Host.Step();
     }
 
+    /// <summary>The game posting to an in-memory fake API.</summary>
+    public ApiGame(FakeApi server, Action<Engine.Storage.Preferences>? seed = null, bool adsRequest = false)
+        : this(server.Url, seed, adsRequest, server)
+    {
+    }
+
     public GameHarness Game { get; }
-    public ApiManager Api { get; }
+    private readonly ApiManager _api;
+
+    /// <summary>The game's API manager; reaching it makes this game the current one of the calling test.</summary>
+    public ApiManager Api
+    {
+        get
+        {
+            _ = Game.Host;
+            return _api;
+        }
+    }
     public UIManager UI => Game.UI;
     public DataManager Data => Game.Scene.Data;
     public UserDetail Record => Data.user_detail;

@@ -53,7 +53,7 @@ public class CleaningTests
     [InlineData("", "")]
     public void ConvertString_unescapes_slashes_only(string raw, string expected)
     {
-        using var game = new ApiGame("http://127.0.0.1:1/service_new");
+        using var game = new ApiGame(FakeApi.Unreachable());
         Assert.Equal(expected, game.Api.ConvertString(raw));
     }
 }

@@ -240,22 +240,19 @@ public sealed class TransportTests : IAsyncLifetime
     [Fact]
     public void Hiding_the_sending_screen_before_the_answer_ends_the_send_and_the_answer_is_not_handled()
     {
-        using var game = new ApiGame(_server.Url);
+        // In memory, so that the late answer has reached the game the moment it is released.
+        var server = FakeApi.InMemory();
+        using var game = new ApiGame(server);
         game.SignedIn();
         game.CaptureTestAction();
-        var release = new TaskCompletionSource();
-        _server.Answer = async (_, _) =>
-        {
-            await release.Task;
-            return FakeApi.Reply.Json("""{"err":"0","msg":"","data":"late"}""");
-        };
+        var answer = new TaskCompletionSource<FakeApi.Reply>();
+        server.Answer = (_, _) => answer.Task;
 
         var routine = game.Send(ApiGame.TestAction, Form(("userId", "7")));
-        game.Game.Host.StepUntilReal(() => _server.Requests.Count == 1, TimeSpan.FromSeconds(10), "the request to arrive");
+        game.Game.Host.Step();
+        Assert.Single(server.Requests);
         game.UI.logInScreen.HideView();
-        release.SetResult();
-        game.Game.Host.StepSeconds(0.5);
-        Thread.Sleep(100);
+        answer.SetResult(FakeApi.Reply.Json("""{"err":"0","msg":"","data":"late"}"""));
         game.Game.Host.StepSeconds(0.5);
 
         Assert.True(routine.IsDone);

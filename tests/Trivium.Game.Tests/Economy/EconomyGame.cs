@@ -54,20 +54,23 @@ public sealed class PostOrder : DelegatingHandler
 /// </summary>
 public class ScoredGame : IDisposable
 {
-    public ScoredGame(string serviceUrl, int language = 1, string? matchUrl = null)
+    /// <param name="server">An in-memory fake API to post to; without one the posts go over HTTP to <paramref name="serviceUrl"/>.</param>
+    public ScoredGame(string serviceUrl, int language = 1, string? matchUrl = null, FakeApi? server = null)
     {
+        _server = server?.Transport != null ? server : null;
         Directory.CreateDirectory(DataDir);
         using (var prefs = new Engine.Storage.Preferences(Path.Combine(DataDir, "prefs.json"), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance))
         {
             prefs.SetInt("SetLanguage", language);
             prefs.SetInt(Game.Account.SplaceScreen.SeenKey, 1);
         }
-        Host = new HeadlessHost(Log);
-        Host.Loop.Services.Set(new HttpClient(Posts));
+        _host = new HeadlessHost(Log);
+        if (_server != null) Host.Loop.Services.Set(_server.Transport!);
+        else Host.Loop.Services.Set(new HttpClient(Posts));
         Host.Loop.Services.Set<TimeProvider>(Clock);
         var config = new Game.App.Config { ApiUrl = serviceUrl };
         if (matchUrl != null) config = config with { MatchUrl = matchUrl };
-        Scene = Game.App.TriviumApp.Build(Host.Loop, new Game.App.GameOptions
+        _scene = Game.App.TriviumApp.Build(Host.Loop, new Game.App.GameOptions
         {
             DataDir = DataDir,
             Reachability = new Engine.Net.ManualReachability(true),
@@ -79,10 +82,28 @@ public class ScoredGame : IDisposable
 
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "trivium-economy-tests", Guid.NewGuid().ToString("N"));
     public LogCapture Log { get; } = new();
-    public Game.App.TriviumScene Scene { get; }
+    private readonly HeadlessHost _host;
+    private readonly Game.App.TriviumScene _scene;
+
+    /// <summary>The scene; reaching it (or the host) makes this game the current one of the calling test.</summary>
+    public Game.App.TriviumScene Scene
+    {
+        get
+        {
+            _host.Context.MakeCurrent();
+            return _scene;
+        }
+    }
     public PostOrder Posts { get; } = new();
     public ManualUtc Clock { get; } = new(new DateTime(2027, 1, 31, 12, 0, 0, DateTimeKind.Utc));
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host
+    {
+        get
+        {
+            _host.Context.MakeCurrent();
+            return _host;
+        }
+    }
     public Game.App.UIManager UI => Scene.UI;
     public DataManager Data => Scene.Data;
     public UserDetail Record => Data.user_detail;
@@ -90,8 +111,10 @@ public class ScoredGame : IDisposable
     public string AlertTitle => UI.alert_panel.title_Text.Text;
     public string AlertMessage => UI.alert_panel.msg_Text.Text;
 
-    /// <summary>The action codes posted, in the order the posts started, leaving out the advert settings request of the start.</summary>
-    public IReadOnlyList<string> Started => Posts.Started.Where(a => a != ApiAction.ADT).ToList();
+    /// <summary>The action codes posted, in the order the posts started (in memory: the order they were made), leaving out the advert settings request of the start.</summary>
+    public IReadOnlyList<string> Started => (_server?.Actions ?? Posts.Started).Where(a => a != ApiAction.ADT).ToList();
+
+    private readonly FakeApi? _server;
 
     public int LogCount(string containing) => Log.Lines.Count(l => l.Text.Contains(containing, StringComparison.Ordinal));
 
@@ -142,7 +165,7 @@ public sealed class EconomyGame : ScoredGame, IAsyncDisposable
 {
     private readonly Dictionary<string, string> _answers = new(StringComparer.Ordinal);
 
-    private EconomyGame(FakeApi api, int language) : base(api.Url, language)
+    private EconomyGame(FakeApi api, int language) : base(api.Url, language, server: api)
     {
         Fake = api;
         Fake.Answer = (r, _) =>
@@ -154,7 +177,7 @@ public sealed class EconomyGame : ScoredGame, IAsyncDisposable
         SignedIn();
     }
 
-    public static async Task<EconomyGame> StartAsync(int language = 1) => new(await FakeApi.StartAsync(), language);
+    public static Task<EconomyGame> StartAsync(int language = 1) => Task.FromResult(new EconomyGame(FakeApi.InMemory(), language));
 
     public FakeApi Fake { get; }
 

@@ -20,7 +20,9 @@ public sealed class Device : IDisposable
         _server = server;
         DataDir = dataDir;
         Directory.CreateDirectory(dataDir);
-        Game = config == null ? new GameHarness(dataDir) { FirstStart = firstStart } : new GameHarness(dataDir) { FirstStart = firstStart, Config = config };
+        Game = config == null
+            ? new GameHarness(dataDir) { FirstStart = firstStart, Server = null }
+            : new GameHarness(dataDir) { FirstStart = firstStart, Config = config, Server = null };
         if (!File.Exists(Game.PreferencesFile)) Game.Seed(p => p.SetInt("SetLanguage", language));
         services?.Invoke(Game.Host);
         _ = Game.Scene;

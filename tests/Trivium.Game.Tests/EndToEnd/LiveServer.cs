@@ -47,10 +47,24 @@ public sealed class LiveServer : IAsyncLifetime
     {
         if (!Directory.Exists(Server.OutboxDir)) return [];
         return Directory.GetFiles(Server.OutboxDir, "*.eml").Order(StringComparer.Ordinal)
-            .Select(f => MimeMessage.Load(f))
+            .Select(Load)
+            .OfType<MimeMessage>()
             .Where(m => m.To.Mailboxes.Any(a => string.Equals(a.Address, address, StringComparison.OrdinalIgnoreCase)))
             .Select(m => m.TextBody ?? "")
             .ToList();
+    }
+
+    /// <summary>A mail file, or null while the server is still writing it (it writes the file in place).</summary>
+    private static MimeMessage? Load(string file)
+    {
+        try
+        {
+            return MimeMessage.Load(file);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The six-digit code of the latest mail to an address.</summary>

@@ -77,7 +77,6 @@ public sealed class ContentAnswerTests
         }
         else
         {
-            await Task.Delay(150);
             home.Host.Step();
             Assert.Equal(0, home.Count(ApiAction.RB));
         }

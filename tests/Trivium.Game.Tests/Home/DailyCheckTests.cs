@@ -30,7 +30,6 @@ public sealed class DailyCheckTests
         home.WaitFor(ApiAction.CDB, 3);
         Assert.Equal(1, prefs.GetInt("oldDay"));
         Assert.Equal("""["8"]""", prefs.GetString("DayUserCheck"));
-        await Task.Delay(150);
         home.Host.Step();
         Assert.Equal(["7", "8", "8"], home.Server.Requests.Where(r => r.Field("EN") == ApiAction.CDB).Select(r => r.Field("userId")));
     }

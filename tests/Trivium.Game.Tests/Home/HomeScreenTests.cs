@@ -12,8 +12,8 @@ public sealed class HomeScreenTests
     public async Task Content_is_requested_once_per_sign_in_in_order()
     {
         await using var home = await HomeGame.StartAsync();
-        home.WaitFor(ApiAction.GGA);
         // Sent in that order; they run at once, so the server may see them in any order.
+        foreach (var action in Content) home.WaitFor(action);
         Assert.Equal(Content.Order(), home.Actions.Where(Content.Contains).Order());
         Assert.Equal("7", home.Server.Requests.First(r => r.Field("EN") == ApiAction.GCL).Field("userId"));
         Assert.Null(home.Server.Requests.First(r => r.Field("EN") == ApiAction.GGA).Field("userId"));
@@ -23,7 +23,6 @@ public sealed class HomeScreenTests
         home.Host.Step();
         home.ShowHome();
         home.Host.StepSeconds(1);
-        await Task.Delay(200);
         home.Host.Step();
         Assert.Equal(1, home.Count(ApiAction.GCL));
 
@@ -148,8 +147,7 @@ public sealed class HomeScreenTests
         await using var home = await HomeGame.StartAsync();
         home.Answer(ApiAction.GCL, Answers.Categories(30));
         home.Host.Step(3);
-        home.Host.StepUntilReal(() => home.Count(ApiAction.GQL) >= 2, TimeSpan.FromSeconds(5), "the first GQL requests");
-        await Task.Delay(200);
+        home.Host.StepUntil(() => home.Count(ApiAction.GQL) >= 2, 5, "the first GQL requests");
         home.Host.Step();
         var asked = home.Server.Requests.Where(r => r.Field("EN") == ApiAction.GQL).Select(r => r.Field("categoryId")).ToList();
         Assert.InRange(asked.Count, 1, 4);

@@ -92,10 +92,10 @@ public sealed class HomeGame : IAsyncDisposable
     public static async Task<HomeGame> StartAsync(Func<FakeApi.Received, int, Task<FakeApi.Reply>>? answer = null, bool show = true,
         DateTimeOffset? now = null)
     {
-        var api = await FakeApi.StartAsync();
+        var api = FakeApi.InMemory();
         if (answer != null) api.Answer = answer;
         var clock = new TestClock(now ?? new DateTimeOffset(2024, 3, 10, 12, 0, 0, TimeSpan.Zero));
-        var game = new ApiGame(api.Url);
+        var game = new ApiGame(api.Url, server: api);
         game.Game.Host.Loop.Services.Set<TimeProvider>(clock);
         game.SignedIn();
         var home = new HomeGame(api, game, clock);

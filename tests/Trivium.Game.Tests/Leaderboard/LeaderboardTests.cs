@@ -17,9 +17,9 @@ public class LeaderboardTests
         return $$"""{"err":"0","msg":"","data":[{{string.Join(",", rows)}}]}""";
     }
 
-    private static ApiGame Game(string url = "http://127.0.0.1:9/service_new")
+    private static ApiGame Game(FakeApi? api = null)
     {
-        var game = new ApiGame(url, p => p.SetInt("IsLogin", 1));
+        var game = new ApiGame(api ?? FakeApi.Unreachable(), p => p.SetInt("IsLogin", 1));
         game.SignedIn();
         return game;
     }
@@ -156,10 +156,10 @@ public class LeaderboardTests
     [Fact]
     public void Global_then_category_board_sends_each_request_and_shows_only_the_second_boards_players()
     {
-        using var game = Game();
+        // The server never answers: the test hands the answers over itself.
+        using var game = Game(FakeApi.Silent());
         var board = game.UI.leaderboardPanel;
         var host = game.Game.Host;
-        game.Api.serviceURL = "http://127.0.0.1:1/service_new";
 
         int clicks = host.Audio.Played.Count(c => c == "click");
         board.GameLeaderBoardPress();
@@ -185,14 +185,14 @@ public class LeaderboardTests
     [Fact]
     public async Task Each_opener_sends_its_action_and_fields_and_the_answer_fills_the_board()
     {
-        await using var api = await FakeApi.StartAsync();
+        await using var api = FakeApi.InMemory();
         api.Answer = (r, _) => Task.FromResult(FakeApi.Reply.Json(r.Field("EN") switch
         {
             "GLB" => Board(5),
             "CLB" or "QLB" => Board(4),
             _ => """{"err":"0","msg":"","data":[]}""",
         }));
-        using var game = Game(api.Url);
+        using var game = Game(api);
         var board = game.UI.leaderboardPanel;
         var host = game.Game.Host;
 

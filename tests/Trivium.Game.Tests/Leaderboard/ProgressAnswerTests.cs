@@ -18,9 +18,9 @@ public class ProgressAnswerTests
     [Fact]
     public async Task Advert_settings_are_asked_one_second_after_start_without_the_busy_indicator_and_restart_both_countdowns()
     {
-        await using var api = await FakeApi.StartAsync();
+        await using var api = FakeApi.InMemory();
         api.AnswerAlways("""{"err":"0","msg":"","data":{"adTime":"3","ratePopupValue":"7"}}""");
-        using var game = new ApiGame(api.Url, adsRequest: true);
+        using var game = new ApiGame(api, adsRequest: true);
         var data = game.Data;
         data.current_ads_show_number = 1;
         data.current_rate_popup_show_number = -2;
@@ -41,9 +41,9 @@ public class ProgressAnswerTests
     [Fact]
     public async Task Offline_at_start_the_advert_settings_wait_for_the_network_without_an_alert_of_their_own()
     {
-        await using var api = await FakeApi.StartAsync();
+        await using var api = FakeApi.InMemory();
         api.AnswerAlways("""{"err":"0","msg":"","data":{"adTime":"2","ratePopupValue":"4"}}""");
-        using var game = new ApiGame(api.Url, adsRequest: true);
+        using var game = new ApiGame(api, adsRequest: true);
         game.Game.Network.IsReachable = false;
         game.UI.CancelInvoke(nameof(game.UI.internetCheck));
 
@@ -63,7 +63,7 @@ public class ProgressAnswerTests
     [InlineData("\"\"")]
     public void A_malformed_advert_answer_changes_nothing(string data)
     {
-        using var game = new ApiGame("http://127.0.0.1:9/service_new");
+        using var game = new ApiGame(FakeApi.Unreachable());
         game.Api.OnDataSplit(JsonValue.Parse("""{"err":"0","data":""" + data + "}"), ApiAction.ADT);
         Assert.Equal((5, 5, 5, 5), (game.Data.max_ads_show_number, game.Data.current_ads_show_number,
             game.Data.max_rate_popup_show_number, game.Data.current_rate_popup_show_number));
@@ -73,7 +73,7 @@ public class ProgressAnswerTests
     [Fact]
     public void Achievement_counters_are_set_from_their_answer_and_a_malformed_one_keeps_them()
     {
-        using var game = new ApiGame("http://127.0.0.1:9/service_new");
+        using var game = new ApiGame(FakeApi.Unreachable());
         var data = game.Data;
         game.Api.OnDataSplit(JsonValue.Parse("""{"err":"0","data":{"winAtSameDay":"4","spentTotalCoinAtStore":12500,"straightLoginDays":"9"}}"""), ApiAction.GGA);
         Assert.Equal((4, 12500, 9), (data.win_at_day, data.spend_coin, data.stright_day));
@@ -92,7 +92,7 @@ public class ProgressAnswerTests
     [InlineData("9", 0)]
     public void Empty_and_one_character_pictures_are_built_in_avatars_without_a_download(string value, int avatar)
     {
-        using var game = new ApiGame("http://127.0.0.1:9/service_new");
+        using var game = new ApiGame(FakeApi.Unreachable());
         var board = game.UI.leaderboardPanel;
         board.ShowView();
         var img = board.player1_pp;
@@ -112,7 +112,7 @@ public class ProgressAnswerTests
     public async Task A_picture_address_is_loaded_as_another_players_picture_enlarged_by_its_aspect_ratio()
     {
         await using var pictures = await PictureServer.StartAsync();
-        using var game = new ApiGame("http://127.0.0.1:9/service_new");
+        using var game = new ApiGame(FakeApi.Unreachable());
         var board = game.UI.leaderboardPanel;
         var host = game.Game.Host;
         board.ShowView();

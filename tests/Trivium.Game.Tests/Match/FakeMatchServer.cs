@@ -128,6 +128,19 @@ public sealed class FakeMatchServer : IAsyncDisposable
         return Messages;
     }
 
+    /// <summary>Waits (in real time) until a message that <paramref name="match"/> accepts has arrived.</summary>
+    public Received WaitForMessage(Func<Received, bool> match, double seconds = 5)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            var found = _received.FirstOrDefault(match);
+            if (found != null) return found;
+            if (DateTime.UtcNow > until) throw new TimeoutException("the awaited match message did not arrive: " + string.Join(" | ", _received.Select(r => r.Text)));
+            Thread.Sleep(5);
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (var s in _sockets.Values) s.Abort();

@@ -20,9 +20,11 @@ public sealed class MatchGame : IDisposable
 {
     public const string DefaultToken = "tok-ana";
 
-    public MatchGame(string matchUrl, string apiUrl = "http://127.0.0.1:9/service_new", string userId = "7",
-        string token = DefaultToken, string fullName = "Ana Lima", int xp = 460, Action<Preferences>? seed = null)
+    /// <param name="apiUrl">The API server to post to over HTTP; without one the posts go to <see cref="Server"/> in memory.</param>
+    public MatchGame(string matchUrl, string? apiUrl = null, string userId = "7",
+        string token = DefaultToken, string fullName = "Ana Lima", int xp = 460, Action<Preferences>? seed = null, Tests.Api.FakeApi? server = null)
     {
+        Server = server ?? Tests.Api.FakeApi.Unreachable();
         DataDir = Path.Combine(Path.GetTempPath(), "trivium-match-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         var folder = new DataFolder(DataDir);
@@ -40,27 +42,53 @@ public sealed class MatchGame : IDisposable
         }
         new CredentialStore(folder.CredentialStoreFile, folder.CredentialKeyFile, NullLogger.Instance).Set("user_token", token);
 
-        Host = new HeadlessHost(Log);
+        _host = new HeadlessHost(Log);
+        if (apiUrl == null) Host.Loop.Services.Set(Server.Transport!);
         Host.Loop.Services.Set(new WebSocketClientOptions { CloseTimeout = TimeSpan.FromMilliseconds(500), ConnectTimeout = TimeSpan.FromSeconds(3) });
-        Scene = TriviumApp.Build(Host.Loop, new GameOptions
+        _scene = TriviumApp.Build(Host.Loop, new GameOptions
         {
             DataDir = DataDir,
             Reachability = Network,
             AssetsDir = Path.Combine(AppContext.BaseDirectory, "Assets"),
-            Config = new Config { MatchUrl = matchUrl, ApiUrl = apiUrl },
+            Config = new Config { MatchUrl = matchUrl, ApiUrl = apiUrl ?? Server.Url },
         });
         Host.Step(2);
     }
 
     public string DataDir { get; }
     public LogCapture Log { get; } = new();
+
+    /// <summary>
+    /// The in-memory API the game posts to when no API server address is given: the one passed in, else
+    /// one that drops every post, as an unreachable server.
+    /// </summary>
+    public Tests.Api.FakeApi Server { get; }
     public ManualReachability Network { get; } = new(true);
-    public HeadlessHost Host { get; }
-    public TriviumScene Scene { get; }
+    private readonly HeadlessHost _host;
+    private readonly TriviumScene _scene;
+
+    /// <summary>The host; reaching it (or the scene) makes this game the current one of the calling test.</summary>
+    public HeadlessHost Host
+    {
+        get
+        {
+            _host.Context.MakeCurrent();
+            return _host;
+        }
+    }
+
+    public TriviumScene Scene
+    {
+        get
+        {
+            _host.Context.MakeCurrent();
+            return _scene;
+        }
+    }
     public UIManager UI => Scene.UI;
     public DataManager Data => Scene.Data;
     public PlayScreenPanel Play => UI.playScreenPanel;
-    public EchoTest Echo => EchoTest.Inst!;
+    public EchoTest Echo => Scene.Loop.Context.Find<EchoTest>()!;
 
     /// <summary>
     /// Puts a quiz of text questions on the play screen as the questions answer does (option 1 is right in

@@ -15,7 +15,7 @@ public sealed class MatchHandlerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _match = await FakeMatchServer.StartAsync();
-        _api = await FakeApi.StartAsync();
+        _api = FakeApi.InMemory();
     }
 
     public async Task DisposeAsync()
@@ -27,7 +27,7 @@ public sealed class MatchHandlerTests : IAsyncLifetime
     /// <summary>A game on the play screen, connected, with the online search running.</summary>
     private MatchGame Searching()
     {
-        var game = new MatchGame(_match.Url, _api.Url);
+        var game = new MatchGame(_match.Url, server: _api);
         game.Until(() => game.Echo.w.IsConnected && game.Echo.w.LastReceived.Length > 0, "the match connection");
         game.OpenQuiz();
         game.ChooseOnline();
@@ -82,7 +82,7 @@ public sealed class MatchHandlerTests : IAsyncLifetime
     public void A_pairing_outside_the_search_is_ignored(string when)
     {
         _api.AnswerAlways(Profile);
-        using var game = new MatchGame(_match.Url, _api.Url);
+        using var game = new MatchGame(_match.Url, server: _api);
         game.Until(() => game.Echo.w.IsConnected, "the match connection");
         game.OpenQuiz();
         if (when != "before the search") game.ChooseOnline();
@@ -107,9 +107,7 @@ public sealed class MatchHandlerTests : IAsyncLifetime
         int gudBefore = Gud.Count();
 
         game.Data.DataGetToWebSocket(MatchGame.Inner("PC", ("otherUserId", "42"), ("other", "late-conn")));
-        game.Host.Step(3);
-        Thread.Sleep(100);
-        game.Host.Step(3);
+        game.Host.Step(6);
 
         Assert.NotEqual("late-conn", game.Data.otherUserSocketId);
         Assert.Equal(gudBefore, Gud.Count());

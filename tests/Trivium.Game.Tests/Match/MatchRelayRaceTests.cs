@@ -66,7 +66,9 @@ public sealed class MatchRelayRaceTests
             start.SignalAndWait();
             for (int f = 0; f < framesBefore; f++) game.Host.Step();
             play.AnswerButtonCall(1);
-            while (relay.IsAlive) game.Host.Step();
+            // A few frames while the relay may still be on its way; more would let the question's time run
+            // out on a busy machine, which is another path than the one this test is about.
+            for (int f = 0; f < 3 && relay.IsAlive; f++) game.Host.Step();
             relay.Join();
 
             game.Host.StepSeconds(3.2);

@@ -94,8 +94,8 @@ public sealed class MatchSocketTests : IAsyncLifetime
         game.Data.DataGetToWebSocket("{\"msg\":{\"EN\":\"RP\"," + errMember + "\"msg\":\"Playing against robot\",\"data\":{}}}");
         game.Echo.PlayerCallForNextQuestion(1, "false"); // a marker sent after any resend
 
-        var got = _server.WaitForMessages(1 + resent);
-        Thread.Sleep(50);
+        // Messages of one connection arrive in order: once the marker is in, so is any resend.
+        _server.WaitForMessage(m => m.Text.Contains("\"command\":\"msg\"", StringComparison.Ordinal));
         Assert.Equal(resent, _server.Messages.Count(m => m.Text == "{\"command\":\"robot\"}"));
         Assert.Single(game.Lines("Playing against robot"));
     }

@@ -36,12 +36,12 @@ public sealed class PlayGame : IAsyncDisposable
 
     public static async Task<PlayGame> StartAsync(int language = 1, Action<Preferences>? seed = null)
     {
-        var server = await FakeApi.StartAsync();
+        var server = FakeApi.InMemory();
         var game = new ApiGame(server.Url, prefs =>
         {
             prefs.SetInt("SetLanguage", language);
             seed?.Invoke(prefs);
-        });
+        }, server: server);
         game.SignedIn();
         // Straight to the quiz: the home screen's own requests would hold the busy veil up at random moments.
         game.UI.logInScreen.HideView();
