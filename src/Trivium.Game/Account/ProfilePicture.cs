@@ -26,10 +26,12 @@ public sealed class ProfilePicture : Behaviour
 
     public const string FailedLine = "Failed to load texture url:";
 
-    public static ProfilePicture? instance { get; private set; }
+    public static ProfilePicture? instance => GameContext.Instance<ProfilePicture>();
 
-    /// <summary>The PNG of the last picture taken, which the upload sends.</summary>
-    public static byte[]? LastPng { get; private set; }
+    /// <summary>The PNG of the last picture taken in the current game, which the upload sends.</summary>
+    public static byte[]? LastPng => instance?._lastPng;
+
+    private byte[]? _lastPng;
 
     private bool _choosing, _reading;
     private ITexture? _shown;
@@ -37,11 +39,11 @@ public sealed class ProfilePicture : Behaviour
     /// <summary>Whether a chooser is open or a picture is being read.</summary>
     public bool Busy => _choosing || _reading;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Loop.Context.Register(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Loop.Context.Unregister(this);
     }
 
     /// <summary>The upload's file name: "ProfileImage", the local date and time without "/", spaces and ":", ".png".</summary>
@@ -151,7 +153,7 @@ public sealed class ProfilePicture : Behaviour
 
         var previous = _shown;
         _shown = texture;
-        LastPng = png;
+        _lastPng = png;
         target.galleryTexture = texture;
         target.ShowPicked(ui.CresteSprite(texture), ui.scale);
         target.ImageApiCall();

@@ -207,7 +207,7 @@ internal static class ProfileBuilder
         veil.Add(new TapOutside(view.CloseChooser));
         view.ProfileSelectPanel = panel;
 
-        TickIcon = art.Icon("tick");
+        var tick = art.Icon("tick");
         var avatars = Data.DataManager.instance?.Avaters ?? art.Avatars();
         int rows = (avatars.Length + ChooserColumns - 1) / ChooserColumns;
         const float tile = 144, gap = 16, left = 48, top = 112;
@@ -228,7 +228,7 @@ internal static class ProfileBuilder
         for (int i = 0; i < avatars.Length; i++)
         {
             var item = Ui.Box(grid, "Avatar" + i, left + i % ChooserColumns * (tile + gap), top + i / ChooserColumns * (tile + gap), tile, tile);
-            view.SelectMarks[i] = Mark(item);
+            view.SelectMarks[i] = Mark(item, tick);
             Ui.Surface(Ui.Box(item, "Disc", 12, 12, 120, 120), Theme.CardPressed, 60).CircleMask = true;
             Ui.Picture(Ui.Box(item, "Picture", 16, 16, 112, 112), avatars[i], circle: true);
             int no = i;
@@ -240,7 +240,7 @@ internal static class ProfileBuilder
 
         // The own picture: its tile, and the buttons that choose one (add) or replace it (edit).
         var own = Ui.Box(grid, "OwnPicture", left, ownY, tile, tile);
-        view.SelectMarks[ProfileScreen.OwnPictureMark] = Mark(own);
+        view.SelectMarks[ProfileScreen.OwnPictureMark] = Mark(own, tick);
         Ui.Surface(Ui.Box(own, "Disc", 12, 12, 120, 120), Theme.CardPressed, 60).CircleMask = true;
         var ownPicture = Ui.Box(own, "Picture", 16, 16, 112, 112);
         ownPicture.ClipChildren = true;
@@ -265,15 +265,13 @@ internal static class ProfileBuilder
     }
 
     /// <summary>A gold ring around a chooser tile, shown while its picture is the player's.</summary>
-    private static ITexture? TickIcon;
-
-    private static Node Mark(Node tile)
+    private static Node Mark(Node tile, ITexture? tick)
     {
         var mark = tile.Child("SelectMark").Stretch();
         mark.Add(new Image(Color.Transparent) { CircleMask = true, BorderColor = Theme.Primary, BorderThickness = 8 });
         var check = Ui.Box(mark, "Check", 100, 100, 44, 44);
         Ui.Surface(check, Theme.Primary, 22, shadow: true);
-        Ui.Picture(Ui.Box(check, "Icon", 8, 8, 28, 28), TickIcon);
+        Ui.Picture(Ui.Box(check, "Icon", 8, 8, 28, 28), tick);
         mark.SetActive(false);
         return mark;
     }
