@@ -31,7 +31,9 @@ public sealed class SignInWaitPanel : BaseView, ISubmitHandler, ICancelHandler
         var reader = LanguageManager.instance?.langReader;
         message.Text = reader?.getString(wait.UserCode == null ? "signin_wait_google" : "signin_wait_facebook") ?? "";
         userCode.Text = wait.UserCode ?? "";
-        userCode.Node.SetActive(wait.UserCode != null);
+        // The code's box shows for a device sign-in only; without one the message takes its place.
+        (userCode.Node.Parent ?? userCode.Node).SetActive(wait.UserCode != null);
+        message.Node.SetRect(32, 100, 512, wait.UserCode == null ? 250 : 150);
         if (!IsShown) ShowView();
     }
 

@@ -98,6 +98,8 @@ public sealed class SignUpPanel : BaseView, ISignUpState, ISubmitHandler, ICance
         if (UIManager.instance is { } ui)
         {
             ui.otpScreen.HideView();
+            // A Google or Facebook sign-up starts on the sign-in screen, which would stay under the home screen.
+            ui.logInScreen.HideView();
             ui.dashBoardPanel.ShowView();
         }
     }

@@ -108,6 +108,7 @@ public sealed class BrowserSignInTests(SignInServers servers) : IClassFixture<Si
     {
         p.Device.Click("LogInScreen/FacebookButton");
         p.Device.Until(() => p.Wait.IsShown && p.Wait.userCode.Text.Length > 0, "the device code");
+        Assert.True(p.Wait.userCode.Node.ActiveInHierarchy);
         return p.Wait.userCode.Text;
     }
 
@@ -166,6 +167,7 @@ public sealed class BrowserSignInTests(SignInServers servers) : IClassFixture<Si
             p.Device.Until(() => p.Device.Shown("DashBoardPanel"), "the home screen");
             Assert.Equal(P.Url + "/device", Assert.Single(p.Browser.Opened));
         }
+        Assert.False(p.Device.Shown("LogInScreen"));
         var record = p.Device.Record;
         Assert.Equal((1, provider, user.Email, user.Name), (p.Device.Game.Scene.Data.IsLogin, record.user_loginType, record.user_email, record.user_fullName));
         Assert.Equal(user.Picture, record.user_profilePicture);
@@ -197,6 +199,7 @@ public sealed class BrowserSignInTests(SignInServers servers) : IClassFixture<Si
             p.Device.Until(() => p.Browser.Visits.Count == 1, "the browser");
             var refused = p.Browser.Visits.First();
             Assert.Equal(400, refused.Status);
+            Assert.False(p.Wait.userCode.Node.ActiveInHierarchy);
             var listener = p.Google.Listener!;
             Assert.All(listener.Addresses, a => Assert.StartsWith("http://127.0.0.1:", a, StringComparison.Ordinal));
             Assert.Equal("127.0.0.1", listener.RedirectUri.Host);

@@ -221,6 +221,10 @@ public sealed class FakeProviders : IAsyncDisposable
         return true;
     }
 
+    /// <summary>The codes of device sign-ins nobody has answered yet.</summary>
+    public IReadOnlyList<string> PendingUserCodes =>
+        _devices.Values.Where(g => g.User == null && !g.Denied).Select(g => g.UserCode).ToList();
+
     private (ProviderUser User, string App, bool Email)? User(HttpContext ctx)
     {
         var header = ctx.Request.Headers.Authorization.ToString();
