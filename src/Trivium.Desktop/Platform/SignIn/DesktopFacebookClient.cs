@@ -1,4 +1,3 @@
-using System.Net.Http.Headers;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Trivium.Engine.Core;
@@ -10,8 +9,8 @@ namespace Trivium.Desktop.Platform.SignIn;
 /// The desktop edition's Facebook client. Facebook does not send a desktop browser back to a loopback
 /// address, so the log-in is its device sign-in: the game asks Graph for a code, shows it, opens
 /// Facebook's device page in the system browser, and polls until the player has entered the code and
-/// approved (or refused, or the code ran out). Graph reads carry the access token in the
-/// Authorization header. The token and the profile are never logged.
+/// approved (or refused, or the code ran out). Graph reads carry the access token in their query, on
+/// an HTTP client that logs nothing. The token and the profile are never logged.
 /// </summary>
 public sealed class DesktopFacebookClient : BrowserSignInBase, IFacebookClient
 {
@@ -135,9 +134,9 @@ public sealed class DesktopFacebookClient : BrowserSignInBase, IFacebookClient
             FacebookResult result;
             try
             {
-                using var request = new HttpRequestMessage(HttpMethod.Get, _graph + path);
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-                using var response = await Http.SendAsync(request).ConfigureAwait(false);
+                // The token goes as Graph documents it, in the query; this client logs no addresses.
+                var url = _graph + path + (path.Contains('?') ? "&" : "?") + "access_token=" + Uri.EscapeDataString(token);
+                using var response = await Http.GetAsync(url).ConfigureAwait(false);
                 var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
                 result = response.IsSuccessStatusCode ? new FacebookResult(null, false, body)
                     : new FacebookResult("Graph answered " + (int)response.StatusCode, false, "");
