@@ -98,6 +98,7 @@ public sealed class RunningTriviumServer : IAsyncDisposable
 public static class TriviumServer
 {
     public const string ApiPath = "/service_new";
+    public const string CreditsPath = "/credits";
 
     /// <summary>
     /// Builds and starts one host with two listeners: the match WebSocket on Trivium:MatchHost and
@@ -170,6 +171,7 @@ public static class TriviumServer
             };
             HealthEndpoint.Map(app, info);
             Ads.AdvertEndpoints.Map(app);
+            MapCredits(app, Path.Combine(paths.ContentDir, "CREDITS.txt"));
 
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
@@ -290,6 +292,22 @@ public static class TriviumServer
     {
         OwnerOnly.CreateDirectory(outbox);
         foreach (var mail in Directory.EnumerateFiles(outbox)) OwnerOnly.Restrict(mail);
+    }
+
+    /// <summary>GET /credits: the data sets the content is made from and their licences, as plain text.</summary>
+    private static void MapCredits(WebApplication app, string file)
+    {
+        app.MapGet(CreditsPath, async (HttpContext http) =>
+        {
+            if (!File.Exists(file))
+            {
+                http.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            http.Response.ContentType = "text/plain; charset=utf-8";
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            await http.Response.SendFileAsync(file, http.RequestAborted);
+        });
     }
 
     private static void ServeFolder(WebApplication app, string folder, string path)

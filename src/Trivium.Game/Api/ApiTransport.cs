@@ -36,6 +36,7 @@ public sealed class HttpApiTransport(HttpClient http) : IApiTransport
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = form.ToContent() };
+            request.Headers.TryAddWithoutValidation("Accept-Language", I18n.LanguageManager.RequestLanguage);
             if (token != null && (!ApiManager.IsHeaderSafe(token) || !request.Headers.TryAddWithoutValidation("Authorization", token)))
                 return ApiPostResult.Failed(ApiManager.TokenNotSendable, false);
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);

@@ -51,6 +51,18 @@ public sealed class LanguageManager : Behaviour
 
     public LanguageReader? langReader { get; private set; }
 
+    /// <summary>
+    /// The language tag of the table in force, sent to the server as Accept-Language with every
+    /// request so that content and messages come in the player's language; English before a table is chosen.
+    /// </summary>
+    public static string RequestLanguage => instance?.currentLanguage switch
+    {
+        "Portuguese" => "pt-BR",
+        "Espanol" => "es",
+        "Italian" => "it",
+        _ => "en",
+    };
+
     private static readonly Dictionary<string, (string Resource, string Element)> Tables = new(StringComparer.Ordinal)
     {
         ["English"] = ("Lang/ENG", "English"),

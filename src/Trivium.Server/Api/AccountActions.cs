@@ -48,9 +48,12 @@ public static class AccountActions
         ProfileActions.Register(map);
     }
 
-    internal static Task SendCodeAsync(ApiContext c, string email, string code) =>
-        SendAsync(c, email, "Your Trivium code",
-            $"Your Trivium code is {code}\n\nType it in the game within 10 minutes. If you did not ask for it, ignore this mail.\n");
+    /// <summary>Mails a code, in the language of the request.</summary>
+    internal static Task SendCodeAsync(ApiContext c, string email, string code)
+    {
+        var (subject, body) = ServerTexts.CodeMail(c.Language, code);
+        return SendAsync(c, email, subject, body);
+    }
 
     internal static async Task SendAsync(ApiContext c, string to, string subject, string body)
     {

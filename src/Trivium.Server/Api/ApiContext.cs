@@ -18,6 +18,10 @@ public sealed class ApiContext
     public long PlayerId { get; set; }
     public long TokenId { get; set; }
 
+    /// <summary>The language of the answer's texts and messages, from the request's Accept-Language header.</summary>
+    public string Language => _language ??= Content.ContentLanguage.FromHeader(Http.Request.Headers.AcceptLanguage);
+    private string? _language;
+
     public DateTime Now => Services.Time.GetUtcNow().UtcDateTime;
     public string Today => Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Logging;
+using Trivium.Server.Content;
 using Trivium.Server.Data;
 
 namespace Trivium.Server.Api;
@@ -60,8 +61,17 @@ public sealed class ApiEndpoint(ApiServices services, TriviumDbPool dbs)
         await WriteAsync(http, answer);
     }
 
+    /// <summary>The answer with its message in the request's language.</summary>
+    private static ApiAnswer Localized(ApiAnswer answer, string language)
+    {
+        if (answer.Msg.Length == 0 || language == ContentLanguage.English) return answer;
+        return new ApiAnswer { Err = answer.Err, Msg = ServerTexts.Translate(answer.Msg, language), Data = answer.Data, Extra = answer.Extra };
+    }
+
+    /// <summary>Writes the answer, its message in the language of the request's Accept-Language header.</summary>
     public static async Task WriteAsync(HttpContext http, ApiAnswer answer)
     {
+        answer = Localized(answer, ContentLanguage.FromHeader(http.Request.Headers.AcceptLanguage));
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = "application/json; charset=utf-8";
         await JsonSerializer.SerializeAsync(http.Response.Body, answer, ApiAnswer.JsonOptions, http.RequestAborted);

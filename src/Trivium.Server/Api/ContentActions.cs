@@ -27,7 +27,7 @@ public static class ContentActions
     private static string Id(long id) => id.ToString(CultureInfo.InvariantCulture);
 
     private static Task<ApiAnswer> CategoriesAsync(ApiContext c) =>
-        Task.FromResult(ApiAnswer.Ok(c.Services.Answers.Categories));
+        Task.FromResult(ApiAnswer.Ok(c.Services.Answers.Categories(c.Language)));
 
     private static Category RequireCategory(ApiContext c)
     {
@@ -42,7 +42,7 @@ public static class ContentActions
     }
 
     private static Task<ApiAnswer> QuizzesAsync(ApiContext c) =>
-        Task.FromResult(ApiAnswer.Ok(c.Services.Answers.Quizzes(RequireCategory(c).Id)));
+        Task.FromResult(ApiAnswer.Ok(c.Services.Answers.Quizzes(RequireCategory(c).Id, c.Language)));
 
     private static async Task<ApiAnswer> QuestionsAsync(ApiContext c)
     {
@@ -50,7 +50,7 @@ public static class ContentActions
         var pool = c.Services.Content.QuestionsByQuiz[quiz.Id];
         var count = Math.Min(Math.Max(1, c.Services.Settings.QuestionsPerQuiz), pool.Length);
         var order = await c.Services.Draws.ForAsync(quiz.Id, c.PlayerId, pool.Length, count, c.Ct);
-        var data = ContentAnswers.Array(c.Services.Answers.Questions(quiz.Id), order);
+        var data = ContentAnswers.Array(c.Services.Answers.Questions(quiz.Id, c.Language), order);
         var best = await BestScoreAsync(c.Db, c.PlayerId, quiz.Id, c.Ct);
         return ApiAnswer.Ok(data).With("total_score", best);
     }

@@ -88,9 +88,10 @@ public static class SignInActions
                 .SetProperty(p => p.TempPasswordExpiresAt, expires)
                 .SetProperty(p => p.LastTempPasswordSentAt, now), c.Ct);
         if (updated == 1)
-            c.Services.Get<Mail.BackgroundMail>().Send(email, "Your temporary Trivium password",
-                $"Your temporary password is {temporary}\n\nIt works once, within 30 minutes. Your usual password keeps working.\n" +
-                "Change your password in the settings after signing in.\n");
+        {
+            var (subject, body) = ServerTexts.TemporaryPasswordMail(c.Language, temporary);
+            c.Services.Get<Mail.BackgroundMail>().Send(email, subject, body);
+        }
         return ApiAnswer.Ok("", ForgotPasswordSent);
     }
 

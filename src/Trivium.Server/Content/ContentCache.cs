@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Microsoft.EntityFrameworkCore;
 using Trivium.Server.Data;
 
@@ -18,6 +19,24 @@ public sealed class ContentCache
     public IReadOnlyList<Achievement> Achievements { get; private set; } = [];
     public IReadOnlySet<string> AchievementKeys { get; private set; } = new HashSet<string>();
 
+    private Dictionary<long, Dictionary<string, string>> _categoryNames = new();
+    private Dictionary<long, Dictionary<string, string>> _quizNames = new();
+    private Dictionary<long, Dictionary<string, SeedQuestionText>> _questionTexts = new();
+
+    /// <summary>The category's name in a language, English when it has none in that language.</summary>
+    public string CategoryName(Category category, string language) =>
+        _categoryNames.TryGetValue(category.Id, out var names) && names.TryGetValue(language, out var name) ? name : category.Name;
+
+    /// <summary>The quiz's name in a language, English when it has none in that language.</summary>
+    public string QuizName(Quiz quiz, string language) =>
+        _quizNames.TryGetValue(quiz.Id, out var names) && names.TryGetValue(language, out var name) ? name : quiz.Name;
+
+    /// <summary>The question's text and four options in a language, English when it has none in that language.</summary>
+    public SeedQuestionText QuestionText(Question question, string language) =>
+        _questionTexts.TryGetValue(question.Id, out var texts) && texts.TryGetValue(language, out var text)
+            ? text
+            : new SeedQuestionText(question.Text, [question.Option1, question.Option2, question.Option3, question.Option4]);
+
     public async Task LoadAsync(TriviumDb db, CancellationToken ct)
     {
         var categories = await db.Categories.AsNoTracking().OrderBy(c => c.Position).ThenBy(c => c.Id).ToListAsync(ct);
@@ -28,6 +47,11 @@ public sealed class ContentCache
         QuizzesByCategory = categories.ToDictionary(c => c.Id, c => (IReadOnlyList<Quiz>)quizzes.Where(q => q.CategoryId == c.Id).ToList());
         QuizzesById = quizzes.ToDictionary(q => q.Id);
         QuestionsByQuiz = quizzes.ToDictionary(q => q.Id, q => questions.Where(x => x.QuizId == q.Id).ToArray());
+        var translations = await db.ContentTranslations.AsNoTracking().ToListAsync(ct);
+        _categoryNames = Parse<Dictionary<string, string>>(translations, ContentTranslation.KindCategory);
+        _quizNames = Parse<Dictionary<string, string>>(translations, ContentTranslation.KindQuiz);
+        _questionTexts = Parse<Dictionary<string, SeedQuestionText>>(translations, ContentTranslation.KindQuestion)
+            .ToDictionary(kv => kv.Key, kv => kv.Value.Where(t => t.Value is { Text: not null, Options.Count: 4 }).ToDictionary(t => t.Key, t => t.Value));
         Slider = await db.SliderPages.AsNoTracking().OrderBy(p => p.Position).ToListAsync(ct);
         var sliding = await db.ContentSettings.AsNoTracking().FirstOrDefaultAsync(s => s.Key == ContentSeeder.SliderSlidingTimeKey, ct);
         SliderSlidingTime = sliding is not null && int.TryParse(sliding.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var t) ? t : 0;
@@ -35,4 +59,10 @@ public sealed class ContentCache
         Achievements = await db.Achievements.AsNoTracking().OrderBy(a => a.Position).ToListAsync(ct);
         AchievementKeys = Achievements.Select(a => a.Key).ToHashSet(StringComparer.Ordinal);
     }
+
+    private static Dictionary<long, T> Parse<T>(List<ContentTranslation> rows, string kind) where T : class =>
+        rows.Where(r => r.Kind == kind && r.Json.Length > 0)
+            .Select(r => (r.OwnerId, Value: JsonSerializer.Deserialize<T>(r.Json)))
+            .Where(x => x.Value is not null)
+            .ToDictionary(x => x.OwnerId, x => x.Value!);
 }

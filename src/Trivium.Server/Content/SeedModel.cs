@@ -2,9 +2,10 @@ using System.Text.Json.Serialization;
 
 namespace Trivium.Server.Content;
 
-// Shape of the content files under Content/Seed. The server reads them on first start and
-// stores them in its database; picture paths are relative to Content/Pictures and are served
-// under /pictures/.
+// Shape of the content files under Content/Seed. The server stores them in its database at start
+// (categories.json again whenever the file changed); picture paths are relative to
+// Content/Pictures and are served under /pictures/. Texts are English; "names" and "translations"
+// give the other languages by language code (es, it, pt).
 
 /// <summary>categories.json: every category with its quizzes and their question pools.</summary>
 public sealed record SeedCategories(
@@ -14,7 +15,9 @@ public sealed record SeedCategory(
     [property: JsonPropertyName("key")] string Key,
     [property: JsonPropertyName("name")] string Name,
     [property: JsonPropertyName("icon")] string Icon,
-    [property: JsonPropertyName("quizzes")] IReadOnlyList<SeedQuiz> Quizzes);
+    [property: JsonPropertyName("quizzes")] IReadOnlyList<SeedQuiz> Quizzes,
+    /// <summary>The name in the other languages, by language code.</summary>
+    [property: JsonPropertyName("names")] IReadOnlyDictionary<string, string>? Names = null);
 
 public sealed record SeedQuiz(
     [property: JsonPropertyName("key")] string Key,
@@ -22,7 +25,9 @@ public sealed record SeedQuiz(
     /// <summary>Seconds the player has for each question.</summary>
     [property: JsonPropertyName("timePerQuestion")] int TimePerQuestion,
     [property: JsonPropertyName("icon")] string Icon,
-    [property: JsonPropertyName("questions")] IReadOnlyList<SeedQuestion> Questions);
+    [property: JsonPropertyName("questions")] IReadOnlyList<SeedQuestion> Questions,
+    /// <summary>The name in the other languages, by language code.</summary>
+    [property: JsonPropertyName("names")] IReadOnlyDictionary<string, string>? Names = null);
 
 public sealed record SeedQuestion(
     [property: JsonPropertyName("text")] string Text,
@@ -31,7 +36,13 @@ public sealed record SeedQuestion(
     /// <summary>Exactly four options.</summary>
     [property: JsonPropertyName("options")] IReadOnlyList<string> Options,
     /// <summary>Position of the right option, 1 to 4.</summary>
-    [property: JsonPropertyName("correct")] int Correct);
+    [property: JsonPropertyName("correct")] int Correct,
+    /// <summary>Text and options in the other languages, by language code; the right option keeps its position.</summary>
+    [property: JsonPropertyName("translations")] IReadOnlyDictionary<string, SeedQuestionText>? Translations = null);
+
+public sealed record SeedQuestionText(
+    [property: JsonPropertyName("text")] string Text,
+    [property: JsonPropertyName("options")] IReadOnlyList<string> Options);
 
 /// <summary>slider.json: the home screen's slider pages.</summary>
 public sealed record SeedSlider(

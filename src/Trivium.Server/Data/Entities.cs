@@ -157,6 +157,23 @@ public sealed class QuizScore
     public DateTime UpdatedAt { get; set; }
 }
 
+/// <summary>
+/// The texts of one category, quiz or question in the languages other than English, as JSON: for a
+/// category or quiz an object of names by language code, for a question an object of
+/// <c>{"text": ..., "options": [four]}</c> by language code. English stays in the item's own row.
+/// </summary>
+public sealed class ContentTranslation
+{
+    /// <summary><see cref="KindCategory"/>, <see cref="KindQuiz"/> or <see cref="KindQuestion"/>.</summary>
+    public string Kind { get; set; } = "";
+    public long OwnerId { get; set; }
+    public string Json { get; set; } = "";
+
+    public const string KindCategory = "category";
+    public const string KindQuiz = "quiz";
+    public const string KindQuestion = "question";
+}
+
 /// <summary>Single values of the seeded content (for example the slider's sliding time).</summary>
 public sealed class ContentSetting
 {

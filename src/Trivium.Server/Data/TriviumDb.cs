@@ -19,6 +19,7 @@ public sealed class TriviumDb(DbContextOptions<TriviumDb> options) : DbContext(o
     public DbSet<QuizScore> QuizScores => Set<QuizScore>();
     public DbSet<ContentSetting> ContentSettings => Set<ContentSetting>();
     public DbSet<AdStat> AdStats => Set<AdStat>();
+    public DbSet<ContentTranslation> ContentTranslations => Set<ContentTranslation>();
 
     protected override void OnModelCreating(ModelBuilder b)
     {
@@ -58,5 +59,6 @@ public sealed class TriviumDb(DbContextOptions<TriviumDb> options) : DbContext(o
             e.Property(s => s.UnitId).HasMaxLength(100);
             e.Property(s => s.CreativeId).HasMaxLength(64);
         });
+        b.Entity<ContentTranslation>().HasKey(t => new { t.Kind, t.OwnerId });
     }
 }

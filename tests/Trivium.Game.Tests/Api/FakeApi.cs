@@ -25,7 +25,8 @@ public sealed class FakeApi : IAsyncDisposable
         bool HasAuthorization,
         string Authorization,
         IReadOnlyList<KeyValuePair<string, string>> Fields,
-        IReadOnlyList<(string Name, string FileName, string ContentType, byte[] Bytes)> Files)
+        IReadOnlyList<(string Name, string FileName, string ContentType, byte[] Bytes)> Files,
+        string AcceptLanguage = "")
     {
         public string? Field(string name) => Fields.FirstOrDefault(f => f.Key == name).Value;
     }
@@ -130,7 +131,7 @@ public sealed class FakeApi : IAsyncDisposable
             }
         }
         bool hasAuth = http.Request.Headers.TryGetValue("Authorization", out var auth);
-        var reply = await Answer(Record(new Received(body, contentType, hasAuth, auth.ToString(), fields, files), out int index), index);
+        var reply = await Answer(Record(new Received(body, contentType, hasAuth, auth.ToString(), fields, files, http.Request.Headers.AcceptLanguage.ToString()), out int index), index);
         if (reply.Drop)
         {
             http.Abort();

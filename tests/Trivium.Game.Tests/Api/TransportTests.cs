@@ -54,6 +54,25 @@ public sealed class TransportTests : IAsyncLifetime
         Assert.DoesNotContain(game.Game.Log.Lines, l => l.Text.Contains(token, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(0, "pt-BR", "Italian", "it")]
+    [InlineData(1, "en", "Espanol", "es")]
+    [InlineData(2, "es", "Portuguese", "pt-BR")]
+    [InlineData(3, "it", "English", "en")]
+    public void Every_request_names_the_language_in_force_in_Accept_Language_and_follows_a_change(int stored, string tag, string picked, string pickedTag)
+    {
+        using var game = new ApiGame(_server.Url, p => p.SetInt("SetLanguage", stored));
+        game.SignedIn();
+
+        game.Finish(game.Send(ApiAction.SI, Form(("emailId", "a@example.com"))));
+        game.Finish(game.Send(ApiAction.GCL, Form(("userId", "7"))));
+        Trivium.Game.I18n.LanguageManager.instance!.SelectLanguage(picked);
+        game.Finish(game.Send(ApiAction.GCL, Form(("userId", "7"))));
+
+        Assert.Equal([tag, tag, pickedTag], _server.Requests.Select(r => r.AcceptLanguage).ToArray());
+        Assert.Equal("a@example.com", _server.Requests[0].Field("emailId"));
+    }
+
     [Fact]
     public void A_form_with_a_file_goes_as_multipart_with_the_file_name_and_type()
     {

@@ -96,6 +96,9 @@ public class ServerFixture : IAsyncLifetime
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 
+    /// <summary>The Accept-Language header of the requests that follow; none when null.</summary>
+    public string? AcceptLanguage { get; set; }
+
     public string NewEmail(string name = "player") => $"{name}{Interlocked.Increment(ref _emails)}@example.com";
 
     /// <summary>Posts an action as a client at <paramref name="client"/> (told through X-Forwarded-For).</summary>
@@ -115,6 +118,7 @@ public class ServerFixture : IAsyncLifetime
         using var request = new HttpRequestMessage(HttpMethod.Post, Server.ApiUrl) { Content = body };
         if (token is not null) request.Headers.TryAddWithoutValidation("Authorization", token);
         if (forwardedFor is not null) request.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
+        if (AcceptLanguage is not null) request.Headers.TryAddWithoutValidation("Accept-Language", AcceptLanguage);
         using var response = await Http.SendAsync(request);
         Assert.Equal(200, (int)response.StatusCode);
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
