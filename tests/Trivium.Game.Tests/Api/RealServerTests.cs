@@ -73,9 +73,10 @@ public sealed class RealServerTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(1, "Message")]
-    [InlineData(0, "Mensagem")]
-    public void A_wrong_password_shows_the_servers_message_and_the_sign_in_screen_stays(int language, string title)
+    [InlineData(1, "Message", "Wrong e-mail or password")]
+    [InlineData(0, "Mensagem", "E-mail ou senha incorretos")]
+    [InlineData(3, "Message", "E-mail o password errati")]
+    public void A_wrong_password_shows_the_servers_message_and_the_sign_in_screen_stays(int language, string title, string message)
     {
         using var game = new ApiGame(_server.ApiUrl, p => p.SetInt("SetLanguage", language));
         var email = NewEmail();
@@ -85,7 +86,7 @@ public sealed class RealServerTests : IAsyncLifetime
         Send(game, game.UI.logInScreen, ApiAction.SI, ("emailId", email), ("password", "wrong-password"), ("deviceId", "123"));
 
         Assert.True(game.UI.alert_panel.isAlert);
-        Assert.Equal((title, "Wrong e-mail or password"), (game.AlertTitle, game.AlertMessage));
+        Assert.Equal((title, message), (game.AlertTitle, game.AlertMessage));
         Assert.True(game.UI.logInScreen.IsShown);
         Assert.Equal(0, game.Data.IsLogin);
         Assert.False(game.Busy);

@@ -99,9 +99,10 @@ public sealed class AccountRoadTests(LiveServer server) : IClassFixture<LiveServ
     }
 
     [Theory]
-    [InlineData(1, "Message")]
-    [InlineData(0, "Mensagem")]
-    public void A_wrong_password_shows_the_servers_message(int language, string title)
+    [InlineData(1, "Message", "Wrong e-mail or password")]
+    [InlineData(0, "Mensagem", "E-mail ou senha incorretos")]
+    [InlineData(3, "Message", "E-mail o password errati")]
+    public void A_wrong_password_shows_the_servers_message(int language, string title, string message)
     {
         var email = NewAddress();
         using (var d = new Device(server, server.NewDevice(), firstStart: true))
@@ -110,7 +111,7 @@ public sealed class AccountRoadTests(LiveServer server) : IClassFixture<LiveServ
         using var device = new Device(server, server.NewDevice(), language: language);
         SignInThroughTheForm(device, email, "wrong one");
         device.Until(() => device.UI.alert_panel.isAlert, "the alert");
-        Assert.Equal((title, "Wrong e-mail or password"), device.Alert);
+        Assert.Equal((title, message), device.Alert);
         Assert.True(device.Shown("LogInScreen"));
         Assert.Equal(email, device.UI.logInScreen.email.Text);
         Assert.Equal(0, device.Game.Scene.Data.IsLogin);
