@@ -3,15 +3,17 @@ using Trivium.Engine.Platform;
 using Trivium.Desktop.Platform.SignIn;
 using Trivium.Engine.Core;
 using Trivium.Game.App;
+using Trivium.Game.Ads.House;
 using Trivium.Game.Platform;
 
 namespace Trivium.Desktop.Platform;
 
 /// <summary>
 /// The platform services of the desktop edition: the system browser, the window's clipboard, the
-/// installation's push token, and Google and Facebook sign-in through the system browser. The store,
-/// the advert network and the picture chooser have no desktop service yet; until they do, the ones
-/// registered here honestly have nothing to offer (no products, no fill, no chooser).
+/// installation's push token, Google and Facebook sign-in through the system browser, and house
+/// adverts served by the game's own server (drawn by the game). The store and the picture chooser have
+/// no desktop service yet; until they do, the ones registered here honestly have nothing to offer (no
+/// products, no chooser).
 /// </summary>
 public static class DesktopPlatform
 {
@@ -23,7 +25,7 @@ public static class DesktopPlatform
         return new PlatformServices
         {
             Store = new UnavailablePurchaseStore(),
-            Ads = new NoFillAdNetwork(),
+            Ads = new HouseAdNetwork(config.ApiUrl, loggers.CreateLogger<HouseAdNetwork>()),
             Google = DesktopSignIn.Google(loop, config, loggers),
             Facebook = DesktopSignIn.Facebook(loop, config, loggers),
             Push = new DesktopPushService(Path.Combine(folder.Root, DesktopPushService.FileName), loggers.CreateLogger<DesktopPushService>()),

@@ -65,6 +65,9 @@ public static class SceneBuilder
         // Over every screen it can be opened from (the sign-up and the profile editor).
         var otp = AccountBuilder.Code(content, art);
 
+        // The banner band sits over the bottom of the screen, which the content leaves free while a banner shows.
+        var adBanner = Top("AdBanner");
+
         var daily = Ui.Screen(Top("Popups").Stretch(), new DailyBonusScript());
         var popups = daily.Node.Parent!;
         var rate = RatePanelBuilder.Build(popups, art);
@@ -73,6 +76,8 @@ public static class SceneBuilder
 
         var toast = OverlayBuilder.Toast(Top(nameof(Message)));
         var preLoader = OverlayBuilder.PreLoader(Top("PreLoader"));
+        // A full-screen advert covers the busy indicator too; only the alert box stands above it.
+        AdvertBuilder.Build(Top("HouseAds"), adBanner, Top("AdScreen"), art);
         var alert = OverlayBuilder.Alert(Top(nameof(AlertUI)));
 
         var ui = Top(nameof(UIManager)).Add(new UIManager

@@ -1,0 +1,90 @@
+using Microsoft.Extensions.Logging;
+using Trivium.Game.App;
+using Trivium.Game.Data;
+
+namespace Trivium.Game.Home;
+
+/// <summary>
+/// Links into the game itself, as adverts and slider pages carry them: trivium://category/ID opens the
+/// category's quizzes, trivium://quiz/CATEGORY/QUIZ starts that quiz (or opens its category while the
+/// quiz cards have not arrived), trivium://shop, trivium://achievements and trivium://leaderboard open
+/// those screens. They lead only from the home side of the game: nothing opens while a quiz is played
+/// or nobody is signed in.
+/// </summary>
+public static class GameLinks
+{
+    public const string Scheme = "trivium://";
+
+    /// <summary>Opens a game link; false (and one log line) when it names nothing that can be opened now.</summary>
+    public static bool Open(string link)
+    {
+        var ui = UIManager.instance;
+        var data = DataManager.instance;
+        var parts = (link ?? "").StartsWith(Scheme, StringComparison.Ordinal) ? link![Scheme.Length..].Trim('/').Split('/') : [];
+        bool opened = ui != null && data is { IsLogin: 1 } && !ui.playScreenPanel.IsShown && parts.Length > 0 && Open(ui, data, parts);
+        if (!opened) ui?.Log.LogInformation("Game link {Link} leads nowhere now", link);
+        return opened;
+    }
+
+    private static bool Open(UIManager ui, DataManager data, string[] parts)
+    {
+        switch (parts[0])
+        {
+            case "category" when parts.Length == 2 && Category(data, parts[1]) is { } category:
+                Home(ui);
+                ui.dashBoardPanel.OpenViewPanel(category);
+                return true;
+            case "quiz" when parts.Length == 3 && Category(data, parts[1]) is { } category:
+                Home(ui);
+                if (Quiz(data, parts[1], parts[2]) is { } quiz) quiz.GetQuestionnaire();
+                else ui.dashBoardPanel.OpenViewPanel(category);
+                return true;
+            case "shop" when parts.Length == 1:
+                Home(ui);
+                ui.ShopPanel.ShowView();
+                ui.dashBoardPanel.HideView();
+                return true;
+            case "achievements" when parts.Length == 1:
+                Home(ui);
+                ui.achivementPanel.ShowView();
+                ui.dashBoardPanel.HideView();
+                return true;
+            case "leaderboard" when parts.Length == 1:
+                Home(ui);
+                ui.leaderboardPanel.GameLeaderBoardPress();
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Back to the home screen from whatever screen of the home side shows.</summary>
+    private static void Home(UIManager ui)
+    {
+        if (ui.winningScreen.IsShown) ui.winningScreen.HideView();
+        if (ui.ShopPanel.IsShown) ui.ShopPanel.HideView();
+        if (ui.leaderboardPanel.IsShown) ui.leaderboardPanel.HideView();
+        if (ui.achivementPanel.IsShown) ui.achivementPanel.HideView();
+        if (ui.settingPanel.IsShown) ui.settingPanel.HideView();
+        if (ui.mainProfilePanel.IsShown) ui.mainProfilePanel.HideView();
+        if (!ui.dashBoardPanel.IsShown) ui.dashBoardPanel.ShowView();
+    }
+
+    private static CategoryScript? Category(DataManager data, string id)
+    {
+        foreach (var record in data.get_category_list)
+            if (record.categoryId == id) return record.category_obj?.Get<CategoryScript>();
+        return null;
+    }
+
+    private static QuizScript? Quiz(DataManager data, string categoryId, string quizId)
+    {
+        foreach (var record in data.get_category_list)
+        {
+            if (record.categoryId != categoryId) continue;
+            foreach (var quiz in record.get_quiz_list)
+                if (quiz.quizId == quizId) return quiz.quiz_obj?.Get<QuizScript>();
+        }
+        return null;
+    }
+}

@@ -1,0 +1,258 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
+using Trivium.Engine.Input;
+using Trivium.Engine.Platform;
+using Trivium.Engine.Storage;
+using Trivium.Game.Ads;
+using Trivium.Game.Ads.House;
+using Trivium.Game.Platform;
+using Trivium.Game.Platform.Headless;
+using Trivium.Game.Tests.EndToEnd;
+
+namespace Trivium.Game.Tests.Ads;
+
+/// <summary>House adverts from the real server, drawn by the game: banner, interstitial, rewarded video.</summary>
+public sealed class HouseAdTests : IAsyncLifetime
+{
+    private readonly LiveServer _live = new();
+    private readonly HttpClient _http = new();
+
+    public Task InitializeAsync() => _live.InitializeAsync();
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _live.DisposeAsync();
+    }
+
+    /// <summary>A new player signed up on the live server through the API: its id and token.</summary>
+    private async Task<(string Id, string Token)> SignUpAsync(string email)
+    {
+        async Task<JsonElement> Post(params (string, string)[] fields)
+        {
+            using var response = await _http.PostAsync(_live.Server.ApiUrl, new FormUrlEncodedContent(
+                fields.Append(("method", "POST")).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+            return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+        }
+        (string, string)[] su = [("EN", "SU"), ("emailId", email), ("loginType", "normal"), ("fullName", "Ada Reis"), ("password", "pass-word-1"), ("deviceId", "1")];
+        await Post(su);
+        await Post(("EN", "OV"), ("emailId", email), ("loginType", "normal"), ("otp", _live.LatestCode(email)));
+        var done = await Post(su);
+        return (done.GetProperty("data").GetProperty("userId").ToString(), done.GetProperty("access_token").GetString()!);
+    }
+
+    /// <summary>A game whose advert network is the house network of the live server, signed in when given a player.</summary>
+    private GameHarness Game((string Id, string Token)? player = null, int language = 1)
+    {
+        var dir = _live.NewDevice();
+        var game = new GameHarness(dir) { Config = new Trivium.Game.App.Config { ApiUrl = _live.Server.ApiUrl, MatchUrl = "ws://127.0.0.1:9/" } };
+        game.Seed(p =>
+        {
+            p.SetInt("SetLanguage", language);
+            if (player is { } who)
+            {
+                p.SetInt("IsLogin", 1);
+                p.SetString("userID", who.Id);
+                p.SetString("user_fullName", "Ada Reis");
+            }
+        });
+        if (player is { } signedIn)
+        {
+            var folder = new DataFolder(dir);
+            new CredentialStore(folder.CredentialStoreFile, folder.CredentialKeyFile, NullLogger.Instance).Set("user_token", signedIn.Token);
+        }
+        var loop = game.Host.Loop;
+        HeadlessPlatform.For(loop).RegisterIn(loop.Services);
+        loop.Services.Set<IAdNetwork>(new HouseAdNetwork(_live.Server.ApiUrl, NullLogger.Instance));
+        _ = game.Scene;
+        return game;
+    }
+
+    private static HouseAdOverlay Overlay(GameHarness g) => g.Host.Loop.Find("HouseAds")!.Get<HouseAdOverlay>()!;
+
+    private static void Until(GameHarness g, Func<bool> condition, string what) =>
+        g.Host.StepUntilReal(condition, TimeSpan.FromSeconds(20), what);
+
+    private async Task<List<string>> StatsAsync()
+    {
+        var factory = _live.Server.Services.GetRequiredService<IDbContextFactory<Trivium.Server.Data.TriviumDb>>();
+        await using var db = await factory.CreateDbContextAsync();
+        // Per unit, over the creatives the placements were filled with.
+        var rows = await db.AdStats.ToListAsync();
+        return rows.GroupBy(s => s.UnitId).OrderBy(u => u.Key)
+            .Select(u => $"{u.Key} {u.Sum(s => s.Impressions)}/{u.Sum(s => s.Clicks)}/{u.Sum(s => s.Completions)}").ToList();
+    }
+
+    [Fact]
+    public async Task The_banner_loads_at_start_shows_in_its_band_in_the_players_language_and_counts_its_impression()
+    {
+        using var g = Game(language: 0);
+        var overlay = Overlay(g);
+        Until(g, () => overlay.bannerNode.ActiveSelf, "the banner");
+
+        Assert.True(g.Scene.Ads.HasBanner);
+        Assert.StartsWith("Novidades em ", overlay.bannerText.Text);
+        Assert.NotNull(overlay.bannerIcon.Texture);
+        g.Host.Step();
+        Assert.Equal(Trivium.Game.App.UIManager.BannerContentBottom, g.UI.BannerPanel.AnchorMax.Y);
+        Assert.Contains("HandleAdLoaded event received.", g.Log.Texts);
+        Assert.Contains("trivium-house-banner 1/0/0", await WaitForStats("trivium-house-banner 1/0/0"));
+
+        // Adverts removed: the banner goes and the content takes the whole screen again.
+        g.Scene.Ads.noAds = true;
+        g.Host.Step(2);
+        Assert.False(overlay.bannerNode.ActiveSelf);
+        Assert.Equal(1f, g.UI.BannerPanel.AnchorMax.Y);
+    }
+
+    private async Task<List<string>> WaitForStats(string expected)
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            var stats = await StatsAsync();
+            if (stats.Contains(expected)) return stats;
+            await Task.Delay(25);
+        }
+        return await StatsAsync();
+    }
+
+    [Fact]
+    public void The_interstitial_closes_only_after_five_seconds_and_the_next_one_is_requested()
+    {
+        using var g = Game();
+        var overlay = Overlay(g);
+        var ads = g.Scene.Ads;
+        Until(g, () => ads.interstitial is { IsLoaded: true }, "the interstitial to load");
+        var first = ads.interstitial;
+
+        ads.ShowInterstitial();
+        g.Host.Step();
+        Assert.True(overlay.screenNode.ActiveSelf);
+        Assert.False(overlay.closeButton.Node.ActiveSelf);
+        Assert.Equal("5", overlay.countdownText.Text);
+
+        // Escape does nothing before the close button shows.
+        g.Host.StepSeconds(4);
+        g.Host.Press(Key.Escape);
+        Assert.True(overlay.screenNode.ActiveSelf);
+
+        g.Host.StepSeconds(1.2);
+        Assert.True(overlay.closeButton.Node.ActiveSelf);
+        g.Host.Press(Key.Escape);
+        g.Host.Step();
+        Assert.False(overlay.screenNode.ActiveSelf);
+        Assert.Contains("HandleInterstitialClosed event received", g.Log.Texts);
+        Assert.NotSame(first, ads.interstitial);
+        Until(g, () => ads.interstitial is { IsLoaded: true }, "the next interstitial");
+    }
+
+    [Fact]
+    public async Task A_rewarded_video_watched_to_its_end_pays_and_the_server_stores_it_while_leaving_early_pays_nothing()
+    {
+        var player = await SignUpAsync("viewer@example.com");
+        using var g = Game(player);
+        var overlay = Overlay(g);
+        var ads = g.Scene.Ads;
+        var record = g.Scene.Data.user_detail;
+        Until(g, () => ads.rewardBasedVideo is { IsLoaded: true }, "the video to load");
+        int gold = record.user_golden_coin;
+
+        // Left early (the leave button asks first): nothing is paid and the video loads again.
+        ads.golden_coin = 50;
+        ads.diamond_coin = 0;
+        ads.ShowRewardedVideo();
+        g.Host.StepSeconds(3);
+        g.Host.Press(Key.Escape);
+        Assert.True(overlay.leaveConfirm.ActiveSelf);
+        g.Host.Press(Key.Escape);
+        Assert.False(overlay.leaveConfirm.ActiveSelf);
+        Assert.True(overlay.screenNode.ActiveSelf);
+        overlay.LeaveClick();
+        overlay.LeaveConfirmed();
+        g.Host.Step();
+        Assert.False(overlay.screenNode.ActiveSelf);
+        Assert.Equal(gold, record.user_golden_coin);
+        Until(g, () => ads.rewardBasedVideo is { IsLoaded: true }, "the video to load again");
+
+        // Watched to the end: the ring runs out, the reward shows and is paid once.
+        ads.ShowRewardedVideo();
+        g.Host.StepSeconds(5);
+        Assert.InRange(int.Parse(overlay.countdownText.Text), 9, 11);
+        Assert.False(overlay.closeButton.Node.ActiveSelf);
+        g.Host.StepSeconds(11);
+        Assert.True(overlay.RewardEarned);
+        Assert.Equal("Reward earned: +50 coins", overlay.rewardText.Text);
+        Assert.Equal(gold + 50, record.user_golden_coin);
+        g.Host.Press(Key.Escape);
+        Assert.False(overlay.screenNode.ActiveSelf);
+        Assert.Equal(gold + 50, record.user_golden_coin);
+
+        // The server has the coins (the AC report) and the completed view.
+        for (int i = 0; i < 200 && await ServerGoldAsync(player.Id) != gold + 50; i++)
+        {
+            g.Host.Step();
+            await Task.Delay(25);
+        }
+        Assert.Equal(gold + 50, await ServerGoldAsync(player.Id));
+        Assert.Contains("trivium-house-rewarded 2/0/1", await WaitForStats("trivium-house-rewarded 2/0/1"));
+    }
+
+    private async Task<long> ServerGoldAsync(string id)
+    {
+        var factory = _live.Server.Services.GetRequiredService<IDbContextFactory<Trivium.Server.Data.TriviumDb>>();
+        await using var db = await factory.CreateDbContextAsync();
+        var pid = long.Parse(id);
+        return await db.Players.Where(p => p.Id == pid).Select(p => p.GoldCoin).FirstAsync();
+    }
+
+    public static TheoryData<string, string> BadAnswers => new()
+    {
+        { "not json", "not JSON" },
+        { """{"fill":false,"message":"no fill"}""", "no fill" },
+        { """{"fill":true}""", "no creative" },
+        { """{"fill":true,"creative":{"id":"a","kind":"banner","picture":"","target":"trivium://shop"}}""", "no id or picture" },
+        { """{"fill":true,"creative":{"id":"a","kind":"interstitial","picture":"http://127.0.0.1:9/a.png","target":"trivium://shop"}}""", "not a banner" },
+        { """{"fill":true,"creative":{"id":"a","kind":"banner","picture":"http://127.0.0.1:9/a.png","target":"javascript:alert(1)"}}""", "target" },
+        { """[1,2]""", "not an advert" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAnswers))]
+    public void An_answer_that_is_no_usable_advert_is_refused_with_a_reason(string answer, string reason)
+    {
+        var (creative, error) = HouseAdNetwork.Read(System.Text.Encoding.UTF8.GetBytes(answer), AdKind.Banner);
+        Assert.Null(creative);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_rewarded_video_needs_a_length()
+    {
+        var answer = """{"fill":true,"creative":{"id":"a","kind":"rewarded","picture":"http://127.0.0.1:9/a.png","target":"https://example.com/","seconds":0}}""";
+        Assert.Contains("no length", HouseAdNetwork.Read(System.Text.Encoding.UTF8.GetBytes(answer), AdKind.Rewarded).Error);
+    }
+
+    [Fact]
+    public void With_no_server_nothing_shows_and_a_press_pays_nothing()
+    {
+        using var g = new GameHarness();
+        var loop = g.Host.Loop;
+        HeadlessPlatform.For(loop).RegisterIn(loop.Services);
+        loop.Services.Set<IAdNetwork>(new HouseAdNetwork("http://127.0.0.1:9/service_new", NullLogger.Instance));
+        _ = g.Scene;
+        var ads = g.Scene.Ads;
+        Until(g, () => g.Log.Texts.Any(t => t.StartsWith("HandleRewardBasedVideoFailedToLoad event received with message: ", StringComparison.Ordinal)), "the failed load");
+        int gold = g.Scene.Data.user_detail.user_golden_coin;
+
+        ads.golden_coin = 50;
+        ads.ShowRewardedVideo();
+        g.Host.StepSeconds(20);
+
+        Assert.False(Overlay(g).screenNode.ActiveSelf);
+        Assert.False(Overlay(g).bannerNode.ActiveSelf);
+        Assert.Equal(gold, g.Scene.Data.user_detail.user_golden_coin);
+    }
+}
