@@ -72,6 +72,7 @@ public sealed partial class ApiManager
         WriteNumbers(data.user_detail, signIn.Numbers);
 
         View<ISignInView>()?.SignedIn();
+        AdManager.instance?.ShowInterstitial();
     }
 
     // ---- SU -----------------------------------------------------------------------------------
@@ -92,6 +93,7 @@ public sealed partial class ApiManager
         WriteNumbers(data.user_detail, signUp.Numbers!);
         View<ISignUpView>()?.SignedUp();
         data.IsLogin = 1;
+        AdManager.instance?.ShowInterstitial();
     }
 
     // ---- RSO, OV ------------------------------------------------------------------------------
@@ -196,7 +198,17 @@ public sealed partial class ApiManager
     {
         var data = DataManager.instance;
 
-        if (AdManager.instance is { } ads) ads.noAds = false;
+        if (AdManager.instance is { } ads)
+        {
+            // Adverts switched off by purchase come back for whoever plays next: load them again.
+            if (ads.noAds)
+            {
+                ads.RequestBanner();
+                ads.RequestInterstitial();
+                ads.RequestRewardedVideo();
+            }
+            ads.noAds = false;
+        }
         if (data != null) data.user_detail.user_ad_remove = "0";
         CancelInvoke(nameof(SliderChangePress));
 

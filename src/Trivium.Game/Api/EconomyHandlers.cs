@@ -7,8 +7,9 @@ namespace Trivium.Game.Api;
 
 /// <summary>
 /// The answers of the economy and achievement actions: a booster added (AB), an achievement reward
-/// claimed (AA), the achievement counters stored (AGA) and the achievements screen's data (GA). The
-/// answers to AC, RB, UUQS and AX only confirm what the sender already changed, so they have no handler.
+/// claimed (AA), the achievement counters stored (AGA), the achievements screen's data (GA) and the
+/// daily gift (CDB, GDB). The answers to AC, RB, UUQS and AX only confirm what the sender already
+/// changed, so they have no handler.
 /// </summary>
 public sealed partial class ApiManager
 {
@@ -22,6 +23,20 @@ public sealed partial class ApiManager
         SetHandler(ApiAction.AA, OnAchievementClaimed);
         SetHandler(ApiAction.AGA, _ => Log.LogInformation("AGA Successfully"));
         SetHandler(ApiAction.GA, OnAchievements);
+        SetHandler(ApiAction.CDB, OnDailyBonusChecked);
+        SetHandler(ApiAction.GDB, _ => Log.LogInformation("GDB"));
+    }
+
+    // ---- CDB ----------------------------------------------------------------------------------
+
+    /// <summary>The daily gift check: a waiting bonus opens the popup; none sends a free-gift request to the shop.</summary>
+    private void OnDailyBonusChecked(JsonValue answer)
+    {
+        Log.LogInformation("CDB");
+        if (EconomyReaders.DailyBonus(answer, Log) is not { } offer) return;
+        var view = UIManager.instance?.View<IDailyBonusView>();
+        if (offer.Waiting) view?.ShowOffer(offer);
+        else view?.NoOffer();
     }
 
     /// <summary>The confirmation of a booster by its multiplier; null for a multiplier without one.</summary>

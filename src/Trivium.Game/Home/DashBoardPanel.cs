@@ -62,6 +62,9 @@ public sealed partial class DashBoardPanel : BaseView, IHomeView, IBalanceView
     public CategoryScript? categoryScript;
     public bool isCategoryCall;
     public bool isFreeCall;
+
+    /// <summary>A daily bonus waits in the popup (set by the daily gift check, cleared when it is collected).</summary>
+    public bool IsDailyBonusReady;
     public JsonValue userDayData = EmptyList;
     public bool isCheck;
 

@@ -68,7 +68,7 @@ public static class SceneBuilder
         // The banner band sits over the bottom of the screen, which the content leaves free while a banner shows.
         var adBanner = Top("AdBanner");
 
-        var daily = Ui.Screen(Top("Popups").Stretch(), new DailyBonusScript());
+        var daily = DailyBonusBuilder.Build(Top("Popups").Stretch(), art);
         var popups = daily.Node.Parent!;
         var rate = RatePanelBuilder.Build(popups, art);
         var popUp = AccountBuilder.SignOutConfirmation(popups, art);

@@ -10,9 +10,33 @@ namespace Trivium.Game.Api;
 /// </summary>
 public sealed record AchievementsAnswer(IReadOnlyDictionary<string, string> Rewards, IReadOnlySet<string> Collected);
 
-/// <summary>Readers of the economy answers: a booster added (AB), a reward claimed (AA), the achievements (GA).</summary>
+/// <summary>
+/// The daily gift check (CDB): whether a bonus waits (the answer's msg is "false") and, when one does,
+/// the offer as received. The amounts are decimal integers.
+/// </summary>
+public sealed record DailyBonusAnswer(bool Waiting, string DailyBonusId = "", string Day = "", string GoldCoin = "", string DiamondCoin = "", string Message = "")
+{
+    public int Gold => AnswerFields.TryDecimal(GoldCoin, out var v) ? v : 0;
+
+    public int Diamonds => AnswerFields.TryDecimal(DiamondCoin, out var v) ? v : 0;
+}
+
+/// <summary>Readers of the economy answers: a booster added (AB), a reward claimed (AA), the achievements (GA), the daily gift (CDB).</summary>
 public static class EconomyReaders
 {
+    /// <summary>The daily gift check; a waiting bonus must name its day and two whole amounts of at least 0.</summary>
+    public static DailyBonusAnswer? DailyBonus(JsonValue answer, ILogger log)
+    {
+        if (answer["msg"].Text != "false") return new DailyBonusAnswer(false);
+        var f = new AnswerFields(answer["data"], "data");
+        var offer = new DailyBonusAnswer(true, f.Text("dailyBonusId"), f.Text("day"), f.Text("goldCoin"), f.Text("diamondCoin"), f.Text("message"));
+        if (f.Ok && !(AnswerFields.TryDecimal(offer.GoldCoin, out var gold) && gold >= 0 && AnswerFields.TryDecimal(offer.DiamondCoin, out var diamonds) && diamonds >= 0))
+            f.Reject("data.goldCoin and data.diamondCoin must be whole amounts of at least 0");
+        if (f.Ok) return offer;
+        AnswerLog.Malformed(log, ApiAction.CDB, f.Problem!);
+        return null;
+    }
+
     /// <summary>
     /// The booster the server recorded. One whose end cannot be computed would multiply for ever, so
     /// it is refused.
