@@ -1,5 +1,3 @@
-using System.Net.Http.Json;
-using System.Text.Json;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -18,31 +16,12 @@ namespace Trivium.Game.Tests.Ads;
 public sealed class HouseAdTests : IAsyncLifetime
 {
     private readonly LiveServer _live = new();
-    private readonly HttpClient _http = new();
 
     public Task InitializeAsync() => _live.InitializeAsync();
 
-    public async Task DisposeAsync()
-    {
-        _http.Dispose();
-        await _live.DisposeAsync();
-    }
+    public Task DisposeAsync() => _live.DisposeAsync();
 
-    /// <summary>A new player signed up on the live server through the API: its id and token.</summary>
-    private async Task<(string Id, string Token)> SignUpAsync(string email)
-    {
-        async Task<JsonElement> Post(params (string, string)[] fields)
-        {
-            using var response = await _http.PostAsync(_live.Server.ApiUrl, new FormUrlEncodedContent(
-                fields.Append(("method", "POST")).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
-            return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
-        }
-        (string, string)[] su = [("EN", "SU"), ("emailId", email), ("loginType", "normal"), ("fullName", "Ada Reis"), ("password", "pass-word-1"), ("deviceId", "1")];
-        await Post(su);
-        await Post(("EN", "OV"), ("emailId", email), ("loginType", "normal"), ("otp", _live.LatestCode(email)));
-        var done = await Post(su);
-        return (done.GetProperty("data").GetProperty("userId").ToString(), done.GetProperty("access_token").GetString()!);
-    }
+    private Task<(string Id, string Token)> SignUpAsync(string email) => _live.SignUpAsync(email);
 
     /// <summary>A game whose advert network is the house network of the live server, signed in when given a player.</summary>
     private GameHarness Game((string Id, string Token)? player = null, int language = 1)

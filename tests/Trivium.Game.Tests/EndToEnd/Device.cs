@@ -43,6 +43,11 @@ public sealed class Device : IDisposable
         // The busy veil takes the pointer while a request is under way; screens and alerts finish their tweens.
         Until(() => !UI.preLoader.ActiveSelf, "the busy indicator to go");
         Host.StepSeconds(0.3);
+        if (CollectsDailyBonus && UI.dailybonusPanel.IsShown)
+        {
+            UI.dailybonusPanel.CollectDailyBonus();
+            Host.StepSeconds(0.3);
+        }
         Host.Click(path.StartsWith("Popups/", StringComparison.Ordinal) ? path : "BannerPanel/" + path);
     }
 
@@ -65,7 +70,18 @@ public sealed class Device : IDisposable
         }
     }
 
-    public void Until(Func<bool> condition, string what) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(15), what);
+    /// <summary>
+    /// Steps until the condition holds. Like a player, the device collects a daily bonus whenever its
+    /// popup comes up over what the test is doing (unless told not to).
+    /// </summary>
+    public void Until(Func<bool> condition, string what) => Host.StepUntilReal(() =>
+    {
+        if (CollectsDailyBonus && UI.dailybonusPanel.IsShown) UI.dailybonusPanel.CollectDailyBonus();
+        return condition();
+    }, TimeSpan.FromSeconds(15), what);
+
+    /// <summary>Whether <see cref="Until"/> collects the daily bonus popup when it shows.</summary>
+    public bool CollectsDailyBonus { get; set; } = true;
 
     public (string Title, string Message) Alert =>
         UI.alert_panel.isAlert ? (UI.alert_panel.title_Text.Text, UI.alert_panel.msg_Text.Text) : ("", "");

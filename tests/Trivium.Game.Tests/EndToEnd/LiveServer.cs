@@ -70,6 +70,23 @@ public sealed class LiveServer : IAsyncLifetime
     /// <summary>The six-digit code of the latest mail to an address.</summary>
     public string LatestCode(string address) => Regex.Match(Mails(address)[^1], @"\b(\d{6})\b").Groups[1].Value;
 
+    /// <summary>Signs a new e-mail player up through the API (SU, the mailed code, OV, SU): its id and access token.</summary>
+    public async Task<(string Id, string Token)> SignUpAsync(string email, string name = "Ada Reis")
+    {
+        using var http = new HttpClient();
+        async Task<System.Text.Json.JsonElement> Post(params (string, string)[] fields)
+        {
+            using var response = await http.PostAsync(Server.ApiUrl, new FormUrlEncodedContent(
+                fields.Append(("method", "POST")).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+            return System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+        }
+        (string, string)[] su = [("EN", "SU"), ("emailId", email), ("loginType", "normal"), ("fullName", name), ("password", "pass-word-1"), ("deviceId", "1")];
+        await Post(su);
+        await Post(("EN", "OV"), ("emailId", email), ("loginType", "normal"), ("otp", LatestCode(email)));
+        var done = await Post(su);
+        return (done.GetProperty("data").GetProperty("userId").ToString(), done.GetProperty("access_token").GetString()!);
+    }
+
     /// <summary>A data folder for one player's device, removed with the server's folder.</summary>
     public string NewDevice() => Path.Combine(Root, "device-" + Guid.NewGuid().ToString("N")[..8]);
 }
