@@ -27,7 +27,7 @@ public sealed class HouseAdTests : IAsyncLifetime
     private GameHarness Game((string Id, string Token)? player = null, int language = 1)
     {
         var dir = _live.NewDevice();
-        var game = new GameHarness(dir) { Config = new Trivium.Game.App.Config { ApiUrl = _live.Server.ApiUrl, MatchUrl = "ws://127.0.0.1:9/" } };
+        var game = new GameHarness(dir) { Server = null, Config = new Trivium.Game.App.Config { ApiUrl = _live.Server.ApiUrl, MatchUrl = "ws://127.0.0.1:9/" } };
         game.Seed(p =>
         {
             p.SetInt("SetLanguage", language);

@@ -22,7 +22,7 @@ public sealed class DailyBonusRoadTests : IAsyncLifetime
         var player = await _live.SignUpAsync("daily@example.com");
         var clock = new TestClock(_live.Time.GetUtcNow());
         var dir = _live.NewDevice();
-        using var game = new GameHarness(dir) { Config = new Trivium.Game.App.Config { ApiUrl = _live.Server.ApiUrl, MatchUrl = "ws://127.0.0.1:9/" } };
+        using var game = new GameHarness(dir) { Server = null, Config = new Trivium.Game.App.Config { ApiUrl = _live.Server.ApiUrl, MatchUrl = "ws://127.0.0.1:9/" } };
         game.Seed(p =>
         {
             p.SetInt("SetLanguage", 1);

@@ -74,13 +74,17 @@ public sealed class DailyCheckTests
     }
 
     [Fact]
-    public async Task Free_coin_button_asks_on_demand()
+    public async Task Free_coin_button_asks_on_demand_and_with_no_bonus_waiting_opens_the_shop()
     {
         await using var home = await HomeGame.StartAsync();
         home.WaitFor(ApiAction.CDB);
         home.Idle();
+        Assert.False(home.Game.UI.ShopPanel.IsShown);
         home.Host.Click("BannerPanel/DashBoardPanel/Header/CoinChip/PlusButton");
-        Assert.True(home.Home.isFreeCall);
         home.WaitFor(ApiAction.CDB, 2);
+        // The fake server's plain answer says no bonus waits: the free gift leads to the shop.
+        home.Host.StepUntilReal(() => home.Game.UI.ShopPanel.IsShown, TimeSpan.FromSeconds(10), "the shop");
+        Assert.False(home.Home.isFreeCall);
+        Assert.False(home.Home.IsShown);
     }
 }
