@@ -210,8 +210,8 @@ public sealed class BrowserSignInTests(SignInServers servers) : IClassFixture<Si
             Assert.False(p.Device.UI.IsSignUp);
             Assert.True(p.Device.Shown("LogInScreen"));
 
-            // "Open the page again", and the Google button pressed again: the same page, the same listener.
-            p.Device.Click("Popups/SignInWaitPanel/Card/OpenAgainButton");
+            // "Open the page again" (Enter), and the Google button pressed again: the same page, the same listener.
+            p.Device.Press(Key.Enter);
             p.Device.Until(() => p.Browser.Visits.Count == 2, "the browser");
             Assert.Equal(400, p.Browser.Visits.Last().Status);
             Assert.Same(listener, p.Google.Listener);
