@@ -32,10 +32,15 @@ public static class EconomyActions
     {
         long diamonds = c.Form.RequiredInt("diamondCoin", int.MinValue, int.MaxValue);
         long gold = c.Form.RequiredInt("goldCoin", int.MinValue, int.MaxValue);
-        // One statement, so concurrent reports never lose an update; balances stay within 0..2^31-1.
-        await c.Db.Players.Where(p => p.Id == c.PlayerId).ExecuteUpdateAsync(s => s
+        var detail = FormattableString.Invariant($"gold {gold}, diamonds {diamonds}");
+        if (EconomyLimits.GrantRefusal(c, gold, diamonds) is { } refusal) return EconomyLimits.Refuse(c, "AC", refusal, detail);
+        // One statement, so concurrent reports never lose an update. Spending stops at 0; a grant that
+        // the balance cannot hold in full adds nothing and is refused.
+        var added = await c.Db.Players.Where(p => p.Id == c.PlayerId && (gold <= 0 || p.GoldCoin + gold <= Max) && (diamonds <= 0 || p.DiamondCoin + diamonds <= Max))
+            .ExecuteUpdateAsync(s => s
             .SetProperty(p => p.GoldCoin, p => p.GoldCoin + gold < 0 ? 0 : p.GoldCoin + gold > Max ? Max : p.GoldCoin + gold)
             .SetProperty(p => p.DiamondCoin, p => p.DiamondCoin + diamonds < 0 ? 0 : p.DiamondCoin + diamonds > Max ? Max : p.DiamondCoin + diamonds), c.Ct);
+        if (added == 0) return EconomyLimits.Refuse(c, "AC", EconomyLimits.BalanceFull, detail);
         var balances = await c.Db.Players.AsNoTracking().Where(p => p.Id == c.PlayerId)
             .Select(p => new { goldCoin = p.GoldCoin, diamondCoin = p.DiamondCoin }).FirstAsync(c.Ct);
         return ApiAnswer.Ok(balances);
@@ -141,6 +146,8 @@ public static class EconomyActions
         if (trueAnswer > totalQuestion) throw new ApiException("Field trueAnswer must not exceed totalQuestion");
         var isWin = c.Form.RequiredInt("isWin", 0, 2);
         long score = c.Form.RequiredInt("score", 0, int.MaxValue);
+        if (await EconomyLimits.ResultRefusalAsync(c, quizId, trueAnswer, score) is { } refusal)
+            return EconomyLimits.Refuse(c, "UUQS", refusal, FormattableString.Invariant($"quiz {quizId}, {trueAnswer} right, score {score}"));
         var win = isWin == 1 ? 1 : 0;
         var now = c.Now;
         var pid = c.PlayerId;
@@ -200,7 +207,9 @@ public static class EconomyActions
     private static async Task<ApiAnswer> XpAsync(ApiContext c)
     {
         long xp = c.Form.RequiredInt("xp", 0, int.MaxValue);
-        await c.Db.Players.Where(p => p.Id == c.PlayerId).ExecuteUpdateAsync(s => s.SetProperty(p => p.Xp, xp), c.Ct);
-        return ApiAnswer.Ok("");
+        // The game sends its new total: at most one match's score above the stored one.
+        var most = EconomyLimits.MaxMatchScore(c);
+        var set = await c.Db.Players.Where(p => p.Id == c.PlayerId && xp <= p.Xp + most).ExecuteUpdateAsync(s => s.SetProperty(p => p.Xp, xp), c.Ct);
+        return set == 1 ? ApiAnswer.Ok("") : EconomyLimits.Refuse(c, "AX", EconomyLimits.XpTooHigh, FormattableString.Invariant($"xp {xp}"));
     }
 }

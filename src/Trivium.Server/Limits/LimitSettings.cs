@@ -32,7 +32,7 @@ public sealed class LimitSettings
     public int MailsPerHour { get; set; } = 500;
 
     /// <summary>Result reports (UUQS) one player may send per minute.</summary>
-    public int ResultsPerMinute { get; set; } = 6;
+    public int ResultsPerMinute { get; set; } = 10;
 
     /// <summary>
     /// Proxies whose X-Forwarded-For names the client (for example a TLS endpoint in front of the server).

@@ -95,7 +95,7 @@ public sealed class ContentTests(ServerFixture f) : IClassFixture<ServerFixture>
         var capitals = quizzes[0].Text("quizId");
         var rivers = quizzes[1].Text("quizId");
         async Task Score(Account a, string quiz, int score, int win) =>
-            Api.Ok(await f.AsAsync(a, "UUQS", ("quizId", quiz), ("trueAnswer", "5"), ("totalQuestion", "10"), ("isWin", win.ToString()), ("score", score.ToString())));
+            Api.Ok(await f.AsAsync(a, "UUQS", ("quizId", quiz), ("trueAnswer", quiz == rivers ? "1" : "5"), ("totalQuestion", quiz == rivers ? "1" : "10"), ("isWin", win.ToString()), ("score", score.ToString())));
         await Score(p1, capitals, 50, 1);
         await Score(p1, capitals, 30, 0); // best score stays 50
         await Score(p2, capitals, 50, 2);

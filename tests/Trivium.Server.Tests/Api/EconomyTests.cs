@@ -16,18 +16,55 @@ public sealed class EconomyTests(ServerFixture f) : IClassFixture<ServerFixture>
         Api.Ok(await f.AsAsync(a, "AC", ("diamondCoin", "-2"), ("goldCoin", "-1000")));
         var me = await MeAsync(a);
         Assert.Equal((0L, 3L), (me.Number("goldCoin"), me.Number("diamondCoin")));
-        Api.Ok(await f.AsAsync(a, "AC", ("diamondCoin", "2147483647"), ("goldCoin", "2147483647")));
-        Api.Ok(await f.AsAsync(a, "AC", ("diamondCoin", "2147483647"), ("goldCoin", "1")));
+        // No game pays 2^31-1 at once: refused, nothing added, the refusal recorded.
+        Api.Fails(await f.AsAsync(a, "AC", ("diamondCoin", "2147483647"), ("goldCoin", "2147483647")), "1", "No game pays that many coins at once");
+        Api.Fails(await f.AsAsync(a, "AC", ("diamondCoin", "0"), ("goldCoin", "2147483647")), "1", "No game pays that many coins at once");
+        Assert.Contains(f.Logs.Lines, l => l.Contains("Economy refusal: AC from player " + a.UserId));
+        me = await MeAsync(a);
+        Assert.Equal((0L, 3L), (me.Number("goldCoin"), me.Number("diamondCoin")));
+
+        // Near the 32-bit edge: a grant the balance can hold in full is added, one it cannot adds nothing and fails.
+        await SetBalanceAsync(a, 2147483647L - 10, 2147483647L - 10);
+        Api.Fails(await f.AsAsync(a, "AC", ("diamondCoin", "0"), ("goldCoin", "100")), "1", "The balance cannot hold more coins");
+        Api.Ok(await f.AsAsync(a, "AC", ("diamondCoin", "10"), ("goldCoin", "10")));
+        Api.Fails(await f.AsAsync(a, "AC", ("diamondCoin", "1"), ("goldCoin", "0")), "1", "The balance cannot hold more coins");
         me = await MeAsync(a);
         Assert.Equal((2147483647L, 2147483647L), (me.Number("goldCoin"), me.Number("diamondCoin")));
+        Api.Ok(await f.AsAsync(a, "AC", ("diamondCoin", "-1"), ("goldCoin", "-2147483648")));
         Api.Fails(await f.AsAsync(a, "AC", ("diamondCoin", "1"), ("goldCoin", "2147483648")), "1", "Field goldCoin must be a whole number from -2147483648 to 2147483647");
         Api.Fails(await f.AsAsync(a, "AC", ("goldCoin", "1")), "1", "Missing field diamondCoin");
 
+        // XP is the game's new total: it may grow by one match's score at most.
+        Api.Ok(await f.AsAsync(a, "AX", ("xp", "600")));
         Api.Ok(await f.AsAsync(a, "AX", ("xp", "1234")));
+        Api.Fails(await f.AsAsync(a, "AX", ("xp", "2147483647")), "1", "Field xp grew by more than one match can pay");
         Api.Ok(await f.PostAsync("HAR", a.Token, ("hasAdRemove", "1")));
         me = await MeAsync(a);
         Assert.Equal((1234L, "1"), (me.Number("xp"), me.Text("hasAdRemove")));
         Api.Fails(await f.AsAsync(a, "AX", ("xp", "-1")), "1");
+    }
+
+    private async Task SetBalanceAsync(Account a, long gold, long diamonds)
+    {
+        var dbs = (Microsoft.EntityFrameworkCore.IDbContextFactory<Data.TriviumDb>)f.Server.Services.GetService(typeof(Microsoft.EntityFrameworkCore.IDbContextFactory<Data.TriviumDb>))!;
+        await using var db = await dbs.CreateDbContextAsync();
+        var id = long.Parse(a.UserId, CultureInfo.InvariantCulture);
+        await Microsoft.EntityFrameworkCore.EntityFrameworkQueryableExtensions.ExecuteUpdateAsync(db.Players.Where(p => p.Id == id),
+            s => s.SetProperty(p => p.GoldCoin, gold).SetProperty(p => p.DiamondCoin, diamonds));
+    }
+
+    [Fact]
+    public async Task More_results_a_minute_than_matches_can_be_played_are_refused()
+    {
+        var a = await f.SignUpAsync();
+        var quiz = Api.Ok(await f.AsAsync(a, "GQL", ("categoryId", Api.Ok(await f.AsAsync(a, "GCL"))[0].Text("categoryId"))))[0].Text("quizId");
+        Task<System.Text.Json.JsonElement> Result() =>
+            f.AsAsync(a, "UUQS", ("quizId", quiz), ("trueAnswer", "3"), ("totalQuestion", "10"), ("isWin", "0"), ("score", "30"));
+        for (var i = 0; i < 10; i++) Api.Ok(await Result());
+        Api.Fails(await Result(), "1", "Too many results in one minute");
+        Assert.Equal(10, (await MeAsync(a)).Number("matchPlayed"));
+        f.Time.Advance(TimeSpan.FromSeconds(61));
+        Api.Ok(await Result());
     }
 
     [Theory]
@@ -133,6 +170,11 @@ public sealed class EconomyTests(ServerFixture f) : IClassFixture<ServerFixture>
     [InlineData("11", "10", "1", "50", "Field trueAnswer must not exceed totalQuestion")]
     [InlineData("5", "10", "3", "50", "Field isWin must be a whole number from 0 to 2")]
     [InlineData("5", "10", "1", "-5", "Field score must be a whole number from 0 to 2147483647")]
+    [InlineData("5", "10", "1", "550", null)]
+    [InlineData("5", "10", "1", "551", "Field score is more than the quiz's questions can pay")]
+    [InlineData("0", "10", "0", "1", "Field score is more than the quiz's questions can pay")]
+    [InlineData("11", "12", "1", "50", "Field trueAnswer is more than the quiz's questions")]
+    [InlineData("1000", "1000", "1", "2147483647", "Field trueAnswer is more than the quiz's questions")]
     [InlineData("5", "ten", "1", "50", "Field totalQuestion must be a whole number from 1 to 1000")]
     public async Task Score_uploads_are_checked(string trueAnswer, string totalQuestion, string isWin, string score, string? error)
     {
