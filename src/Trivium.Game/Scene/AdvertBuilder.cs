@@ -61,8 +61,20 @@ internal static class AdvertBuilder
         var frame = node.Child("Poster").SetRect(0, 0, 720, 960);
         o.screenPictureNode = frame.Child("Picture").Stretch();
         o.screenPicture = o.screenPictureNode.Add(new Image { PreserveAspect = true });
+        // Coins and diamonds rising over the poster while a video runs.
+        var sparkles = node.Child("Sparkles").SetRect(0, 0, 720, 960);
+        var floaters = new Node[8];
+        for (int i = 0; i < floaters.Length; i++)
+        {
+            floaters[i] = sparkles.Child("Sparkle" + i).SetRect(0, 0, 64, 64);
+            floaters[i].Add(new Image(art.Icon(i % 3 == 2 ? "diamond" : "coin")) { PreserveAspect = true });
+        }
+        o.sparkles = sparkles;
+        o.floaters = floaters;
+        // The poster (it grows while a video runs) fades into the dark below it.
         var fade = node.Child("Fade").SetRect(0, 760, 720, 200);
         fade.Add(new Image { Gradient = new Gradient(new Color(26, 14, 61, 0), Dark) });
+        node.Child("Below").SetRect(0, 958, 720, 322).Add(new Image(Dark));
 
         var mark = node.Child("AdMark").SetRect(32, 44, 120, 40);
         Ui.Surface(mark, AdMark, 20);
@@ -79,7 +91,7 @@ internal static class AdvertBuilder
         Ui.Surface(close, Theme.Card, 44, shadow: true);
         o.closeButton = close.Add(new Button());
         o.closeButton.OnClick += o.CloseClick;
-        close.Child("Icon").Stretch(26, 26, 26, 26).Add(new Image(art.Icon("cross")) { PreserveAspect = true, Tint = Theme.TextOnCard });
+        Ui.Text(close.Child("Icon").Stretch(0, 0, 0, 6), "\u00D7", 56, FontFace.BodyBold, Theme.TextOnCard);
         close.SetActive(false);
 
         // Top left of a video: leave early (asks first).

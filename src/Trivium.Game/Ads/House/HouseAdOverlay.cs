@@ -43,6 +43,10 @@ public sealed class HouseAdOverlay : Behaviour, IHouseAdPresenter, ICancelHandle
     public Node rewardNode = null!;
     public Label rewardText = null!;
     public Node leaveConfirm = null!;
+
+    /// <summary>The coins and diamonds that rise over a running video.</summary>
+    public Node sparkles = null!;
+    public Node[] floaters = [];
     public Button leaveYes = null!;
     public Button leaveNo = null!;
 
@@ -104,6 +108,8 @@ public sealed class HouseAdOverlay : Behaviour, IHouseAdPresenter, ICancelHandle
         rewardNode.SetActive(false);
         leaveConfirm.SetActive(false);
         followButton.Node.SetActive(!rewarded);
+        sparkles.SetActive(rewarded);
+        screenCard.Alpha = 0;
         screenNode.SetActive(true);
         UpdateCountdown();
         placement.OnShown();
@@ -130,6 +136,9 @@ public sealed class HouseAdOverlay : Behaviour, IHouseAdPresenter, ICancelHandle
             Dismiss(b);
         if (_full is not { } full || _completed) return;
         _elapsed += Time.DeltaTime;
+        // The words come in over the first second.
+        screenCard.Alpha = Math.Clamp(_elapsed / 0.8f, 0f, 1f);
+        if (full.Kind == AdKind.Rewarded) Rise(_elapsed);
         if (full.Kind == AdKind.Rewarded)
         {
             // The poster drifts closer while the video runs.
@@ -150,6 +159,21 @@ public sealed class HouseAdOverlay : Behaviour, IHouseAdPresenter, ICancelHandle
         UpdateCountdown();
     }
 
+    /// <summary>Each floater climbs from the lower edge of the poster to its top on a path of its own, fading at both ends.</summary>
+    private void Rise(float t)
+    {
+        for (int i = 0; i < floaters.Length; i++)
+        {
+            float period = 4.5f + (i % 4) * 0.7f;
+            float phase = ((t + i * 0.83f) % period) / period;
+            float x = 40 + (i * 83 % 600) + MathF.Sin((t + i) * 1.7f) * 24;
+            float y = 900 - phase * 860;
+            floaters[i].SetRect(x, y, 64, 64);
+            floaters[i].Alpha = MathF.Min(1, MathF.Min(phase * 5, (1 - phase) * 5));
+            floaters[i].Scale = 0.7f + 0.3f * MathF.Sin(phase * MathF.PI);
+        }
+    }
+
     private static float Duration(HousePlacement p) => p.Creative?.Seconds is > 0 and var s ? s : 15;
 
     private void UpdateCountdown()
@@ -165,6 +189,8 @@ public sealed class HouseAdOverlay : Behaviour, IHouseAdPresenter, ICancelHandle
     {
         _completed = true;
         screenPictureNode.Scale = 1.12f;
+        screenCard.Alpha = 1;
+        sparkles.SetActive(false);
         countdownNode.SetActive(false);
         leaveButton.Node.SetActive(false);
         leaveConfirm.SetActive(false);
