@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 using Trivium.Engine.Logging;
 using Trivium.Engine.Platform;
 using Trivium.Desktop.Platform;
-using Trivium.Engine.Rendering.Raylib;
+using Trivium.Engine.Raylib;
 using Trivium.Game.App;
 
 namespace Trivium.Desktop;

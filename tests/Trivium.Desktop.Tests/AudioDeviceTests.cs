@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Logging;
-using Trivium.Engine.Rendering.Raylib;
+using Trivium.Engine.Raylib;
 using Xunit.Abstractions;
 
 namespace Trivium.Desktop.Tests;

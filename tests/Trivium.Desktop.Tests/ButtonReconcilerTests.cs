@@ -1,4 +1,4 @@
-using Trivium.Engine.Rendering.Raylib;
+using Trivium.Engine.Raylib;
 
 namespace Trivium.Desktop.Tests;
 

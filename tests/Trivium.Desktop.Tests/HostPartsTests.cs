@@ -2,7 +2,7 @@ using System.Numerics;
 using Trivium.Desktop.Platform;
 using Trivium.Engine.Core;
 using Trivium.Engine.Input;
-using Trivium.Engine.Rendering.Raylib;
+using Trivium.Engine.Raylib;
 
 namespace Trivium.Desktop.Tests;
 

@@ -28,8 +28,8 @@ public sealed class MainThreadQueue
 
     public bool IsEmpty => _queue.IsEmpty;
 
-    /// <summary>Runs everything posted so far. Work posted while draining waits for the next frame.</summary>
-    internal void Drain(Action<Exception> onError)
+    /// <summary>Runs everything posted so far (the loop does at the start of each frame; a host at shutdown). Work posted while draining waits for the next run.</summary>
+    public void Drain(Action<Exception> onError)
     {
         int count = _queue.Count;
         for (int i = 0; i < count && _queue.TryDequeue(out var work); i++)

@@ -2,8 +2,9 @@ using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Trivium.Engine.Audio;
 using RL = Raylib_cs.Raylib;
+using Trivium.Engine.Rendering;
 
-namespace Trivium.Engine.Rendering.Raylib;
+namespace Trivium.Engine.Raylib;
 
 /// <summary>
 /// Audio through raylib (miniaudio). Short clips are loaded whole as sounds; each source plays its own

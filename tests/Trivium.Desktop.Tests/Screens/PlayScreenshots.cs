@@ -1,14 +1,13 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Trivium.Engine.Core;
 using Trivium.Engine.Net;
-using Trivium.Engine.Rendering.Raylib;
+using Trivium.Engine.Raylib;
 using Trivium.Game.App;
 using Trivium.Game.Data;
 using Trivium.Game.Play;
-using Trivium.Game.Tests.Home;
 using Xunit.Abstractions;
 
-namespace Trivium.Game.Tests.Play;
+namespace Trivium.Desktop.Tests.Screens;
 
 /// <summary>
 /// Pictures of the play screen drawn through the real window host: the mode choice, the countdown, a
@@ -16,6 +15,7 @@ namespace Trivium.Game.Tests.Play;
 /// to screenshots/ next to the test assembly for a person to look at; the test checks that each was
 /// drawn. Needs a display (run under xvfb-run -a); without one it says so and does nothing.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class PlayScreenshots(ITestOutputHelper output)
 {
     private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "screenshots");

@@ -2,8 +2,9 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
+using Trivium.Engine.Rendering;
 
-namespace Trivium.Engine.Rendering.Raylib;
+namespace Trivium.Engine.Raylib;
 
 /// <summary>The font files behind each <see cref="FontFace"/>.</summary>
 public sealed record FontFiles(string Body, string BodyBold, string Display, string Fallback, string FallbackBold)

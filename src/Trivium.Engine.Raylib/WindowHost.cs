@@ -7,8 +7,9 @@ using Trivium.Engine.Core;
 using Trivium.Engine.Input;
 using Trivium.Engine.Platform;
 using RL = Raylib_cs.Raylib;
+using Trivium.Engine.Rendering;
 
-namespace Trivium.Engine.Rendering.Raylib;
+namespace Trivium.Engine.Raylib;
 
 /// <summary>How the window opens.</summary>
 public sealed record WindowHostOptions

@@ -1,8 +1,9 @@
 using Raylib_cs;
 using Trivium.Engine.Core;
 using RL = Raylib_cs.Raylib;
+using Trivium.Engine.Rendering;
 
-namespace Trivium.Engine.Rendering.Raylib;
+namespace Trivium.Engine.Raylib;
 
 /// <summary>A GPU texture. Disposing it from another thread defers the unload to the loop's thread.</summary>
 public sealed class RaylibTexture : ITexture

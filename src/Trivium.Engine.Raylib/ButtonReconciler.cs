@@ -1,4 +1,5 @@
-namespace Trivium.Engine.Rendering.Raylib;
+using Trivium.Engine.Rendering;
+namespace Trivium.Engine.Raylib;
 
 /// <summary>
 /// Keeps the pointer presses and releases sent to the game in step with the raw button events the

@@ -3,8 +3,9 @@ using Raylib_cs;
 using Trivium.Engine.Core;
 using Trivium.Engine.Input;
 using RL = Raylib_cs.Raylib;
+using Trivium.Engine.Rendering;
 
-namespace Trivium.Engine.Rendering.Raylib;
+namespace Trivium.Engine.Raylib;
 
 /// <summary>
 /// Turns raylib's polled input state into the game's events. raylib keeps only the state seen at each

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Trivium.Engine.Rendering;
 
-namespace Trivium.Engine.Rendering.Raylib;
+namespace Trivium.Engine.Raylib;
 
 /// <summary>
 /// Counts left-button presses and releases from the X server's raw input events (XInput 2), on a

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Trivium.Engine.Rendering;
 
-namespace Trivium.Engine.Rendering.Raylib;
+namespace Trivium.Engine.Raylib;
 
 /// <summary>
 /// The parts of a TrueType file that text layout needs: which code points the face maps to a glyph

@@ -1,7 +1,8 @@
 using Trivium.Engine.Platform;
 using RL = Raylib_cs.Raylib;
+using Trivium.Engine.Rendering;
 
-namespace Trivium.Engine.Rendering.Raylib;
+namespace Trivium.Engine.Raylib;
 
 /// <summary>The system clipboard through the window (loop thread only).</summary>
 public sealed class RaylibClipboard : IClipboard

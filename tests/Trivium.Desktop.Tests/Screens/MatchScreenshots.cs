@@ -1,12 +1,12 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Trivium.Engine.Core;
 using Trivium.Engine.Net;
-using Trivium.Engine.Rendering.Raylib;
+using Trivium.Engine.Raylib;
 using Trivium.Game.App;
 using Trivium.Game.Data;
 using Xunit.Abstractions;
 
-namespace Trivium.Game.Tests.Match;
+namespace Trivium.Desktop.Tests.Screens;
 
 /// <summary>
 /// Pictures of the opponent search drawn through the real window host: guests flickering with the ring
@@ -14,6 +14,7 @@ namespace Trivium.Game.Tests.Match;
 /// assembly for a person to look at; the test checks that each was drawn. Needs a display (run under
 /// xvfb-run -a) and TRIVIUM_PLAY_SHOTS=1; otherwise it says so and does nothing.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class MatchScreenshots(ITestOutputHelper output)
 {
     private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
@@ -49,7 +50,7 @@ public sealed class MatchScreenshots(ITestOutputHelper output)
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-        Play.ScreenshotCheck.AssertWritten(Folder, shots, output);
+        ScreenshotCheck.AssertWritten(Folder, shots, output);
     }
 
     private sealed class Driver(WindowHost host) : Behaviour

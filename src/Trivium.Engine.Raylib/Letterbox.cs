@@ -1,6 +1,7 @@
 using System.Numerics;
+using Trivium.Engine.Rendering;
 
-namespace Trivium.Engine.Rendering.Raylib;
+namespace Trivium.Engine.Raylib;
 
 /// <summary>
 /// The design space fitted into a window: one uniform scale, centred, with bands on the two sides

@@ -1,7 +1,7 @@
 using StbImageSharp;
 using Xunit.Abstractions;
 
-namespace Trivium.Game.Tests.Play;
+namespace Trivium.Desktop.Tests.Screens;
 
 /// <summary>Checks the pictures a window screenshot run wrote: each exists and is not a flat field.</summary>
 internal static class ScreenshotCheck
