@@ -2,14 +2,13 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Trivium.Engine.Core;
 using Trivium.Engine.Input;
 using Trivium.Engine.Net;
-using Trivium.Engine.Rendering.Raylib;
+using Trivium.Engine.Raylib;
 using Trivium.Game.Account;
 using Trivium.Game.App;
 using Trivium.Game.Data;
-using Trivium.Game.Tests.Play;
 using Xunit.Abstractions;
 
-namespace Trivium.Game.Tests.Profile;
+namespace Trivium.Desktop.Tests.Screens;
 
 /// <summary>
 /// Pictures of the profile screens drawn through the real window host: the overview, the picture
@@ -17,6 +16,7 @@ namespace Trivium.Game.Tests.Profile;
 /// picture was taken. Written to screenshots/ next to the test assembly for a person to look at; the
 /// test checks that each was drawn. Needs a display (run under xvfb-run -a) and TRIVIUM_PROFILE_SHOTS=1.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class ProfileScreenshots(ITestOutputHelper output)
 {
     private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
@@ -34,7 +34,7 @@ public sealed class ProfileScreenshots(ITestOutputHelper output)
         var data = Directory.CreateTempSubdirectory("trivium-profile-shots-").FullName;
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var photo = Path.Combine(data, "photo.png");
-        File.WriteAllBytes(photo, Pictures.Gradient(600, 300));
+        File.WriteAllBytes(photo, TestPictures.Gradient(600, 300));
         string[] shots = ["profile-overview", "profile-chooser", "profile-editor", "profile-password", "profile-overview-picture"];
         foreach (var s in shots) File.Delete(Path.Combine(Folder, s + ".png"));
         try
