@@ -30,7 +30,9 @@ public sealed class LocalServerTests : IDisposable
             Assert.Equal($"http://127.0.0.1:{_port}/service_new", first.ApiUrl);
             Assert.Equal(Path.Combine(_data, "outbox"), first.OutboxDir);
 
-            second = await LocalServer.JoinOrStartAsync(Options, NullLoggerFactory.Instance);
+            // A server that has just started may answer its first probe slowly on a loaded machine; the
+            // short probe is for the tests of a listener that never answers.
+            second = await LocalServer.JoinOrStartAsync(Options with { ProbeTimeout = TimeSpan.FromSeconds(10) }, NullLoggerFactory.Instance);
             Assert.Null(second.Started);
             Assert.Equal(first.ApiUrl, second.ApiUrl);
             Assert.Equal(first.MatchUrl, second.MatchUrl);
