@@ -34,7 +34,8 @@ public static class SignInActions
         if (attempt.ClientBlocked) return ApiAnswer.Fail(TooManyFromClient);
         var player = await c.Db.Players.AsNoTracking().FirstOrDefaultAsync(p => p.Email == email, c.Ct);
         var passwords = c.Services.Passwords;
-        var liveTemporary = player is { TempPasswordHash: not null } && player.TempPasswordExpiresAt > c.Now;
+        var liveTemporary = player is { TempPasswordHash: not null } && !player.TempPasswordHash.StartsWith(UsedMark, StringComparison.Ordinal)
+            && player.TempPasswordExpiresAt > c.Now;
         bool ok;
         if (!attempt.Allowed)
         {
@@ -56,10 +57,16 @@ public static class SignInActions
         return await UserObject.SignedInAsync(c, signedIn);
     }
 
-    /// <summary>A temporary password works once: of two sign-ins with it at the same moment, one wins.</summary>
-    private static async Task<bool> UseTemporaryAsync(ApiContext c, Player player) =>
-        await c.Db.Players.Where(p => p.Id == player.Id && p.TempPasswordHash == player.TempPasswordHash)
-            .ExecuteUpdateAsync(u => u.SetProperty(p => p.TempPasswordHash, (string?)null).SetProperty(p => p.TempPasswordExpiresAt, (DateTime?)null), c.Ct) == 1;
+    /// <summary>Marks a temporary password that signed in once: it signs in no more, but still proves the player to CP until it expires.</summary>
+    private const string UsedMark = "used:";
+
+    /// <summary>A temporary password signs in once: of two sign-ins with it at the same moment, one wins.</summary>
+    private static async Task<bool> UseTemporaryAsync(ApiContext c, Player player)
+    {
+        var used = UsedMark + player.TempPasswordHash;
+        return await c.Db.Players.Where(p => p.Id == player.Id && p.TempPasswordHash == player.TempPasswordHash)
+            .ExecuteUpdateAsync(u => u.SetProperty(p => p.TempPasswordHash, used), c.Ct) == 1;
+    }
 
     private static string Locked(TimeSpan left)
     {
@@ -100,7 +107,11 @@ public static class SignInActions
         var oldPassword = c.Form.Present("oldPassword", 128);
         var newPassword = Validate.Password(c.Form, "newPassword");
         var player = await c.PlayerAsync();
-        if (!await c.Services.Passwords.VerifyAsync(player.PasswordHash, oldPassword, c.Ct))
+        // A player who signed in with a mailed temporary password gives that one as the old password.
+        var temporary = player.TempPasswordExpiresAt > c.Now && player.TempPasswordHash is { } t
+            ? (t.StartsWith(UsedMark, StringComparison.Ordinal) ? t[UsedMark.Length..] : t) : null;
+        if (!await c.Services.Passwords.VerifyAsync(player.PasswordHash, oldPassword, c.Ct)
+            && (temporary is null || !await c.Services.Passwords.VerifyAsync(temporary, oldPassword, c.Ct)))
             return ApiAnswer.Fail("The old password is not correct");
         player.PasswordHash = await c.Services.Passwords.HashAsync(newPassword, c.Ct);
         player.TempPasswordHash = null;

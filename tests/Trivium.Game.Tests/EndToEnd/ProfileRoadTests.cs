@@ -224,7 +224,7 @@ public sealed class ProfileRoadTests(LiveServer server) : IClassFixture<LiveServ
         ChangePasswordAndEmail(device, email, newEmail, "old secret", "old secret");
     }
 
-    [Fact(Skip = "The server consumes a temporary password at sign-in and CP then checks only the forgotten one (reported to the server's owner)")]
+    [Fact]
     public void A_forgotten_password_is_replaced_in_the_editor()
     {
         var email = NewAddress();

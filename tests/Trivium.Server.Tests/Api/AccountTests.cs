@@ -180,6 +180,22 @@ public sealed class AccountTests(ServerFixture f) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task A_player_signed_in_with_a_temporary_password_changes_the_password_with_it()
+    {
+        var a = await f.SignUpAsync(password: "long-forgotten");
+        Api.Ok(await f.PostAsync("FP", null, ("emailId", a.Email)));
+        var temporary = System.Text.RegularExpressions.Regex.Match(f.LatestMail(a.Email), @"password is (\S+)").Groups[1].Value;
+        var si = await f.PostAsync("SI", null, ("emailId", a.Email), ("password", temporary));
+        var token = si.GetProperty("access_token").GetString()!;
+        Api.Fails(await f.PostAsync("SI", null, ("emailId", a.Email), ("password", temporary)), "1", "Wrong e-mail or password");
+        Api.Fails(await f.PostAsync("CP", token, ("userId", a.UserId), ("oldPassword", "a-guess"), ("newPassword", "fresh-secret")), "1", "The old password is not correct");
+        Api.Ok(await f.PostAsync("CP", token, ("userId", a.UserId), ("oldPassword", temporary), ("newPassword", "fresh-secret")));
+        Api.Ok(await f.PostAsync("SI", null, ("emailId", a.Email), ("password", "fresh-secret")));
+        // Spent by the change: it proves nothing any more.
+        Api.Fails(await f.PostAsync("CP", token, ("userId", a.UserId), ("oldPassword", temporary), ("newPassword", "other-secret")), "1", "The old password is not correct");
+    }
+
+    [Fact]
     public async Task Email_change_commits_after_the_code_and_password_change_checks_the_old_one()
     {
         var a = await f.SignUpAsync();
