@@ -10,10 +10,9 @@ namespace Trivium.Desktop.Platform;
 
 /// <summary>
 /// The platform services of the desktop edition: the system browser, the window's clipboard, the
-/// installation's push token, Google and Facebook sign-in through the system browser, and house
-/// adverts served by the game's own server (drawn by the game). The store and the picture chooser have
-/// no desktop service yet; until they do, the ones registered here honestly have nothing to offer (no
-/// products, no chooser).
+/// installation's push token, Google and Facebook sign-in through the system browser, house adverts
+/// served by the game's own server (drawn by the game) and the system's picture chooser. The store has
+/// no desktop service yet; until it does, the one registered here honestly has nothing to offer.
 /// </summary>
 public static class DesktopPlatform
 {
@@ -29,7 +28,7 @@ public static class DesktopPlatform
             Google = DesktopSignIn.Google(loop, config, loggers),
             Facebook = DesktopSignIn.Facebook(loop, config, loggers),
             Push = new DesktopPushService(Path.Combine(folder.Root, DesktopPushService.FileName), loggers.CreateLogger<DesktopPushService>()),
-            ImagePicker = new UnavailableImagePicker(),
+            ImagePicker = new DesktopImagePicker(loggers.CreateLogger<DesktopImagePicker>()),
             Urls = new SystemUrlOpener(loggers.CreateLogger<SystemUrlOpener>()),
             Clipboard = clipboard,
         };
