@@ -83,6 +83,20 @@ public sealed class ProfileRoadTests(LiveServer server) : IClassFixture<LiveServ
         return (data.GetProperty("fullName").GetString()!, data.GetProperty("pp").GetString()!);
     }
 
+    /// <summary>
+    /// Clicks until what the click opens shows: a request the home screen sends by itself may put up the
+    /// busy veil, which takes the click, between the wait for it and the click (a player clicks again).
+    /// </summary>
+    private static void Open(Device device, string path, Func<bool> opened, string what)
+    {
+        for (int i = 0; i < 5 && !opened(); i++)
+        {
+            device.Click(path);
+            device.Host.Step();
+        }
+        Assert.True(opened(), what + " did not open");
+    }
+
     private static void Settle(Device device) => device.Until(() => !device.UI.preLoader.ActiveSelf && !Game.Account.ProfilePicture.instance!.Busy, "the change to be sent");
 
     /// <summary>The picture at an address the server gave, decoded.</summary>
@@ -112,11 +126,10 @@ public sealed class ProfileRoadTests(LiveServer server) : IClassFixture<LiveServ
                 var ui = device.UI;
 
                 // The overview from the home screen's avatar: a new name through its name row.
-                device.Click("DashBoardPanel/Header/AvatarRing");
-                Assert.True(device.Shown("MainProfilePanel"));
+                Open(device, "DashBoardPanel/Header/AvatarRing", () => device.Shown("MainProfilePanel"), "the overview");
                 device.Until(() => ui.mainProfilePanel.rankText.Text.Length > 0 && ui.mainProfilePanel.rankText.Text != "-", "the rank");
                 Assert.Matches(@"^\d+$", ui.mainProfilePanel.rankText.Text);
-                device.Click(Overview + "NameRow/EditNameButton");
+                Open(device, Overview + "NameRow/EditNameButton", () => ui.mainProfilePanel.editName.IsFocused, "the name input");
                 device.Press(Key.End);
                 device.Host.Type(" Souza");
                 device.Press(Key.Enter);
@@ -125,15 +138,16 @@ public sealed class ProfileRoadTests(LiveServer server) : IClassFixture<LiveServ
                 Assert.Equal("Ana Lima Souza", device.Record.user_fullName);
 
                 // Avatar 3 from the chooser.
-                device.Click(Overview + "EditPictureButton");
-                device.Click(Overview + "ProfileSelectPanel/Sheet/Grid/Avatar3");
+                Open(device, Overview + "EditPictureButton", () => ui.mainProfilePanel.ProfileSelectPanel.ActiveInHierarchy, "the chooser");
+                Open(device, Overview + "ProfileSelectPanel/Sheet/Grid/Avatar3", () => ui.mainProfilePanel.ShownMark == 3, "avatar 3");
                 Assert.Equal(3, ui.mainProfilePanel.ShownMark);
                 device.Until(() => device.Record.user_profilePicture == "3" && Stored(device).Pp == "3", "the avatar to be stored");
                 Assert.Equal(("Ana Lima Souza", "3"), Stored(device));
 
                 // An own picture through the system's chooser.
-                device.Click(Overview + "ProfileSelectPanel/Sheet/Grid/AddImageButton");
-                HeadlessPlatform.Of(device.Host.Loop).ImagePicker.Pick(picked);
+                var picker = HeadlessPlatform.Of(device.Host.Loop).ImagePicker;
+                Open(device, Overview + "ProfileSelectPanel/Sheet/Grid/AddImageButton", () => picker.IsOpen, "the picture chooser");
+                picker.Pick(picked);
                 device.Until(() => device.Record.user_profilePicture.Length > 1, "the upload's answer");
                 Settle(device);
                 var first = device.Record.user_profilePicture;
@@ -147,7 +161,7 @@ public sealed class ProfileRoadTests(LiveServer server) : IClassFixture<LiveServ
                 device.Press(Key.Escape);
                 device.Press(Key.Escape);
                 Assert.True(device.Shown("DashBoardPanel"));
-                device.Click("DashBoardPanel/BottomBar/SettingsButton");
+                Open(device, "DashBoardPanel/BottomBar/SettingsButton", () => device.Shown("SettingPanel"), "the settings");
                 device.Host.DropFiles(dropped);
                 device.Until(() => device.Record.user_profilePicture.Length > 1 && device.Record.user_profilePicture != first, "the second upload's answer");
                 Settle(device);
@@ -254,10 +268,9 @@ public sealed class ProfileRoadTests(LiveServer server) : IClassFixture<LiveServ
     private void ChangePasswordAndEmail(Device device, string email, string newEmail, string current, string refused)
     {
         var editor = device.UI.profilePanel;
-        device.Click("DashBoardPanel/BottomBar/SettingsButton");
-        Assert.True(device.Shown("SettingPanel"));
+        Open(device, "DashBoardPanel/BottomBar/SettingsButton", () => device.Shown("SettingPanel"), "the settings");
         Assert.Equal(email, editor.EmailText.Text);
-        device.Click(Editor + "PasswordRow/Value/ChangePasswordButton");
+        Open(device, Editor + "PasswordRow/Value/ChangePasswordButton", () => editor.oldPassword.IsFocused, "the password panel");
         device.Host.Type(current);
         device.Press(Key.Tab);
         device.Host.Type("my new secret");
@@ -270,7 +283,7 @@ public sealed class ProfileRoadTests(LiveServer server) : IClassFixture<LiveServ
         device.CloseAlert();
 
         // The e-mail row: the new address, its code on the code screen, then the label.
-        device.Click(Editor + "EmailRow/Value/EditEmailButton");
+        Open(device, Editor + "EmailRow/Value/EditEmailButton", () => editor.editEmail.IsFocused, "the e-mail input");
         editor.editEmail.Text = "";
         device.Host.Type(newEmail);
         device.Press(Key.Enter);
