@@ -12,7 +12,7 @@ namespace Trivium.Engine.Raylib;
 /// poll, so this is called after every poll (about once a millisecond between frames) and enqueues each
 /// change it observes: pointer moves, presses and releases with their positions, wheel steps, key
 /// presses (from raylib's press queue, so a tap shorter than a poll still counts), repeats, releases and
-/// typed characters. Where the X server's raw button events can be read (<see cref="X11ButtonWatch"/>),
+/// typed characters, and files dropped on the window. Where the X server's raw button events can be read (<see cref="X11ButtonWatch"/>),
 /// a press and release that raylib never showed (both inside one poll) are added as a click once raylib
 /// has polled twice more without reporting them.
 /// </summary>
@@ -72,6 +72,7 @@ public sealed class InputLatch(InputState input, X11ButtonWatch? watch = null)
         }
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0) input.Enqueue(InputEvent.Scroll(p, wheel));
+        if (RL.IsFileDropped()) LatchDroppedFiles();
 
         var mods = Modifiers();
         // Raylib keeps typed characters and key presses in two separate queues. Each character is put
@@ -109,6 +110,23 @@ public sealed class InputLatch(InputState input, X11ButtonWatch? watch = null)
     }
 
     private readonly Queue<int> _chars = new();
+
+    /// <summary>Files dragged onto the window: their local paths, in one event, the list handed back to raylib.</summary>
+    private unsafe void LatchDroppedFiles()
+    {
+        var list = RL.LoadDroppedFiles();
+        try
+        {
+            var paths = new List<string>((int)list.Count);
+            for (int i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) paths.Add(path);
+            if (paths.Count > 0) input.Enqueue(InputEvent.Dropped(paths));
+        }
+        finally
+        {
+            RL.UnloadDroppedFiles(list);
+        }
+    }
 
     /// <summary>Raylib key codes that type a character: space to grave accent, and the keypad's digits and operators.</summary>
     internal static bool TypesText(int native) =>
