@@ -62,6 +62,14 @@ public sealed class AnswerFields
         return 0;
     }
 
+    /// <summary>A field read as a 32-bit decimal integer that is not negative (a count or a balance).</summary>
+    public int Count(string name)
+    {
+        var value = Int(name);
+        if (Ok && value < 0) Fail($"{_where}.{name} is negative");
+        return Ok ? value : 0;
+    }
+
     /// <summary>Parses an optional minus sign and decimal digits that fit in 32 bits; nothing else.</summary>
     public static bool TryDecimal(string? text, out int value)
     {

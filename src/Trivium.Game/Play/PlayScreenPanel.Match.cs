@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Trivium.Game.I18n;
 using System.Collections;
 using System.Globalization;
 using Trivium.Engine.Widgets;
@@ -65,6 +67,13 @@ public sealed partial class PlayScreenPanel : IMatchView
     /// </summary>
     public void OpponentAnswered(int points, string next)
     {
+        // Only a person in play relays answers: against the robot (or alone) a relay from the match
+        // server is stale and must not replace the robot's points.
+        if (!IsMultiplayer || IsRobotActive)
+        {
+            Log.LogInformation("An opponent's answer arrived with no person in play; it is dropped");
+            return;
+        }
         _heldAnswers.Enqueue((points, next));
         ApplyHeldAnswers();
     }
@@ -91,7 +100,31 @@ public sealed partial class PlayScreenPanel : IMatchView
         var form = new FormData();
         form.AddField("userId", otherUserId);
         form.AddField("quizId", quiz_id);
-        StartRoutine(api.DataSendToServer(ApiAction.GUD, "POST", form, true));
+        StartRoutine(ProfileOrWhatIsKnown(api.DataSendToServer(ApiAction.GUD, "POST", form, true)));
+    }
+
+    /// <summary>How long the opponent's profile may take before the match goes on without it.</summary>
+    public const float OpponentProfileWait = 5f;
+
+    /// <summary>
+    /// The opponent's profile request; when it brings no profile (the server refused it, the answer was
+    /// not one, or none came within <see cref="OpponentProfileWait"/> seconds), the paired match still
+    /// goes on, with what is known of the opponent: a plain name, the first avatar, level 1.
+    /// </summary>
+    private IEnumerator ProfileOrWhatIsKnown(IEnumerator send)
+    {
+        var request = StartRoutine(send);
+        var until = Time.Now + OpponentProfileWait;
+        yield return new Engine.Core.WaitUntil(() => request.IsDone || Time.Now >= until);
+        if (!request.IsDone) StopRoutine(request);
+        if (!_personPending || DataManager.instance is not { } data) yield break;
+        Log.LogWarning("The opponent's profile did not arrive; the match goes on with what is known of the opponent");
+        data.other_user_fullname = LanguageManager.instance?.langReader?.getString("match_opponent") is { Length: > 0 } name ? name : "?";
+        data.other_user_emailId = "";
+        data.other_user_pp = "";
+        data.other_user_xp = 0;
+        data.other_user_points = "0";
+        SecondPlayerConneted();
     }
 
     public IEnumerator NextQuestion(string otherAnswer) => NewQuestionSet(otherAnswer, NextQuestionDelay);

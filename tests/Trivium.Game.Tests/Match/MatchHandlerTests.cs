@@ -40,6 +40,28 @@ public sealed class MatchHandlerTests : IAsyncLifetime
 
     private const string Profile = """{"err":"0","msg":"","data":{"fullName":"Bruno Costa Silva","emailId":"bruno@example.com","pp":"4","xp":"2000","total_score":"85"}}""";
 
+    [Theory]
+    [InlineData("""{"err":"1","msg":"No such player","data":""}""")]
+    [InlineData("not json at all")]
+    [InlineData("""{"err":"0","msg":"","data":"nobody"}""")]
+    [InlineData(null)]
+    public void A_pairing_whose_opponent_profile_fails_still_starts_the_match_with_what_is_known(string? answer)
+    {
+        if (answer == null) _api.Answer = (_, _) => Task.FromResult(FakeApi.Reply.Dropped);
+        else _api.AnswerAlways(answer);
+        using var game = Searching();
+        game.Data.DataGetToWebSocket(MatchGame.Inner("PC", ("otherUserId", "42"), ("other", "peer-conn")));
+        game.Until(() => Gud.Any(), "the GUD request");
+        if (game.UI.alert_panel.isAlert) game.UI.alert_panel.OnOkButtonClick();
+
+        var known = Game.I18n.LanguageManager.instance!.langReader!.getString("match_opponent");
+        game.Until(() => game.Play.Player2Text.Text == known, "the opponent's card (" + game.Play.Player2Text.Text + ")");
+        game.Host.StepSeconds(3.2);
+        Assert.True(game.Play.CountDownPanel.ActiveSelf);
+        Assert.False(game.Play.IsRobotActive);
+        Assert.Equal("Level 1", game.Play.secondPlayerLevel!.Text);
+    }
+
     [Fact]
     public void A_pairing_during_the_search_fetches_the_opponent_shows_them_and_starts_the_countdown_3_seconds_later()
     {

@@ -43,6 +43,22 @@ public sealed class RobotTests
     }
 
     [Fact]
+    public async Task A_relayed_score_during_a_robot_run_leaves_the_robots_points_alone()
+    {
+        await using var g = await RobotRun(7, 2);
+        var play = g.Play;
+        g.Host.StepSeconds(8.1, 0.05);
+        Assert.Equal(2, play.Player2TotalScore);
+
+        // A stale relay from the match server (a person is not in play).
+        g.Game.Data.DataGetToWebSocket("{\"msg\":{\"EN\":\"CWP\",\"err\":\"0\",\"msg\":\"\",\"data\":{\"msg\":\"\",\"points\":999,\"next\":\"true\"}}}");
+        g.Host.Step(3);
+
+        Assert.Equal((2, 1), (play.Player2TotalScore, play.Player2TotalCorrectAnswer));
+        Assert.Equal("2 Pts", play.Player2ScoreText.Text);
+    }
+
+    [Fact]
     public async Task Next_question_waits_for_a_right_robot_to_score()
     {
         await using var g = await RobotRun(7, 2);

@@ -32,9 +32,10 @@ public static class AccountReaders
     public static UserIdentity User(AnswerFields f) => new(
         f.NonEmptyText("userId"), f.Text("fullName"), f.Text("emailId"), f.Text("pp"), f.Text("loginType"));
 
+    /// <summary>The player's numbers: balances, XP and counts, none of which can be negative.</summary>
     public static PlayerNumbers Numbers(AnswerFields f) => new(
-        f.Int("xp"), f.Int("goldCoin"), f.Int("diamondCoin"), f.Int("points"),
-        f.Int("matchPlayed"), f.Int("totalWin"), f.Int("firstRankCount"));
+        f.Count("xp"), f.Count("goldCoin"), f.Count("diamondCoin"), f.Count("points"),
+        f.Count("matchPlayed"), f.Count("totalWin"), f.Count("firstRankCount"));
 
     /// <summary>The answer's access token; it must be able to travel in the Authorization header as it is.</summary>
     public static string Token(AnswerFields top)
