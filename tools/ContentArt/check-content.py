@@ -88,6 +88,51 @@ def text(where, value, allow_empty=False):
     return True
 
 
+LANGUAGES = ("es", "it", "pt")
+QUESTIONS_PER_GAME = 10
+POOL = 3 * QUESTIONS_PER_GAME
+
+
+def names(where, value):
+    """A category or quiz has its name in every other language of the game."""
+    if not isinstance(value, dict):
+        fail(where, "no names in the other languages")
+        return
+    for lang in LANGUAGES:
+        text(f"{where} name ({lang})", value.get(lang))
+
+
+def translations(where, item, allow_empty):
+    """A question has its text and four distinct options in every other language of the game."""
+    tr = item.get("translations")
+    if not isinstance(tr, dict):
+        fail(where, "no translations")
+        return
+    for lang in LANGUAGES:
+        t = tr.get(lang)
+        if not isinstance(t, dict):
+            fail(where, f"no {lang} translation")
+            continue
+        text(f"{where} text ({lang})", t.get("text"), allow_empty=allow_empty)
+        options = t.get("options")
+        if not isinstance(options, list) or len(options) != 4 or not all(text(f"{where} option ({lang})", o) for o in options):
+            fail(where, f"the {lang} translation needs four options")
+        elif len({o.strip().casefold() for o in options}) != 4:
+            fail(where, f"{lang} options are not distinct: {options}")
+
+
+def check_adverts():
+    """The pictures of the house adverts count as named."""
+    path = os.path.join(SEED, "adverts.json")
+    if not os.path.isfile(path):
+        return
+    with open(path, encoding="utf-8") as f:
+        data = json.load(f)
+    for creative in data.get("creatives") or []:
+        if isinstance(creative.get("picture"), str):
+            used_pictures.add(creative["picture"])
+
+
 def check_categories():
     data = load("categories.json")
     walk_texts(data, "categories.json")
@@ -95,8 +140,8 @@ def check_categories():
     if not isinstance(cats, list):
         fail("categories.json", "no categories array")
         return Counter(), 0, 0
-    if len(cats) < 8:
-        fail("categories.json", f"{len(cats)} categories, at least 8 needed")
+    if len(cats) < 16:
+        fail("categories.json", f"{len(cats)} categories, at least 16 needed")
     keys = Counter()
     positions = Counter()
     total = pictured = 0
@@ -104,6 +149,7 @@ def check_categories():
         cw = f"category {c.get('key')}"
         text(cw + " key", c.get("key"))
         text(cw + " name", c.get("name"))
+        names(cw, c.get("names"))
         keys[c.get("key")] += 1
         picture(cw + " icon", c.get("icon"), [(256, 256)])
         quizzes = c.get("quizzes") or []
@@ -113,14 +159,15 @@ def check_categories():
             qw = f"quiz {q.get('key')}"
             text(qw + " key", q.get("key"))
             text(qw + " name", q.get("name"))
+            names(qw, q.get("names"))
             keys[q.get("key")] += 1
             picture(qw + " icon", q.get("icon"), [(256, 256)])
             t = q.get("timePerQuestion")
             if not isinstance(t, int) or isinstance(t, bool) or not 10 <= t <= 20:
                 fail(qw, f"timePerQuestion {t!r} is not a whole number from 10 to 20")
             questions = q.get("questions") or []
-            if len(questions) < 12:
-                fail(qw, f"{len(questions)} questions, at least 12 needed")
+            if len(questions) < POOL:
+                fail(qw, f"{len(questions)} questions, at least {POOL} needed (three games of {QUESTIONS_PER_GAME})")
             seen = set()
             for i, item in enumerate(questions):
                 iw = f"{qw} question {i + 1}"
@@ -131,10 +178,14 @@ def check_categories():
                 if image is not None:
                     pictured += 1
                     picture(iw + " image", image, [(640, 360)])
-                if (body, image) in seen:
-                    fail(iw, "repeats an earlier question of the same quiz")
-                seen.add((body, image))
                 options = item.get("options")
+                right = options[item.get("correct") - 1] if isinstance(options, list) and item.get("correct") in (1, 2, 3, 4) and len(options) == 4 else None
+                # Template questions share a text ("Which of these countries has no coastline?");
+                # the same text with the same picture and the same right answer is a repeat.
+                if (body, image, right) in seen:
+                    fail(iw, "repeats an earlier question of the same quiz")
+                seen.add((body, image, right))
+                translations(iw, item, image is not None)
                 if not isinstance(options, list) or len(options) != 4:
                     fail(iw, f"expected exactly 4 options, found {options!r}")
                     continue
@@ -150,8 +201,10 @@ def check_categories():
     for k, n in keys.items():
         if n > 1:
             fail("categories.json", f"key {k!r} is used {n} times")
-    if total and pictured * 5 < total:
-        fail("categories.json", f"only {pictured} of {total} questions have a picture, a fifth is needed")
+    if total < 2400:
+        fail("categories.json", f"{total} questions, at least 2400 needed")
+    if total and pictured * 3 < total:
+        fail("categories.json", f"only {pictured} of {total} questions have a picture, a third is needed")
     if total:
         for p in range(1, 5):
             share = positions[p] / total
@@ -224,6 +277,7 @@ positions, total, pictured, ncat, nquiz = check_categories()
 pages = check_slider()
 days = check_daily_bonus()
 achievements = check_achievements()
+check_adverts()
 check_unused()
 
 print(f"categories {ncat}, quizzes {nquiz}, questions {total}, with a picture {pictured} "

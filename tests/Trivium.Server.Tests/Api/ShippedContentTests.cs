@@ -52,6 +52,15 @@ public sealed class ShippedContentTests : IAsyncLifetime
             }
         }
 
+        using (var credits = await _f.Http.GetAsync(_f.Server.ApiUrl.Replace(TriviumServer.ApiPath, TriviumServer.CreditsPath)))
+        {
+            Assert.Equal(HttpStatusCode.OK, credits.StatusCode);
+            Assert.Equal("text/plain", credits.Content.Headers.ContentType?.MediaType);
+            var text = await credits.Content.ReadAsStringAsync();
+            Assert.Contains("Open Database License", text);
+            Assert.Contains("flag-icons", text);
+        }
+
         foreach (var url in pictures)
         {
             using var response = await _f.Http.GetAsync(url);
