@@ -80,8 +80,9 @@ public sealed class PictureLoaderTests : IDisposable
         var loader = NewLoader();
 
         var load = loader.LoadAsync(_server.Url("/icon.png"));
-        Thread.Sleep(50);
-        Assert.False(load.IsCompleted); // the upload waits for the loop's next frame
+        // Downloaded and decoded, the upload is handed to the loop: it waits there for the next frame.
+        Assert.True(SpinWait.SpinUntil(() => !_host.Loop.MainThread.IsEmpty || load.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.False(load.IsCompleted);
         var result = Run(load);
 
         Assert.True(result.Succeeded, result.Error);

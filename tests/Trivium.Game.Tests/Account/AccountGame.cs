@@ -12,16 +12,14 @@ public sealed class AccountGame : IDisposable
     public AccountGame(FakeApi server, int setLanguage = 1, Action<Engine.Storage.Preferences>? seed = null)
     {
         Server = server;
-        Api = new ApiGame(server.Url, p =>
-        {
-            p.SetInt("SetLanguage", setLanguage);
-            seed?.Invoke(p);
-        }, server: server);
+        Game = new GameBuilder().Api(server).Language(setLanguage).Seed(seed).Quiet().Build();
     }
 
     public FakeApi Server { get; }
-    public ApiGame Api { get; }
-    public GameHarness Game => Api.Game;
+    public TestGame Game { get; }
+
+    /// <summary>The game (for the API side of a test: busy indicator, alert texts, the record).</summary>
+    public TestGame Api => Game;
     public Engine.Hosting.HeadlessHost Host => Game.Host;
     public Game.App.UIManager UI => Api.UI;
     public LogInScreen Login => UI.logInScreen;
@@ -74,5 +72,5 @@ public sealed class AccountGame : IDisposable
     public string AlertTitle => UI.alert_panel.isAlert ? Api.AlertTitle : "";
     public string AlertMessage => UI.alert_panel.isAlert ? Api.AlertMessage : "";
 
-    public void Dispose() => Api.Dispose();
+    public void Dispose() => Game.Dispose();
 }

@@ -8,9 +8,9 @@ public class IntroPagesTests
 {
     private const string Intro = "BannerPanel/SplaceScreen";
 
-    private static (GameHarness Game, SplaceScreen Intro) FirstStart(string? dataDir = null)
+    private static (TestGame Game, SplaceScreen Intro) FirstStart(string? dataDir = null)
     {
-        var game = new GameHarness(dataDir) { FirstStart = true };
+        var game = new GameBuilder().Folder(dataDir).AsFirstStart().Build(start: false);
         _ = game.Scene;
         var intro = game.Host.Get(Intro).Get<SplaceScreen>()!;
         return (game, intro);
@@ -28,7 +28,7 @@ public class IntroPagesTests
         Assert.Equal([true, false, false], intro.pageList.Select(p => p.ActiveSelf));
         game.Host.Dispose();
 
-        using var again = new GameHarness(dir) { FirstStart = true };
+        using var again = new GameBuilder().Folder(dir).AsFirstStart().Build(start: false);
         _ = again.Scene;
         Assert.False(again.Host.IsActive(Intro));
         Assert.True(again.Shown("LogInScreen"));

@@ -10,7 +10,7 @@ public class SignInScreenTests
     [Fact]
     public void Tab_reaches_the_fields_first_and_the_password_is_masked()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         _ = game.Scene;
         game.Host.Press(Key.Tab);
         game.Host.Type("ana@example.com");
@@ -28,7 +28,7 @@ public class SignInScreenTests
     [InlineData(0, "E-mail", "Senha", "Que bom te ver de novo!")]
     public void Labels_and_placeholders_come_from_the_language_table(int setLanguage, string email, string password, string title)
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         game.Seed(p => p.SetInt("SetLanguage", setLanguage));
         _ = game.Scene;
         Assert.Equal(email, game.Host.Get(Card + "Email").Get<InputField>()!.Placeholder);

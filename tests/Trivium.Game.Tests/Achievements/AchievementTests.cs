@@ -44,7 +44,7 @@ public sealed class AchievementTests
     [InlineData("play_game_for_15_days_straight", AchivementPanel.Counter.DaysInARow, 14, false)]
     public void An_achievement_unlocks_when_its_counter_reaches_the_threshold(string key, AchivementPanel.Counter counter, double value, bool unlocked)
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var ui = game.UI;
         var data = game.Scene.Data;
         switch (counter)
@@ -68,7 +68,7 @@ public sealed class AchievementTests
     [Fact]
     public void The_screen_lays_out_the_sixteen_achievements_locked_and_an_unknown_key_changes_nothing()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var panel = game.UI.achivementPanel;
         Assert.Equal(AchivementPanel.Keys, panel.achivement.Select(r => r.achivement_key));
         Assert.Equal(16, panel.achivement.Count);

@@ -53,7 +53,7 @@ public class CleaningTests
     [InlineData("", "")]
     public void ConvertString_unescapes_slashes_only(string raw, string expected)
     {
-        using var game = new ApiGame(FakeApi.Unreachable());
+        using var game = new GameBuilder().Quiet().Build();
         Assert.Equal(expected, game.Api.ConvertString(raw));
     }
 }

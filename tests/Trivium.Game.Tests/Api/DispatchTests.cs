@@ -17,26 +17,26 @@ public sealed class DispatchTests : IAsyncLifetime
          "totalWin":"7","firstRankCount":"2","hasAdRemove":"1"}}
         """;
 
-    private static string Snapshot(ApiGame g) => string.Join("|",
+    private static string Snapshot(TestGame g) => string.Join("|",
         g.Data.IsLogin, g.Record.userID, g.Record.user_email, g.Record.user_fullName, g.Record.user_profilePicture,
         g.Record.user_loginType, g.Record.user_token, g.Record.user_diamond_coin, g.Record.user_golden_coin, g.Record.user_xp,
         g.Record.user_points, g.Record.user_ad_remove, g.Record.user_match_played, g.Record.user_win_match,
         g.Record.user_first_rank_count, g.Api.tempEmail);
 
-    private static void SendAndFinish(ApiGame game, string action, params (string, string)[] fields)
+    private static void SendAndFinish(TestGame game, string action, params (string, string)[] fields)
     {
         var form = new FormData();
         foreach (var (n, v) in fields) form.AddField(n, v);
         game.Finish(game.Send(action, form));
     }
 
-    private static IEnumerable<LogCapture.Line> Problems(ApiGame game) =>
-        game.Game.Log.Lines.Where(l => l.Level >= LogLevel.Warning);
+    private static IEnumerable<LogCapture.Line> Problems(TestGame game) =>
+        game.Log.Lines.Where(l => l.Level >= LogLevel.Warning);
 
     [Fact]
     public void A_sign_in_answer_fills_the_record_switches_adverts_and_opens_the_home_screen()
     {
-        using var game = new ApiGame(_server.Url);
+        using var game = new GameBuilder().Api(_server).Quiet().Build();
         game.QuietHome();
         _server.AnswerAlways(SignInAnswer);
 
@@ -50,17 +50,17 @@ public sealed class DispatchTests : IAsyncLifetime
             (game.Record.user_xp, game.Record.user_golden_coin, game.Record.user_diamond_coin, game.Record.user_points,
              game.Record.user_match_played, game.Record.user_win_match, game.Record.user_first_rank_count));
         Assert.Equal("1", game.Record.user_ad_remove);
-        Assert.True(game.Game.Scene.Ads.noAds);
+        Assert.True(game.Scene.Ads.noAds);
         Assert.True(game.UI.dashBoardPanel.IsShown);
         Assert.False(game.UI.logInScreen.IsShown);
         Assert.False(game.Busy);
-        Assert.True(!Problems(game).Any(), game.Game.Log.All);
+        Assert.True(!Problems(game).Any(), game.Log.All);
     }
 
     [Fact]
     public void A_first_sign_up_answer_with_empty_data_opens_the_code_screen_and_signs_nobody_in()
     {
-        using var game = new ApiGame(_server.Url);
+        using var game = new GameBuilder().Api(_server).Quiet().Build();
         SendAndFinish(game, ApiAction.SU, ("emailId", "new@example.com"), ("loginType", "normal"));
 
         Assert.True(game.UI.otpScreen.IsShown);
@@ -88,7 +88,7 @@ public sealed class DispatchTests : IAsyncLifetime
     public void Error_answers_sign_out_silently_on_token_errors_alert_otherwise_and_stay_quiet_for_GQL_and_GB(
         string action, string answer, int language, bool signedOut, string? alert)
     {
-        using var game = new ApiGame(_server.Url, p => p.SetInt("SetLanguage", language));
+        using var game = new GameBuilder().Api(_server).Seed(p => p.SetInt("SetLanguage", language)).Quiet().Build();
         game.QuietHome();
         game.SignedIn();
         game.UI.logInScreen.HideView();
@@ -103,19 +103,19 @@ public sealed class DispatchTests : IAsyncLifetime
         Assert.Equal(!signedOut, game.UI.dashBoardPanel.IsShown);
         Assert.Equal(alert != null, game.UI.alert_panel.isAlert);
         if (alert != null) Assert.Equal(alert, game.AlertTitle + "|" + game.AlertMessage);
-        Assert.DoesNotContain(game.Game.Log.Lines, l => l.Level >= LogLevel.Error);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level >= LogLevel.Error);
     }
 
     [Fact]
     public void Sign_out_clears_identity_and_game_data_but_keeps_balances_and_experience()
     {
-        using var game = new ApiGame(_server.Url);
+        using var game = new GameBuilder().Api(_server).Quiet().Build();
         game.SignedIn();
         game.Record.user_ad_remove = "1";
-        game.Game.Scene.Ads.noAds = true;
+        game.Scene.Ads.noAds = true;
         game.UI.IsLogout = true;
         game.UI.IsProfileImageChange = false;
-        var entry = game.Game.Host.Root.Child("CategoryEntry");
+        var entry = game.Host.Root.Child("CategoryEntry");
         game.Data.get_category_list.Add(new() { categoryId = "1", category_obj = entry });
         game.Data.booster_list.Add(new() { boosterId = "9", type = "Coin" });
         (game.Data.isCoinBooster, game.Data.CoinBoosterValue, game.Data.isXpBooster, game.Data.XpBoosterValue) = (true, 3, true, 2);
@@ -128,18 +128,18 @@ public sealed class DispatchTests : IAsyncLifetime
         game.UI.dashBoardPanel.ShowView();
 
         SendAndFinish(game, ApiAction.LO, ("userId", "7"));
-        game.Game.Host.Step();
+        game.Host.Step();
 
         Assert.Equal(0, game.Data.IsLogin);
         Assert.Equal("|||||", string.Join("|", game.Record.userID, game.Record.user_email, game.Record.user_fullName,
             game.Record.user_loginType, game.Record.user_profilePicture, game.Record.user_token));
         Assert.Equal((120, 9, 460, 77), (game.Record.user_golden_coin, game.Record.user_diamond_coin, game.Record.user_xp, game.Record.user_points));
         Assert.Equal("0", game.Record.user_ad_remove);
-        Assert.False(game.Game.Scene.Ads.noAds);
+        Assert.False(game.Scene.Ads.noAds);
         Assert.False(game.UI.IsLogout);
         Assert.True(game.UI.IsProfileImageChange);
         Assert.Empty(game.Data.get_category_list);
-        Assert.Null(game.Game.Host.Loop.Find("CategoryEntry"));
+        Assert.Null(game.Host.Loop.Find("CategoryEntry"));
         Assert.Empty(game.Data.booster_list);
         Assert.Equal((false, 1, false, 1, false, 1), (game.Data.isCoinBooster, game.Data.CoinBoosterValue,
             game.Data.isXpBooster, game.Data.XpBoosterValue, game.Data.isDiamondBooster, game.Data.DiamondBoosterValue));
@@ -147,7 +147,7 @@ public sealed class DispatchTests : IAsyncLifetime
         Assert.Equal("||||||", string.Join("|", signUp.emailId, signUp.loginType, signUp.fullNm, signUp.pwd, signUp.token, signUp.pp, signUp.password.Text));
         Assert.True(game.UI.logInScreen.IsShown);
         Assert.False(game.UI.dashBoardPanel.IsShown);
-        Assert.Contains("Logout successfully", game.Game.Log.Texts);
+        Assert.Contains("Logout successfully", game.Log.Texts);
     }
 
     public static TheoryData<string, string, string> Malformed => new()
@@ -183,7 +183,7 @@ public sealed class DispatchTests : IAsyncLifetime
     [MemberData(nameof(Malformed))]
     public void Malformed_answers_change_nothing_hide_the_busy_indicator_and_log_one_line_naming_the_action(string action, string answer, string problem)
     {
-        using var game = new ApiGame(_server.Url);
+        using var game = new GameBuilder().Api(_server).Quiet().Build();
         game.SignedIn();
         game.Api.tempEmail = "";
         var before = Snapshot(game);
@@ -207,7 +207,7 @@ public sealed class DispatchTests : IAsyncLifetime
     [InlineData("AX")]
     public void Successful_answers_without_a_handler_only_hide_the_busy_indicator(string action)
     {
-        using var game = new ApiGame(_server.Url);
+        using var game = new GameBuilder().Api(_server).Quiet().Build();
         game.SignedIn();
         var before = Snapshot(game);
         _server.AnswerAlways(SignInAnswer);
@@ -226,7 +226,7 @@ public sealed class DispatchTests : IAsyncLifetime
     [InlineData(1, "Alert", "Password changed successfully")]
     public void A_changed_password_shows_the_fixed_confirmation(int language, string title, string message)
     {
-        using var game = new ApiGame(_server.Url, p => p.SetInt("SetLanguage", language));
+        using var game = new GameBuilder().Api(_server).Seed(p => p.SetInt("SetLanguage", language)).Quiet().Build();
         game.SignedIn();
         SendAndFinish(game, ApiAction.CP, ("userId", "7"), ("oldPassword", "a"), ("newPassword", "b"));
         Assert.Equal((title, message), (game.AlertTitle, game.AlertMessage));
@@ -235,7 +235,7 @@ public sealed class DispatchTests : IAsyncLifetime
     [Fact]
     public void Forgot_password_shows_the_servers_message_under_the_alert_title()
     {
-        using var game = new ApiGame(_server.Url, p => p.SetInt("SetLanguage", 0));
+        using var game = new GameBuilder().Api(_server).Seed(p => p.SetInt("SetLanguage", 0)).Quiet().Build();
         _server.AnswerAlways("""{"err":"0","msg":"Senha enviada","data":""}""");
         SendAndFinish(game, ApiAction.FP, ("emailId", "a@b.c"), ("loginType", "normal"));
         Assert.Equal(("Alerta", "Senha enviada"), (game.AlertTitle, game.AlertMessage));
@@ -245,7 +245,7 @@ public sealed class DispatchTests : IAsyncLifetime
     [Fact]
     public void An_email_change_keeps_the_new_address_until_its_code_is_verified()
     {
-        using var game = new ApiGame(_server.Url);
+        using var game = new GameBuilder().Api(_server).Quiet().Build();
         game.SignedIn();
         _server.AnswerAlways("""{"err":"0","msg":"","data":{"emailId":"novo@example.com"}}""");
         SendAndFinish(game, ApiAction.CE, ("userId", "7"), ("emailId", "novo@example.com"));
@@ -258,7 +258,7 @@ public sealed class DispatchTests : IAsyncLifetime
 
         Assert.Equal("novo@example.com", game.Record.user_email);
         Assert.False(game.UI.otpScreen.IsShown);
-        Assert.Contains("Your Email change Sucessfully without OTP", game.Game.Log.Texts);
+        Assert.Contains("Your Email change Sucessfully without OTP", game.Log.Texts);
     }
 
     private sealed record Pending(string emailId, string loginType, string fullNm, string pwd, string token, string pp) : ISignUpState;
@@ -268,14 +268,14 @@ public sealed class DispatchTests : IAsyncLifetime
     [InlineData("google", "loginToken=id-tok&pp=https%3A%2F%2Fpic&emailId=n%40example.com&loginType=google&fullName=Nia+Reis&EN=SU&method=POST")]
     public void A_verified_sign_up_code_sends_the_kept_sign_up_again(string loginType, string expectedBody)
     {
-        using var game = new ApiGame(_server.Url);
+        using var game = new GameBuilder().Api(_server).Quiet().Build();
         game.QuietHome();
         game.UI.IsSignUp = true;
         game.Api.signUpState = new Pending("n@example.com", loginType, "Nia Reis", "pw-1", "id-tok", "https://pic");
         _server.Answer = (_, n) => Task.FromResult(FakeApi.Reply.Json(n == 0 ? """{"err":"0","msg":"","data":""}""" : SignInAnswer));
 
         SendAndFinish(game, ApiAction.OV, ("emailId", "n@example.com"), ("loginType", loginType), ("otp", "123456"));
-        game.Game.Host.StepUntilReal(() => game.Data.IsLogin == 1, TimeSpan.FromSeconds(10), "the second sign-up to finish");
+        game.Host.StepUntilReal(() => game.Data.IsLogin == 1, TimeSpan.FromSeconds(10), "the second sign-up to finish");
 
         Assert.False(game.UI.IsSignUp);
         Assert.Equal(2, _server.Requests.Count);
@@ -284,6 +284,6 @@ public sealed class DispatchTests : IAsyncLifetime
         Assert.Equal("42", game.Record.userID);
         Assert.True(game.UI.dashBoardPanel.IsShown);
         Assert.False(game.UI.otpScreen.IsShown);
-        Assert.DoesNotContain(game.Game.Log.Lines, l => l.Text.Contains("pw-1", StringComparison.Ordinal) || l.Text.Contains("id-tok", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Log.Lines, l => l.Text.Contains("pw-1", StringComparison.Ordinal) || l.Text.Contains("id-tok", StringComparison.Ordinal));
     }
 }

@@ -47,7 +47,7 @@ public sealed class RealServerTests : IAsyncLifetime
         return System.Text.RegularExpressions.Regex.Match(mail.TextBody ?? "", @"\b(\d{6})\b").Groups[1].Value;
     }
 
-    private static void Send(ApiGame game, Engine.Core.Behaviour on, string action, params (string, string)[] fields)
+    private static void Send(TestGame game, Engine.Core.Behaviour on, string action, params (string, string)[] fields)
     {
         var form = new FormData();
         foreach (var (n, v) in fields) form.AddField(n, v);
@@ -58,7 +58,7 @@ public sealed class RealServerTests : IAsyncLifetime
     private sealed record Pending(string emailId, string loginType, string fullNm, string pwd, string token, string pp) : ISignUpState;
 
     /// <summary>Signs up a new e-mail player through SU, the mailed code, OV and the second SU.</summary>
-    private void SignUp(ApiGame game, string email, string password, string name)
+    private void SignUp(TestGame game, string email, string password, string name)
     {
         var ui = game.UI;
         Send(game, ui.logInScreen, ApiAction.SU, ("emailId", email), ("loginType", "normal"), ("fullName", name), ("password", password), ("deviceId", "123"));
@@ -68,8 +68,8 @@ public sealed class RealServerTests : IAsyncLifetime
         ui.IsSignUp = true;
         game.Api.signUpState = new Pending(email, "normal", name, password, "", "");
         Send(game, ui.otpScreen, ApiAction.OV, ("emailId", email), ("loginType", "normal"), ("otp", LatestCode(email)));
-        game.Game.Host.StepUntilReal(() => game.Data.IsLogin == 1, TimeSpan.FromSeconds(20), "the second sign-up");
-        game.Game.Host.StepUntilReal(() => !game.Busy, TimeSpan.FromSeconds(5), "the busy indicator to go");
+        game.Host.StepUntilReal(() => game.Data.IsLogin == 1, TimeSpan.FromSeconds(20), "the second sign-up");
+        game.Host.StepUntilReal(() => !game.Busy, TimeSpan.FromSeconds(5), "the busy indicator to go");
     }
 
     [Theory]
@@ -78,7 +78,7 @@ public sealed class RealServerTests : IAsyncLifetime
     [InlineData(3, "Message", "E-mail o password errati")]
     public void A_wrong_password_shows_the_servers_message_and_the_sign_in_screen_stays(int language, string title, string message)
     {
-        using var game = new ApiGame(_server.ApiUrl, p => p.SetInt("SetLanguage", language));
+        using var game = new GameBuilder().ApiUrl(_server.ApiUrl).Seed(p => p.SetInt("SetLanguage", language)).Quiet().Build();
         var email = NewEmail();
         SignUp(game, email, "right-password-1", "Rui Alves");
         game.Api.Logout();
@@ -95,7 +95,7 @@ public sealed class RealServerTests : IAsyncLifetime
     [Fact]
     public void Sign_up_by_code_then_sign_out_and_sign_in_again_keeps_the_record_right()
     {
-        using var game = new ApiGame(_server.ApiUrl, p => p.SetInt("SetLanguage", 1));
+        using var game = new GameBuilder().ApiUrl(_server.ApiUrl).Seed(p => p.SetInt("SetLanguage", 1)).Quiet().Build();
         var email = NewEmail();
 
         SignUp(game, email, "secret-pass-1", "Clara Nunes");
@@ -121,22 +121,22 @@ public sealed class RealServerTests : IAsyncLifetime
         Assert.Equal(("", ""), (record.userID, record.user_token));
         Assert.Equal(coins, record.user_golden_coin);
         Assert.True(game.UI.logInScreen.IsShown);
-        Assert.Contains("Logout successfully", game.Game.Log.Texts);
+        Assert.Contains("Logout successfully", game.Log.Texts);
 
         Send(game, game.UI.logInScreen, ApiAction.SI, ("emailId", email), ("password", "secret-pass-1"), ("deviceId", "123"));
         Assert.Equal(1, game.Data.IsLogin);
         Assert.Equal(id, record.userID);
         Assert.Equal("0", record.user_ad_remove);
         Assert.True(game.UI.dashBoardPanel.IsShown);
-        Assert.DoesNotContain(game.Game.Log.Lines, l => l.Level >= LogLevel.Error);
-        Assert.DoesNotContain(game.Game.Log.Lines, l => l.Text.Contains("secret-pass-1", StringComparison.Ordinal)
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level >= LogLevel.Error);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Text.Contains("secret-pass-1", StringComparison.Ordinal)
             || (record.user_token.Length > 0 && l.Text.Contains(record.user_token, StringComparison.Ordinal)));
     }
 
     [Fact]
     public void A_content_request_with_a_token_the_server_no_longer_knows_signs_out_without_an_alert()
     {
-        using var game = new ApiGame(_server.ApiUrl);
+        using var game = new GameBuilder().ApiUrl(_server.ApiUrl).Quiet().Build();
         SignUp(game, NewEmail(), "secret-pass-2", "Davi Rocha");
         game.Record.user_token = "expired-or-forged";
 
@@ -151,12 +151,12 @@ public sealed class RealServerTests : IAsyncLifetime
     [Fact]
     public void Resend_code_forgotten_password_e_mail_change_and_password_change()
     {
-        using var game = new ApiGame(_server.ApiUrl, p => p.SetInt("SetLanguage", 1));
+        using var game = new GameBuilder().ApiUrl(_server.ApiUrl).Seed(p => p.SetInt("SetLanguage", 1)).Quiet().Build();
         var ui = game.UI;
         void Ok()
         {
             ui.alert_panel.OnOkButtonClick();
-            game.Game.Host.StepSeconds(0.5);
+            game.Host.StepSeconds(0.5);
         }
 
         // Resend: refused within the minute, a new code after it.
@@ -174,7 +174,7 @@ public sealed class RealServerTests : IAsyncLifetime
         ui.IsSignUp = true;
         game.Api.signUpState = new Pending(email, "normal", "Eva Dias", "secret-pass-3", "", "");
         Send(game, ui.otpScreen, ApiAction.OV, ("emailId", email), ("loginType", "normal"), ("otp", LatestCode(email)));
-        game.Game.Host.StepUntilReal(() => game.Data.IsLogin == 1, TimeSpan.FromSeconds(20), "sign-up with the resent code");
+        game.Host.StepUntilReal(() => game.Data.IsLogin == 1, TimeSpan.FromSeconds(20), "sign-up with the resent code");
 
         // Forgotten password: the server's message under the fixed title.
         Send(game, ui.dashBoardPanel, ApiAction.FP, ("emailId", email), ("loginType", "normal"));

@@ -20,7 +20,7 @@ public sealed class TransportTests : IAsyncLifetime
     [Fact]
     public void Fields_go_url_encoded_in_order_with_EN_and_method_last_and_the_callers_form_stays_as_it_was()
     {
-        using var game = new ApiGame(_server.Url);
+        using var game = new GameBuilder().Api(_server).Quiet().Build();
         game.SignedIn();
         var form = Form(("userId", "7"), ("categoryId", "a b&c=d"), ("emailId", "zé@example.com"));
 
@@ -43,7 +43,7 @@ public sealed class TransportTests : IAsyncLifetime
     public void Sign_in_and_sign_up_go_without_Authorization_and_every_other_action_carries_the_token_as_stored(string action, bool withToken)
     {
         const string token = "v1.Zm9v/YmFy+ Bearer==_~x";
-        using var game = new ApiGame(_server.Url);
+        using var game = new GameBuilder().Api(_server).Quiet().Build();
         game.SignedIn(token);
 
         game.Finish(game.Send(action, Form(("userId", "7"))));
@@ -51,7 +51,7 @@ public sealed class TransportTests : IAsyncLifetime
         var request = Assert.Single(_server.Requests);
         Assert.Equal(withToken, request.HasAuthorization);
         if (withToken) Assert.Equal(token, request.Authorization);
-        Assert.DoesNotContain(game.Game.Log.Lines, l => l.Text.Contains(token, StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Log.Lines, l => l.Text.Contains(token, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -76,7 +76,7 @@ public sealed class TransportTests : IAsyncLifetime
     [Fact]
     public void A_form_with_a_file_goes_as_multipart_with_the_file_name_and_type()
     {
-        using var game = new ApiGame(_server.Url);
+        using var game = new GameBuilder().Api(_server).Quiet().Build();
         game.SignedIn();
         var png = new byte[] { 0x89, 0x50, 0x4E, 0x47, 1, 2, 3 };
         var form = Form(("userId", "7"));
@@ -97,8 +97,8 @@ public sealed class TransportTests : IAsyncLifetime
     [Fact]
     public void Offline_shows_the_connectivity_alert_sends_nothing_and_leaves_the_busy_indicator_hidden()
     {
-        using var game = new ApiGame(_server.Url, p => p.SetInt("SetLanguage", 1));
-        game.Game.Network.IsReachable = false;
+        using var game = new GameBuilder().Api(_server).Seed(p => p.SetInt("SetLanguage", 1)).Quiet().Build();
+        game.Network.IsReachable = false;
 
         var routine = game.Send(ApiAction.GCL, Form(("userId", "7")));
 
@@ -106,7 +106,7 @@ public sealed class TransportTests : IAsyncLifetime
         Assert.True(game.UI.alert_panel.isAlert);
         Assert.Equal(("Alert", "Please check you internet connection"), (game.AlertTitle, game.AlertMessage));
         Assert.False(game.Busy);
-        game.Game.Host.StepSeconds(0.2);
+        game.Host.StepSeconds(0.2);
         Assert.Empty(_server.Requests);
     }
 
@@ -116,15 +116,15 @@ public sealed class TransportTests : IAsyncLifetime
     [InlineData("ftp://127.0.0.1/service_new")]
     public void Plain_http_to_another_machine_is_refused_with_a_log_line(string address)
     {
-        using var game = new ApiGame(address);
+        using var game = new GameBuilder().ApiUrl(address).Quiet().Build();
         game.SignedIn("secret-token");
 
         var routine = game.Send(ApiAction.GCL, Form(("userId", "7")));
-        game.Game.Host.Step(3);
+        game.Host.Step(3);
 
         Assert.True(routine.IsDone);
         Assert.False(game.Busy);
-        var line = Assert.Single(game.Game.Log.Lines, l => l.Text.Contains("GCL not sent", StringComparison.Ordinal));
+        var line = Assert.Single(game.Log.Lines, l => l.Text.Contains("GCL not sent", StringComparison.Ordinal));
         Assert.DoesNotContain("secret-token", line.Text);
     }
 
@@ -133,12 +133,12 @@ public sealed class TransportTests : IAsyncLifetime
     [InlineData("""{"err":0,"msg":"","data":{"s":"<pre>in</pre>"}}""", "in")]
     public void Pre_tags_are_removed_and_err_as_a_number_counts(string body, string expected)
     {
-        using var game = new ApiGame(_server.Url);
+        using var game = new GameBuilder().Api(_server).Quiet().Build();
         game.SignedIn();
         game.CaptureTestAction();
         _server.AnswerAlways(body);
 
-        game.Finish(game.Send(ApiGame.TestAction, Form()));
+        game.Finish(game.Send(TestGame.TestAction, Form()));
 
         var answer = Assert.Single(game.Handled);
         Assert.Equal(expected, answer["data"]["s"].Text);
@@ -147,12 +147,12 @@ public sealed class TransportTests : IAsyncLifetime
     [Fact]
     public void The_cleaning_turns_lower_case_latin1_escapes_into_characters_and_drops_the_no_break_space()
     {
-        using var game = new ApiGame(_server.Url);
+        using var game = new GameBuilder().Api(_server).Quiet().Build();
         game.SignedIn();
         game.CaptureTestAction();
         _server.AnswerAlways("""{"err":"0","msg":"","data":{"s":"caf\u00e9 a\u00a0b \u00E9 \u00ff \u0041"}}""");
 
-        game.Finish(game.Send(ApiGame.TestAction, Form()));
+        game.Finish(game.Send(TestGame.TestAction, Form()));
 
         Assert.Equal("café ab \\u00E9 ÿ \\u0041", Assert.Single(game.Handled)["data"]["s"].Text);
     }
@@ -160,10 +160,10 @@ public sealed class TransportTests : IAsyncLifetime
     [Fact]
     public void The_token_path_retries_a_dropped_connection_with_a_growing_pause_and_then_dispatches_the_answer()
     {
-        using var game = new ApiGame(_server.Url);
+        using var game = new GameBuilder().Api(_server).Quiet().Build();
         game.SignedIn("tok-A");
         game.CaptureTestAction();
-        var clock = game.Game.Host.Clock;
+        var clock = game.Host.Clock;
         var arrivals = new System.Collections.Concurrent.ConcurrentQueue<double>();
         _server.Answer = (request, n) =>
         {
@@ -171,10 +171,10 @@ public sealed class TransportTests : IAsyncLifetime
             return Task.FromResult(n < 3 ? FakeApi.Reply.Dropped : FakeApi.Reply.Json("""{"err":"0","msg":"","data":"done"}"""));
         };
 
-        var routine = game.Send(ApiGame.TestAction, Form(("userId", "7")));
+        var routine = game.Send(TestGame.TestAction, Form(("userId", "7")));
         Assert.True(game.Busy);
         // The token changes between attempts: each attempt sends the token as stored at that moment.
-        game.Game.Host.StepUntilReal(() => game.Warnings("Error While Sending: ").Any(), TimeSpan.FromSeconds(10), "first failure");
+        game.Host.StepUntilReal(() => game.Warnings("Error While Sending: ").Any(), TimeSpan.FromSeconds(10), "first failure");
         Assert.False(game.Busy);
         game.Record.user_token = "tok-B";
         game.Finish(routine, 30);
@@ -208,12 +208,12 @@ public sealed class TransportTests : IAsyncLifetime
     [Fact]
     public void A_stored_token_that_cannot_be_a_header_is_not_sent_and_not_retried()
     {
-        using var game = new ApiGame(_server.Url);
+        using var game = new GameBuilder().Api(_server).Quiet().Build();
         game.SignedIn("tok\u00e9n");
 
         var routine = game.Send(ApiAction.GCL, Form(("userId", "7")));
         game.Finish(routine);
-        game.Game.Host.StepSeconds(3);
+        game.Host.StepSeconds(3);
 
         Assert.Empty(_server.Requests);
         var line = Assert.Single(game.Warnings("Error While Sending: "));
@@ -224,23 +224,23 @@ public sealed class TransportTests : IAsyncLifetime
     [Fact]
     public void The_sign_in_path_does_not_retry_a_dropped_connection()
     {
-        using var game = new ApiGame(_server.Url);
+        using var game = new GameBuilder().Api(_server).Quiet().Build();
         game.CaptureTestAction();
         _server.Answer = (_, _) => Task.FromResult(FakeApi.Reply.Dropped);
 
         game.Finish(game.Send(ApiAction.SI, Form(("emailId", "a@b.c"), ("password", "pw-secret"), ("deviceId", "123"))));
-        game.Game.Host.StepSeconds(3);
+        game.Host.StepSeconds(3);
 
         Assert.Single(_server.Requests);
         Assert.Single(game.Warnings("Error : "));
         Assert.False(game.Busy);
-        Assert.DoesNotContain(game.Game.Log.Lines, l => l.Text.Contains("pw-secret", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Log.Lines, l => l.Text.Contains("pw-secret", StringComparison.Ordinal));
     }
 
     [Fact]
     public void An_http_500_with_a_json_body_is_dispatched_on_the_token_path_and_logged_as_an_error_on_the_sign_in_path()
     {
-        using var game = new ApiGame(_server.Url, p => p.SetInt("SetLanguage", 1));
+        using var game = new GameBuilder().Api(_server).Seed(p => p.SetInt("SetLanguage", 1)).Quiet().Build();
         game.SignedIn();
         _server.AnswerAlways("""{"err":"1","msg":"Server error","data":""}""", 500);
 
@@ -248,7 +248,7 @@ public sealed class TransportTests : IAsyncLifetime
         Assert.True(game.UI.alert_panel.isAlert);
         Assert.Equal(("Message", "Server error"), (game.AlertTitle, game.AlertMessage));
         game.UI.alert_panel.OnOkButtonClick();
-        game.Game.Host.StepSeconds(0.5);
+        game.Host.StepSeconds(0.5);
 
         game.Finish(game.Send(ApiAction.SI, Form(("emailId", "a@b.c"))));
         Assert.False(game.UI.alert_panel.isAlert);
@@ -261,18 +261,18 @@ public sealed class TransportTests : IAsyncLifetime
     {
         // In memory, so that the late answer has reached the game the moment it is released.
         var server = FakeApi.InMemory();
-        using var game = new ApiGame(server);
+        using var game = new GameBuilder().Api(server).Quiet().Build();
         game.SignedIn();
         game.CaptureTestAction();
         var answer = new TaskCompletionSource<FakeApi.Reply>();
         server.Answer = (_, _) => answer.Task;
 
-        var routine = game.Send(ApiGame.TestAction, Form(("userId", "7")));
-        game.Game.Host.Step();
+        var routine = game.Send(TestGame.TestAction, Form(("userId", "7")));
+        game.Host.Step();
         Assert.Single(server.Requests);
         game.UI.logInScreen.HideView();
         answer.SetResult(FakeApi.Reply.Json("""{"err":"0","msg":"","data":"late"}"""));
-        game.Game.Host.StepSeconds(0.5);
+        game.Host.StepSeconds(0.5);
 
         Assert.True(routine.IsDone);
         Assert.Empty(game.Handled);

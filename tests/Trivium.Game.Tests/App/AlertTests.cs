@@ -6,7 +6,7 @@ public class AlertTests
 {
     private const string Alert = "AlertUI";
 
-    private static void Ok(GameHarness game)
+    private static void Ok(TestGame game)
     {
         game.Host.Click(Alert + "/Card/OkButton");
         game.Host.StepSeconds(0.5);
@@ -18,7 +18,7 @@ public class AlertTests
     [InlineData(2, "Alert", "Please check you internet connection")]
     public void Offline_shows_the_connectivity_alert_at_once_in_the_stored_language(int setLanguage, string title, string message)
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         game.Network.IsReachable = false;
         game.Seed(p => p.SetInt("SetLanguage", setLanguage));
         _ = game.Scene;
@@ -33,7 +33,7 @@ public class AlertTests
     [Fact]
     public void Connectivity_alert_comes_back_at_the_next_check_after_each_dismissal_while_offline()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         game.Network.IsReachable = false;
         _ = game.Scene;
         for (int round = 0; round < 3; round++)
@@ -60,7 +60,7 @@ public class AlertTests
     [Fact]
     public void A_second_alert_while_one_is_open_is_dropped_not_queued()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var ui = game.UI;
         ui.ShowAlert("First", "one");
         ui.ShowAlert("Second", "two");
@@ -80,7 +80,7 @@ public class AlertTests
     [Fact]
     public void Alert_scales_and_fades_in_then_out()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         _ = game.Scene;
         var node = game.Host.Get(Alert);
         game.UI.ShowAlert("T", "m");
@@ -100,7 +100,7 @@ public class AlertTests
     [Fact]
     public void An_alert_raised_while_the_last_one_is_still_closing_stays_open()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var ui = game.UI;
         ui.ShowAlert("First", "one");
         game.Host.StepSeconds(0.3);
@@ -121,7 +121,7 @@ public class AlertTests
     [InlineData("Please check you internet connection")]
     public void Closing_the_connectivity_alert_off_the_home_screen_routes_a_signed_in_player_home(string message)
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var ui = game.UI;
         ui.dashBoardPanel.HideView();
         ui.ShopPanel.ShowView();
@@ -139,7 +139,7 @@ public class AlertTests
     [Fact]
     public void Closing_the_connectivity_alert_on_the_home_screen_changes_nothing()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         game.Seed(p => p.SetInt("IsLogin", 1));
         var ui = game.UI;
         ui.leaderboardPanel.ShowView();
@@ -156,7 +156,7 @@ public class AlertTests
     [InlineData(true, false)]
     public void Closing_another_alert_closes_the_leaderboard(bool overPlay, bool homeAfter)
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         game.Seed(p => p.SetInt("IsLogin", 1));
         var ui = game.UI;
         ui.dashBoardPanel.HideView();
@@ -174,7 +174,7 @@ public class AlertTests
     [Fact]
     public void Closing_another_alert_without_the_leaderboard_changes_no_screen()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var ui = game.UI;
         ui.signUpPanel.ShowView();
         ui.ShowAlert("Alert", "All field are required.");
@@ -190,7 +190,7 @@ public class AlertTests
     [InlineData(Trivium.Engine.Input.Key.Escape)]
     public void Enter_or_Escape_works_as_the_OK_button(Trivium.Engine.Input.Key key)
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         game.UI.ShowAlert("Alert", "x");
         game.Host.StepSeconds(0.3);
         game.Host.Press(key);
@@ -202,7 +202,7 @@ public class AlertTests
     [Fact]
     public void Ok_plays_the_click_only_while_sound_effects_are_on()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         game.Seed(p => p.SetInt("sfx", 1));
         game.UI.ShowAlert("a", "b");
         game.Host.StepSeconds(0.3);

@@ -18,7 +18,7 @@ public class FaultTests
     [Fact]
     public void An_exception_in_one_Update_is_logged_with_its_name_and_the_rest_goes_on()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var scene = game.Scene;
         var bomb = game.Host.Root.Child("Bomb").Add(new Exploding());
         scene.Toast.ChangeMultiLanguageMessage("toast_coming_soon");

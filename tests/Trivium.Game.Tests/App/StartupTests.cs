@@ -17,7 +17,7 @@ public class StartupTests
     [InlineData(-1, false)]
     public void Routes_by_IsLogin_and_hides_every_other_screen(int? isLogin, bool home)
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         if (isLogin is { } v) game.Seed(p => p.SetInt("IsLogin", v));
         _ = game.Scene;
 
@@ -37,7 +37,7 @@ public class StartupTests
     [Fact]
     public void Fresh_install_plays_music_at_0_2_with_clicks_on_and_writes_no_preference()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var scene = game.Scene;
 
         Assert.True(scene.Sound.bgSound.IsPlaying);
@@ -55,7 +55,7 @@ public class StartupTests
     [Fact]
     public void Stored_off_switches_keep_music_silent_and_clicks_quiet()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         game.Seed(p => { p.SetInt("music", 1); p.SetInt("sfx", 1); });
         var scene = game.Scene;
 
@@ -70,7 +70,7 @@ public class StartupTests
     [Fact]
     public void Home_header_shows_first_name_level_and_balances()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         game.Seed(p =>
         {
             p.SetInt("IsLogin", 1);
@@ -104,7 +104,7 @@ public class StartupTests
     [Fact]
     public void Busy_indicator_blocks_pointer_and_keys_for_the_screen_below_it()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var ui = game.UI;
         int clicks = 0;
         game.Host.Get("BannerPanel/LogInScreen/Card/SignInButton").Get<Engine.Widgets.Button>()!.OnClick += () => clicks++;
@@ -128,7 +128,7 @@ public class StartupTests
     [Fact]
     public void Loading_a_scene_builds_the_game_anew_and_routes_again()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var first = game.Scene;
         first.Data.IsLogin = 1;
         var loader = game.Host.Loop.Services.Get<SceneLoader>();

@@ -10,7 +10,7 @@ public class ToastTests
     [InlineData(1, "toast_not_enough_coins", "Not enough coins")]
     public void Shows_the_text_of_the_code_in_the_current_language(int setLanguage, string code, string expected)
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         game.Seed(p => p.SetInt("SetLanguage", setLanguage));
         var toast = game.Scene.Toast;
 
@@ -23,7 +23,7 @@ public class ToastTests
     [Fact]
     public void Unknown_code_shows_an_empty_toast_and_warns()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         game.Scene.Toast.ChangeMultiLanguageMessage("no_such_code");
         Assert.True(game.Host.IsActive("Message"));
         Assert.Equal("", game.Host.Read("Message/Text"));
@@ -37,7 +37,7 @@ public class ToastTests
     [InlineData(Key.Escape, true)]
     public void Return_and_keypad_Enter_close_it(Key key, bool stays)
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         game.Scene.Toast.ChangeMultiLanguageMessage("toast_coming_soon");
         game.Host.Step();
         game.Host.Press(key);
@@ -47,7 +47,7 @@ public class ToastTests
     [Fact]
     public void ChangeMessage_sets_the_text_without_showing_and_a_tap_closes()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var toast = game.Scene.Toast;
         toast.ChangeMessage("Hello");
         game.Host.Step();

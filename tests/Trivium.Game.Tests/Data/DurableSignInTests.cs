@@ -26,7 +26,7 @@ public sealed class DurableSignInTests : IAsyncLifetime
         """;
 
     /// <summary>What the files of the data folder hold right now, read as a new start would.</summary>
-    private static (int IsLogin, string UserId, string Token) OnDisk(GameHarness game)
+    private static (int IsLogin, string UserId, string Token) OnDisk(TestGame game)
     {
         var folder = new Engine.Platform.DataFolder(game.DataDir);
         using var prefs = new Preferences(folder.PreferencesFile, NullLogger.Instance);
@@ -37,7 +37,7 @@ public sealed class DurableSignInTests : IAsyncLifetime
     [Fact]
     public void Sign_in_and_sign_out_store_the_token_with_the_record()
     {
-        using var game = new ApiGame(_server.Url);
+        using var game = new GameBuilder().Api(_server).Quiet().Build();
         game.QuietHome();
         _server.AnswerAlways(SignInAnswer);
 
@@ -45,18 +45,18 @@ public sealed class DurableSignInTests : IAsyncLifetime
         form.AddField("emailId", "bia@example.com");
         form.AddField("password", "x");
         game.Finish(game.Send(ApiAction.SI, form));
-        game.Game.Scene.Preferences.Dispose();
+        game.Scene.Preferences.Dispose();
 
-        Assert.Equal((1, "42", "tok-durable"), OnDisk(game.Game));
-        Assert.False(File.Exists(Path.Combine(game.Game.DataDir, "credentials.bin")));
+        Assert.Equal((1, "42", "tok-durable"), OnDisk(game));
+        Assert.False(File.Exists(Path.Combine(game.DataDir, "credentials.bin")));
 
         _server.AnswerAlways("""{"err":"0","msg":"Logout successfully","data":""}""");
         var logout = new FormData();
         logout.AddField("userId", "42");
         game.Finish(game.Send(ApiAction.LO, logout));
-        game.Game.Host.Step();
-        game.Game.Scene.Preferences.Dispose();
+        game.Host.Step();
+        game.Scene.Preferences.Dispose();
 
-        Assert.Equal((0, "", ""), OnDisk(game.Game));
+        Assert.Equal((0, "", ""), OnDisk(game));
     }
 }

@@ -8,7 +8,7 @@ public class PlayerRecordTests
     [Fact]
     public void Fresh_install_reads_every_default()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var data = game.Scene.Data;
         var u = data.user_detail;
 
@@ -41,7 +41,7 @@ public class PlayerRecordTests
     public void Writes_are_seen_at_once_and_survive_a_restart()
     {
         string dir;
-        using (var game = new GameHarness())
+        using (var game = new GameBuilder().Build(start: false))
         {
             dir = game.DataDir;
             var u = game.Scene.Data.user_detail;
@@ -52,7 +52,7 @@ public class PlayerRecordTests
             Assert.Equal(1500, new UserDetail(game.Scene.Preferences, game.Scene.Credentials).user_golden_coin);
             game.Host.Dispose();
 
-            using var again = new GameHarness(dir);
+            using var again = new GameBuilder().Folder(dir).Build(start: false);
             again.Seed(p => p.SetFloat("scale", 1.5f));
             var u2 = again.Scene.Data.user_detail;
             Assert.Equal("Ana Souza", u2.user_fullName);
@@ -66,7 +66,7 @@ public class PlayerRecordTests
     [Fact]
     public void ResetUserData_clears_the_identity_and_keeps_balances_and_statistics()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var data = game.Scene.Data;
         var u = data.user_detail;
         u.userID = "42"; u.user_email = "a@b.c"; u.user_fullName = "Ana"; u.user_loginType = "normal";
@@ -94,7 +94,7 @@ public class PlayerRecordTests
     public void Token_never_reaches_the_preferences_file_the_log_or_the_credential_file_in_clear()
     {
         const string token = "eyJ-very-secret-token-4711";
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         game.Scene.Data.user_detail.user_token = token;
         game.Scene.Data.user_detail.userID = "7";
         game.Host.StepSeconds(1);
@@ -113,7 +113,7 @@ public class PlayerRecordTests
     [InlineData("this is not json")]
     public void Bad_preferences_file_starts_with_defaults_keeps_a_copy_and_logs_one_line(string content)
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         File.WriteAllText(game.PreferencesFile, content);
 
         Assert.Equal(0, game.Scene.Data.IsLogin);

@@ -58,58 +58,29 @@ public class ScoredGame : IDisposable
     public ScoredGame(string serviceUrl, int language = 1, string? matchUrl = null, FakeApi? server = null)
     {
         _server = server?.Transport != null ? server : null;
-        Directory.CreateDirectory(DataDir);
-        using (var prefs = new Engine.Storage.Preferences(Path.Combine(DataDir, "prefs.json"), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance))
-        {
-            prefs.SetInt("SetLanguage", language);
-            prefs.SetInt(Game.Account.SplaceScreen.SeenKey, 1);
-        }
-        _host = new HeadlessHost(Log);
-        if (_server != null) Host.Loop.Services.Set(_server.Transport!);
-        else Host.Loop.Services.Set(new HttpClient(Posts));
-        Host.Loop.Services.Set<TimeProvider>(Clock);
-        var config = new Game.App.Config { ApiUrl = serviceUrl };
-        if (matchUrl != null) config = config with { MatchUrl = matchUrl };
-        _scene = Game.App.TriviumApp.Build(Host.Loop, new Game.App.GameOptions
-        {
-            DataDir = DataDir,
-            Reachability = new Engine.Net.ManualReachability(true),
-            AssetsDir = Path.Combine(AppContext.BaseDirectory, "Assets"),
-            Config = config,
-        });
-        Host.Step(3);
+        var builder = new GameBuilder().Language(language).Service<TimeProvider>(Clock);
+        builder = _server != null ? builder.Api(_server) : builder.ApiUrl(serviceUrl).Service(new HttpClient(Posts));
+        if (matchUrl != null) builder.Match(matchUrl);
+        Game = builder.Build();
+        _ = Game.Scene;
+        Host.Step();
     }
 
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "trivium-economy-tests", Guid.NewGuid().ToString("N"));
-    public LogCapture Log { get; } = new();
-    private readonly HeadlessHost _host;
-    private readonly Game.App.TriviumScene _scene;
+    /// <summary>The game; reaching it through any member makes it the current game of the calling test.</summary>
+    public TestGame Game { get; }
 
-    /// <summary>The scene; reaching it (or the host) makes this game the current one of the calling test.</summary>
-    public Game.App.TriviumScene Scene
-    {
-        get
-        {
-            _host.Context.MakeCurrent();
-            return _scene;
-        }
-    }
+    public string DataDir => Game.DataDir;
+    public LogCapture Log => Game.Log;
+    public Game.App.TriviumScene Scene => Game.Scene;
     public PostOrder Posts { get; } = new();
     public ManualUtc Clock { get; } = new(new DateTime(2027, 1, 31, 12, 0, 0, DateTimeKind.Utc));
-    public HeadlessHost Host
-    {
-        get
-        {
-            _host.Context.MakeCurrent();
-            return _host;
-        }
-    }
-    public Game.App.UIManager UI => Scene.UI;
-    public DataManager Data => Scene.Data;
-    public UserDetail Record => Data.user_detail;
-    public bool Busy => UI.preLoader.ActiveSelf;
-    public string AlertTitle => UI.alert_panel.title_Text.Text;
-    public string AlertMessage => UI.alert_panel.msg_Text.Text;
+    public HeadlessHost Host => Game.Host;
+    public Game.App.UIManager UI => Game.UI;
+    public DataManager Data => Game.Data;
+    public UserDetail Record => Game.Record;
+    public bool Busy => Game.Busy;
+    public string AlertTitle => Game.AlertTitle;
+    public string AlertMessage => Game.AlertMessage;
 
     /// <summary>The action codes posted, in the order the posts started (in memory: the order they were made), leaving out the advert settings request of the start.</summary>
     public IReadOnlyList<string> Started => (_server?.Actions ?? Posts.Started).Where(a => a != ApiAction.ADT).ToList();
@@ -122,8 +93,7 @@ public class ScoredGame : IDisposable
         Log.Lines.Count(l => l.Level >= LogLevel.Warning && l.Text.Contains(containing, StringComparison.Ordinal));
 
     /// <summary>Steps until the routine has ended.</summary>
-    public void Finish(Engine.Core.Routine routine, double seconds = 10) =>
-        Host.StepUntilReal(() => routine.IsDone, TimeSpan.FromSeconds(seconds), "the send to finish");
+    public void Finish(Engine.Core.Routine routine, double seconds = 10) => Game.Finish(routine, seconds);
 
     /// <summary>Sends a request from the data holder and steps until its answer has been handled.</summary>
     public void Exchange(string action, params (string, string)[] fields)
@@ -134,28 +104,14 @@ public class ScoredGame : IDisposable
     }
 
     /// <summary>Fills the record as a signed-in player.</summary>
-    public void SignedIn(string id = "7", string token = "tok-1")
-    {
-        Data.IsLogin = 1;
-        Record.userID = id;
-        Record.user_email = "ana@example.com";
-        Record.user_fullName = "Ana Lima";
-        Record.user_loginType = "normal";
-        Record.user_profilePicture = "3";
-        Record.user_token = token;
-        Record.user_golden_coin = 120;
-        Record.user_diamond_coin = 9;
-        Record.user_xp = 460;
-        Record.user_points = 77;
-    }
+    public void SignedIn(string id = "7", string token = "tok-1") => Game.SignedIn(token, id);
 
     public static DataManager.GetBoosterType Booster(string id, string type, string value, string time, string length = "4") =>
         new() { boosterId = id, type = type, value = value, boosterTime = time, length = length };
 
     public virtual void Dispose()
     {
-        Host.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        Game.Dispose();
         GC.SuppressFinalize(this);
     }
 }

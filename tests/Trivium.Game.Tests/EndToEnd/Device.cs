@@ -20,18 +20,21 @@ public sealed class Device : IDisposable
         _server = server;
         DataDir = dataDir;
         Directory.CreateDirectory(dataDir);
-        Game = config == null
-            ? new GameHarness(dataDir) { FirstStart = firstStart, Server = null }
-            : new GameHarness(dataDir) { FirstStart = firstStart, Config = config, Server = null };
-        if (!File.Exists(Game.PreferencesFile)) Game.Seed(p => p.SetInt("SetLanguage", language));
-        services?.Invoke(Game.Host);
-        _ = Game.Scene;
-        ApiManager.instance!.serviceURL = server.Server.ApiUrl;
+        // The requests of the first frames go nowhere, as on a device that starts before its network; the
+        // player's own go to the live server.
+        var builder = new GameBuilder().Folder(dataDir, keep: true).ApiUrl(NoServer).Services(services);
+        if (firstStart) builder.AsFirstStart();
+        if (config != null) builder.Configure(_ => config with { ApiUrl = NoServer });
+        if (!File.Exists(Path.Combine(dataDir, "prefs.json"))) builder.Language(language);
+        Game = builder.Build();
+        Game.Api.serviceURL = server.Server.ApiUrl;
         Game.Host.Step();
     }
 
+    private const string NoServer = "http://127.0.0.1:9/service_new";
+
     public string DataDir { get; }
-    public GameHarness Game { get; }
+    public TestGame Game { get; }
     public Engine.Hosting.HeadlessHost Host => Game.Host;
     public Game.App.UIManager UI => Game.UI;
     public Game.Data.UserDetail Record => Game.Scene.Data.user_detail;
@@ -105,7 +108,7 @@ public sealed class Device : IDisposable
     {
         if (_quit) return;
         _quit = true;
-        Host.Dispose();
+        Game.Dispose();
     }
 
     public void Dispose() => Quit();

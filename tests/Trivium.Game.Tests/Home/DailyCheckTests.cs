@@ -9,7 +9,7 @@ public sealed class DailyCheckTests
     {
         await using var home = await HomeGame.StartAsync(now: new DateTimeOffset(2023, 12, 31, 10, 0, 0, TimeSpan.Zero));
         home.WaitFor(ApiAction.CDB);
-        var prefs = home.Game.Game.Scene.Preferences;
+        var prefs = home.Game.Scene.Preferences;
         Assert.Equal(365, prefs.GetInt("oldDay"));
         Assert.Equal("""["7"]""", prefs.GetString("DayUserCheck"));
 
@@ -40,7 +40,7 @@ public sealed class DailyCheckTests
     public async Task A_damaged_list_reads_as_empty(string stored)
     {
         await using var home = await HomeGame.StartAsync(show: false);
-        var prefs = home.Game.Game.Scene.Preferences;
+        var prefs = home.Game.Scene.Preferences;
         prefs.SetInt("oldDay", home.Clock.Now.DayOfYear);
         prefs.SetString("DayUserCheck", stored);
         home.ShowHome();
@@ -56,7 +56,7 @@ public sealed class DailyCheckTests
     {
         await using var home = await HomeGame.StartAsync(show: false);
         home.Game.Record.userID = id;
-        var prefs = home.Game.Game.Scene.Preferences;
+        var prefs = home.Game.Scene.Preferences;
         home.ShowHome();
         home.WaitFor(ApiAction.CDB);
         var stored = prefs.GetString("DayUserCheck");

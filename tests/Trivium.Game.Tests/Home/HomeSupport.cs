@@ -72,7 +72,7 @@ public sealed class PictureServer : IAsyncDisposable
 /// <summary>The game signed in on the home screen, its API pointed at a fake server, its clock set by the test.</summary>
 public sealed class HomeGame : IAsyncDisposable
 {
-    private HomeGame(FakeApi api, ApiGame game, TestClock clock)
+    private HomeGame(FakeApi api, TestGame game, TestClock clock)
     {
         Server = api;
         Game = game;
@@ -80,10 +80,10 @@ public sealed class HomeGame : IAsyncDisposable
     }
 
     public FakeApi Server { get; }
-    public ApiGame Game { get; }
+    public TestGame Game { get; }
     public TestClock Clock { get; }
     public DashBoardPanel Home => Game.UI.dashBoardPanel;
-    public Engine.Hosting.HeadlessHost Host => Game.Game.Host;
+    public Engine.Hosting.HeadlessHost Host => Game.Host;
 
     /// <summary>
     /// Starts the fake server (answers: <paramref name="answer"/> or a plain success) and the game, signs
@@ -95,8 +95,7 @@ public sealed class HomeGame : IAsyncDisposable
         var api = FakeApi.InMemory();
         if (answer != null) api.Answer = answer;
         var clock = new TestClock(now ?? new DateTimeOffset(2024, 3, 10, 12, 0, 0, TimeSpan.Zero));
-        var game = new ApiGame(api.Url, server: api);
-        game.Game.Host.Loop.Services.Set<TimeProvider>(clock);
+        var game = new GameBuilder().Api(api).Service<TimeProvider>(clock).Quiet().Build();
         game.SignedIn();
         var home = new HomeGame(api, game, clock);
         if (show) home.ShowHome();

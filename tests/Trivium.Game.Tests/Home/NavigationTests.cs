@@ -18,7 +18,7 @@ public sealed class NavigationTests
         home.Idle();
         home.Host.Click(Home + button);
         home.Host.Step();
-        Assert.True(home.Game.Game.Shown(screen), screen + " should show");
+        Assert.True(home.Game.Shown(screen), screen + " should show");
         // The leaderboard opens over the home screen; the others take its place.
         Assert.Equal(homeStays, home.Home.IsShown);
     }
@@ -34,11 +34,11 @@ public sealed class NavigationTests
         home.Idle();
         home.Host.Click(Home + button);
         home.Idle();
-        Assert.True(home.Game.Game.Shown(screen));
+        Assert.True(home.Game.Shown(screen));
         if (escape) home.Host.Press(Engine.Input.Key.Escape);
         else home.Host.Click("BannerPanel/" + screen + "/TitleBar/Back");
         Assert.True(home.Home.IsShown);
-        Assert.False(home.Game.Game.Shown(screen));
+        Assert.False(home.Game.Shown(screen));
     }
 
     [Fact]

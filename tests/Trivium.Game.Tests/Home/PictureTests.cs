@@ -32,14 +32,14 @@ public sealed class PictureTests
     private sealed class Fixture : IAsyncDisposable
     {
         public required PictureServer Pictures { get; init; }
-        public required GameHarness Game { get; init; }
+        public required TestGame Game { get; init; }
         public UIManager UI => Game.UI;
         public HeadlessHost Host => Game.Host;
 
         public static async Task<Fixture> StartAsync()
         {
             var pictures = await PictureServer.StartAsync();
-            var game = new GameHarness();
+            var game = new GameBuilder().Build(start: false);
             _ = game.Scene;
             return new Fixture { Pictures = pictures, Game = game };
         }

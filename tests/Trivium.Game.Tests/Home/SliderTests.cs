@@ -116,7 +116,7 @@ public sealed class SliderTests
         Assert.Equal(url, page.url);
         home.Host.Click(PagerPath);
         Assert.Equal(opens ? [url] : [], home.Host.Urls.Opened);
-        Assert.Equal(opens ? 0 : 1, home.Game.Game.Log.Lines.Count(l => l.Text.StartsWith("Slider link not opened", StringComparison.Ordinal)));
+        Assert.Equal(opens ? 0 : 1, home.Game.Log.Lines.Count(l => l.Text.StartsWith("Slider link not opened", StringComparison.Ordinal)));
     }
 
     [Fact]

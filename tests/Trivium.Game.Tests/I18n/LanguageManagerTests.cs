@@ -15,7 +15,7 @@ public class LanguageManagerTests
     [InlineData(3, "Italian", "Accedi")]
     public void Start_loads_the_table_of_the_stored_index(int index, string language, string signIn)
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         game.Seed(p => p.SetInt("SetLanguage", index));
         var lang = game.Scene.Language;
         game.Host.Step();
@@ -26,7 +26,7 @@ public class LanguageManagerTests
     [Fact]
     public void A_second_manager_destroys_its_own_node_and_the_first_stays()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var first = game.Scene.Language;
         var node = game.Host.Root.Child("SecondLanguageManager");
         node.Add(new LanguageManager());
@@ -38,7 +38,7 @@ public class LanguageManagerTests
     [Fact]
     public void Selecting_the_language_in_force_loads_nothing_and_raises_nothing()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var lang = game.Scene.Language;
         int events = 0;
         LanguageManager.OnLanguageChange += () => events++;
@@ -57,7 +57,7 @@ public class LanguageManagerTests
     [Fact]
     public void Unknown_language_loads_English_and_keeps_its_name()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var lang = game.Scene.Language;
         int events = 0;
         LanguageManager.OnLanguageChange += () => events++;
@@ -83,7 +83,7 @@ public class LanguageManagerTests
             ("ITA", "<t><Italian><string name=\"both\">Entrambi</string></Italian></t>"));
         try
         {
-            using var game = new GameHarness(assetsDir: assets);
+            using var game = new GameBuilder().Assets(assets).Build(start: false);
             game.Seed(p => p.SetInt("SetLanguage", 1));
             var scene = game.Scene;
             var node = game.Host.Root.Child("Fixture");
@@ -109,7 +109,7 @@ public class LanguageManagerTests
         var assets = FixtureAssets(("ENG", "<t><Deutsch><string name=\"login_sign_in\">Anmelden</string></Deutsch></t>"));
         try
         {
-            using var game = new GameHarness(assetsDir: assets);
+            using var game = new GameBuilder().Assets(assets).Build(start: false);
             game.Seed(p => p.SetInt("SetLanguage", 1));
             _ = game.Scene;
             game.Host.Step();
@@ -125,7 +125,7 @@ public class LanguageManagerTests
     [Fact]
     public void A_translated_widget_without_a_label_is_left_alone()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         _ = game.Scene;
         var node = game.Host.Root.Child("Bare");
         var tt = node.Add(new TranslatedText("login_sign_in"));
@@ -139,7 +139,7 @@ public class LanguageManagerTests
     [Fact]
     public void A_flag_selects_its_language_and_stores_its_index()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         _ = game.Scene;
         game.Host.Click("BannerPanel/LogInScreen/Flags/Flag_ita");
         Assert.Equal("Italian", game.Scene.Language.currentLanguage);
@@ -156,7 +156,7 @@ public class LanguageManagerTests
     [Fact]
     public void Widgets_of_a_screen_shown_later_read_the_table_in_force()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var scene = game.Scene;
         scene.Language.SelectLanguage("Espanol");
         scene.Data.IsLogin = 1;
@@ -169,7 +169,7 @@ public class LanguageManagerTests
     [Fact]
     public void Dropdown_options_follow_the_language_and_a_missing_key_gives_an_empty_option()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         game.Seed(p => p.SetInt("SetLanguage", 1));
         var scene = game.Scene;
         var node = game.Host.Root.Child("Choice").SetRect(0, 0, 300, 80);

@@ -17,17 +17,17 @@ public class LeaderboardTests
         return $$"""{"err":"0","msg":"","data":[{{string.Join(",", rows)}}]}""";
     }
 
-    private static ApiGame Game(FakeApi? api = null)
+    private static TestGame Game(FakeApi? api = null)
     {
-        var game = new ApiGame(api ?? FakeApi.Unreachable(), p => p.SetInt("IsLogin", 1));
+        var game = new GameBuilder().Api(api ?? FakeApi.Unreachable()).Seed(p => p.SetInt("IsLogin", 1)).Quiet().Build();
         game.SignedIn();
         return game;
     }
 
-    private static void Answer(ApiGame game, string json, string action = ApiAction.GLB)
+    private static void Answer(TestGame game, string json, string action = ApiAction.GLB)
     {
         game.Api.OnDataSplit(JsonValue.Parse(json), action);
-        game.Game.Host.Step();
+        game.Host.Step();
     }
 
     private static bool[] Podium(LeaderboardPanel board) => board.PodiumPlaces.Select(p => p.ActiveInHierarchy).ToArray();
@@ -47,9 +47,9 @@ public class LeaderboardTests
         Assert.Equal(new[] { p1, p2, p3 }, Podium(board));
         Assert.Equal(rows, board.playerListObj.Count);
         Assert.Equal(rows, board.parents.Children.Count);
-        Assert.Equal(players == 0, game.Game.Host.IsActive(Screen + "ListCard/Empty"));
+        Assert.Equal(players == 0, game.Host.IsActive(Screen + "ListCard/Empty"));
         // Players only on the podium leave no empty list card under it.
-        Assert.Equal(players == 0 || rows > 0, game.Game.Host.IsActive(Screen + "ListCard"));
+        Assert.Equal(players == 0 || rows > 0, game.Host.IsActive(Screen + "ListCard"));
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public class LeaderboardTests
 
         Assert.Equal(new[] { false, false, false }, Podium(board));
         Assert.Empty(board.playerListObj);
-        Assert.True(game.Game.Host.IsActive(Screen + "ListCard/Empty"));
+        Assert.True(game.Host.IsActive(Screen + "ListCard/Empty"));
         Assert.Equal(logged, game.Warnings("data is not an array").Any());
     }
 
@@ -149,7 +149,7 @@ public class LeaderboardTests
         Assert.Equal(new[] { false, false, false }, Podium(board));
         Assert.Empty(board.playerListObj);
         Assert.All(firstRows, r => Assert.True(r.IsDestroyed));
-        game.Game.Host.Step();
+        game.Host.Step();
         Assert.Empty(board.parents.Children);
     }
 
@@ -159,7 +159,7 @@ public class LeaderboardTests
         // The server never answers: the test hands the answers over itself.
         using var game = Game(FakeApi.Silent());
         var board = game.UI.leaderboardPanel;
-        var host = game.Game.Host;
+        var host = game.Host;
 
         int clicks = host.Audio.Played.Count(c => c == "click");
         board.GameLeaderBoardPress();
@@ -194,7 +194,7 @@ public class LeaderboardTests
         }));
         using var game = Game(api);
         var board = game.UI.leaderboardPanel;
-        var host = game.Game.Host;
+        var host = game.Host;
 
         board.GameLeaderBoardPress();
         host.StepUntilReal(() => board.playerListObj.Count == 2, TimeSpan.FromSeconds(10), "the global board");
@@ -229,9 +229,9 @@ public class LeaderboardTests
         ui.playScreenPanel.ShowView();
         ui.leaderboardPanel.QuizLeaderBoardPress("1", "2", "Planets");
         ui.DisablePreloader();
-        game.Game.Host.Step();
+        game.Host.Step();
 
-        game.Game.Host.Click(Screen + "BackButton");
+        game.Host.Click(Screen + "BackButton");
 
         Assert.False(ui.leaderboardPanel.IsShown);
         Assert.True(ui.playScreenPanel.IsShown);
@@ -244,8 +244,8 @@ public class LeaderboardTests
         using var game = Game();
         game.UI.leaderboardPanel.GameLeaderBoardPress();
         game.UI.DisablePreloader();
-        game.Game.Host.Step();
-        game.Game.Host.Press(Engine.Input.Key.Escape);
+        game.Host.Step();
+        game.Host.Press(Engine.Input.Key.Escape);
         Assert.False(game.UI.leaderboardPanel.IsShown);
         Assert.True(game.UI.dashBoardPanel.IsShown);
     }
@@ -255,7 +255,7 @@ public class LeaderboardTests
     {
         using var game = Game();
         var board = game.UI.leaderboardPanel;
-        var host = game.Game.Host;
+        var host = game.Host;
         board.ShowView();
         Answer(game, Board(53));
         game.UI.DisablePreloader();

@@ -20,16 +20,16 @@ public class ProgressAnswerTests
     {
         await using var api = FakeApi.InMemory();
         api.AnswerAlways("""{"err":"0","msg":"","data":{"adTime":"3","ratePopupValue":"7"}}""");
-        using var game = new ApiGame(api, adsRequest: true);
+        using var game = new GameBuilder().Api(api).Build();
         var data = game.Data;
         data.current_ads_show_number = 1;
         data.current_rate_popup_show_number = -2;
 
-        game.Game.Host.StepSeconds(0.9);
+        game.Host.StepSeconds(0.9);
         Assert.Empty(api.Requests);
-        game.Game.Host.StepSeconds(0.2);
+        game.Host.StepSeconds(0.2);
         Assert.False(game.Busy);
-        game.Game.Host.StepUntilReal(() => data.max_ads_show_number == 3, TimeSpan.FromSeconds(10), "the ADT answer");
+        game.Host.StepUntilReal(() => data.max_ads_show_number == 3, TimeSpan.FromSeconds(10), "the ADT answer");
 
         var request = Assert.Single(api.Requests);
         Assert.Equal(["EN=ADT", "method=POST"], request.Fields.Select(f => f.Key + "=" + f.Value));
@@ -43,17 +43,17 @@ public class ProgressAnswerTests
     {
         await using var api = FakeApi.InMemory();
         api.AnswerAlways("""{"err":"0","msg":"","data":{"adTime":"2","ratePopupValue":"4"}}""");
-        using var game = new ApiGame(api, adsRequest: true);
-        game.Game.Network.IsReachable = false;
+        using var game = new GameBuilder().Api(api).Build();
+        game.Network.IsReachable = false;
         game.UI.CancelInvoke(nameof(game.UI.internetCheck));
 
-        game.Game.Host.StepSeconds(2);
+        game.Host.StepSeconds(2);
         Assert.Empty(api.Requests);
         Assert.False(game.UI.alert_panel.isAlert);
 
-        game.Game.Network.IsReachable = true;
-        game.Game.Host.StepSeconds(5);
-        game.Game.Host.StepUntilReal(() => game.Data.max_ads_show_number == 2, TimeSpan.FromSeconds(10), "the ADT answer");
+        game.Network.IsReachable = true;
+        game.Host.StepSeconds(5);
+        game.Host.StepUntilReal(() => game.Data.max_ads_show_number == 2, TimeSpan.FromSeconds(10), "the ADT answer");
         Assert.Equal(4, game.Data.current_rate_popup_show_number);
     }
 
@@ -63,7 +63,7 @@ public class ProgressAnswerTests
     [InlineData("\"\"")]
     public void A_malformed_advert_answer_changes_nothing(string data)
     {
-        using var game = new ApiGame(FakeApi.Unreachable());
+        using var game = new GameBuilder().Quiet().Build();
         game.Api.OnDataSplit(JsonValue.Parse("""{"err":"0","data":""" + data + "}"), ApiAction.ADT);
         Assert.Equal((5, 5, 5, 5), (game.Data.max_ads_show_number, game.Data.current_ads_show_number,
             game.Data.max_rate_popup_show_number, game.Data.current_rate_popup_show_number));
@@ -73,7 +73,7 @@ public class ProgressAnswerTests
     [Fact]
     public void Achievement_counters_are_set_from_their_answer_and_a_malformed_one_keeps_them()
     {
-        using var game = new ApiGame(FakeApi.Unreachable());
+        using var game = new GameBuilder().Quiet().Build();
         var data = game.Data;
         game.Api.OnDataSplit(JsonValue.Parse("""{"err":"0","data":{"winAtSameDay":"4","spentTotalCoinAtStore":12500,"straightLoginDays":"9"}}"""), ApiAction.GGA);
         Assert.Equal((4, 12500, 9), (data.win_at_day, data.spend_coin, data.stright_day));
@@ -92,7 +92,7 @@ public class ProgressAnswerTests
     [InlineData("9", 0)]
     public void Empty_and_one_character_pictures_are_built_in_avatars_without_a_download(string value, int avatar)
     {
-        using var game = new ApiGame(FakeApi.Unreachable());
+        using var game = new GameBuilder().Quiet().Build();
         var board = game.UI.leaderboardPanel;
         board.ShowView();
         var img = board.player1_pp;
@@ -103,7 +103,7 @@ public class ProgressAnswerTests
         Assert.False(game.Busy);
         Assert.Same(game.Data.Avaters[avatar], img.Texture);
         Assert.False(routine.IsDone);
-        game.Game.Host.Step();
+        game.Host.Step();
         Assert.True(routine.IsDone);
         Assert.Equal(1f, img.Node.Scale);
     }
@@ -112,9 +112,9 @@ public class ProgressAnswerTests
     public async Task A_picture_address_is_loaded_as_another_players_picture_enlarged_by_its_aspect_ratio()
     {
         await using var pictures = await PictureServer.StartAsync();
-        using var game = new ApiGame(FakeApi.Unreachable());
+        using var game = new GameBuilder().Quiet().Build();
         var board = game.UI.leaderboardPanel;
-        var host = game.Game.Host;
+        var host = game.Host;
         board.ShowView();
 
         // As escaped JSON delivers it: a backslash before every slash.

@@ -25,70 +25,33 @@ public sealed class MatchGame : IDisposable
         string token = DefaultToken, string fullName = "Ana Lima", int xp = 460, Action<Preferences>? seed = null, Tests.Api.FakeApi? server = null)
     {
         Server = server ?? Tests.Api.FakeApi.Unreachable();
-        DataDir = Path.Combine(Path.GetTempPath(), "trivium-match-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        var folder = new DataFolder(DataDir);
-        using (var prefs = new Preferences(folder.PreferencesFile, NullLogger.Instance))
-        {
-            prefs.SetInt("IsLogin", 1);
-            prefs.SetString("userID", userId);
-            prefs.SetString("user_fullName", fullName);
-            prefs.SetString("user_email", "player" + userId + "@example.com");
-            prefs.SetString("user_profilePicture", "2");
-            prefs.SetInt("user_xp", xp);
-            prefs.SetInt("user_diamond_coin", 500);
-            prefs.SetInt("user_golden_coin", 100);
-            seed?.Invoke(prefs);
-        }
-        new CredentialStore(folder.CredentialStoreFile, folder.CredentialKeyFile, NullLogger.Instance).Set("user_token", token);
-
-        _host = new HeadlessHost(Log);
-        if (apiUrl == null) Host.Loop.Services.Set(Server.Transport!);
-        Host.Loop.Services.Set(new WebSocketClientOptions { CloseTimeout = TimeSpan.FromMilliseconds(500), ConnectTimeout = TimeSpan.FromSeconds(3) });
-        _scene = TriviumApp.Build(Host.Loop, new GameOptions
-        {
-            DataDir = DataDir,
-            Reachability = Network,
-            AssetsDir = Path.Combine(AppContext.BaseDirectory, "Assets"),
-            Config = new Config { MatchUrl = matchUrl, ApiUrl = apiUrl ?? Server.Url },
-        });
-        Host.Step(2);
+        var builder = new GameBuilder()
+            .StoredSignIn(userId, token, fullName, xp)
+            .Seed(seed)
+            .Match(matchUrl)
+            .Service(new WebSocketClientOptions { CloseTimeout = TimeSpan.FromMilliseconds(500), ConnectTimeout = TimeSpan.FromSeconds(3) });
+        Game = (apiUrl == null ? builder.Api(Server) : builder.ApiUrl(apiUrl)).Build();
+        _ = Game.Scene;
     }
 
-    public string DataDir { get; }
-    public LogCapture Log { get; } = new();
+    /// <summary>The game; reaching it through any member makes it the current game of the calling test.</summary>
+    public TestGame Game { get; }
 
     /// <summary>
     /// The in-memory API the game posts to when no API server address is given: the one passed in, else
     /// one that drops every post, as an unreachable server.
     /// </summary>
     public Tests.Api.FakeApi Server { get; }
-    public ManualReachability Network { get; } = new(true);
-    private readonly HeadlessHost _host;
-    private readonly TriviumScene _scene;
 
-    /// <summary>The host; reaching it (or the scene) makes this game the current one of the calling test.</summary>
-    public HeadlessHost Host
-    {
-        get
-        {
-            _host.Context.MakeCurrent();
-            return _host;
-        }
-    }
-
-    public TriviumScene Scene
-    {
-        get
-        {
-            _host.Context.MakeCurrent();
-            return _scene;
-        }
-    }
-    public UIManager UI => Scene.UI;
-    public DataManager Data => Scene.Data;
-    public PlayScreenPanel Play => UI.playScreenPanel;
-    public EchoTest Echo => Scene.Loop.Context.Find<EchoTest>()!;
+    public string DataDir => Game.DataDir;
+    public LogCapture Log => Game.Log;
+    public ManualReachability Network => Game.Network;
+    public HeadlessHost Host => Game.Host;
+    public TriviumScene Scene => Game.Scene;
+    public UIManager UI => Game.UI;
+    public DataManager Data => Game.Data;
+    public PlayScreenPanel Play => Game.Play;
+    public EchoTest Echo => Game.Echo;
 
     /// <summary>
     /// Puts a quiz of text questions on the play screen as the questions answer does (option 1 is right in
@@ -137,15 +100,9 @@ public sealed class MatchGame : IDisposable
         + string.Join(",", data.Select(d => "\"" + d.Name + "\":\"" + d.Value + "\"")) + "}}}";
 
     /// <summary>Steps frames until the condition holds, waiting in real time for network work.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 10) =>
-        Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds), what);
+    public void Until(Func<bool> condition, string what, double seconds = 10) => Game.Until(condition, what, seconds);
 
-    public IEnumerable<LogCapture.Line> Lines(string containing, LogLevel atLeast = LogLevel.Trace) =>
-        Log.Lines.Where(l => l.Level >= atLeast && l.Text.Contains(containing, StringComparison.Ordinal));
+    public IEnumerable<LogCapture.Line> Lines(string containing, LogLevel atLeast = LogLevel.Trace) => Game.Lines(containing, atLeast);
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => Game.Dispose();
 }

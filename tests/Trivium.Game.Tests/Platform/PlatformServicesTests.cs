@@ -13,7 +13,7 @@ public sealed class PlatformServicesTests
     [Fact]
     public void A_headless_game_finds_every_platform_service_under_its_interface()
     {
-        using var game = new GameHarness();
+        using var game = new GameBuilder().Build(start: false);
         var services = game.Scene.Loop.Services;
         var headless = HeadlessPlatform.Of(game.Host.Loop);
         var expected = new (Type Interface, object Service)[]

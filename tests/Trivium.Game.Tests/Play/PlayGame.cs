@@ -22,32 +22,28 @@ public sealed class PlayGame : IAsyncDisposable
     public const string Base = "BannerPanel/PlayScreenPanel/";
     public static readonly IReadOnlyList<string> Digests = new Config().AnswerDigests;
 
-    private PlayGame(FakeApi server, ApiGame game)
+    private PlayGame(FakeApi server, TestGame game)
     {
         Server = server;
         Game = game;
     }
 
     public FakeApi Server { get; }
-    public ApiGame Game { get; }
-    public HeadlessHost Host => Game.Game.Host;
+    public TestGame Game { get; }
+    public HeadlessHost Host => Game.Host;
     public PlayScreenPanel Play => Game.UI.playScreenPanel;
     public List<string> Sounds => Host.Audio.Played;
 
     public static async Task<PlayGame> StartAsync(int language = 1, Action<Preferences>? seed = null)
     {
         var server = FakeApi.InMemory();
-        var game = new ApiGame(server.Url, prefs =>
-        {
-            prefs.SetInt("SetLanguage", language);
-            seed?.Invoke(prefs);
-        }, server: server);
+        var game = new GameBuilder().Api(server).Language(language).Seed(seed).Quiet().Build();
         game.SignedIn();
         // Straight to the quiz: the home screen's own requests would hold the busy veil up at random moments.
         game.UI.logInScreen.HideView();
         // The push token would be reported with the busy veil at a moment the network decides.
-        game.Game.Host.Root.Find(nameof(PushRegistration))?.Get<PushRegistration>()?.CancelInvoke();
-        game.Game.Host.Step();
+        game.Host.Root.Find(nameof(PushRegistration))?.Get<PushRegistration>()?.CancelInvoke();
+        game.Host.Step();
         return new PlayGame(server, game);
     }
 

@@ -13,7 +13,7 @@ namespace Trivium.Game.Tests.Profile;
 public sealed class ProfileScreenTests : IAsyncLifetime
 {
     private FakeApi _api = null!;
-    private ApiGame _game = null!;
+    private TestGame _game = null!;
     private readonly string _files = Directory.CreateTempSubdirectory("trivium-profile-").FullName;
 
     private const string Overview = "BannerPanel/MainProfilePanel/";
@@ -29,10 +29,10 @@ public sealed class ProfileScreenTests : IAsyncLifetime
             "CP" => """{"err":"0","msg":"","data":""}""",
             _ => """{"err":"1","msg":"not here"}""",
         }));
-        _game = new ApiGame(_api.Url, p => p.SetInt("SetLanguage", 1));
+        _game = new GameBuilder().Api(_api).Seed(p => p.SetInt("SetLanguage", 1)).Quiet().Build();
         _game.QuietHome();
         _game.SignedIn();
-        _game.Game.Host.Step();
+        _game.Host.Step();
     }
 
     public async Task DisposeAsync()
@@ -42,7 +42,7 @@ public sealed class ProfileScreenTests : IAsyncLifetime
         try { Directory.Delete(_files, true); } catch (IOException) { }
     }
 
-    private Engine.Hosting.HeadlessHost Host => _game.Game.Host;
+    private Engine.Hosting.HeadlessHost Host => _game.Host;
     private MainProfilePanel Main => _game.UI.mainProfilePanel;
     private ProfilePanel Edit => _game.UI.profilePanel;
     private RecordingImagePicker Picker => HeadlessPlatform.Of(Host.Loop).ImagePicker;
@@ -85,7 +85,7 @@ public sealed class ProfileScreenTests : IAsyncLifetime
         Assert.Equal((current, next), (Main.currentLevelText.Text, Main.nextLevelText.Text));
         Assert.Equal($"You need more {missing} points to reach next level!", Main.needText.Text);
 
-        _game.Game.Scene.Preferences.SetInt("SetLanguage", 0);
+        _game.Scene.Preferences.SetInt("SetLanguage", 0);
         Main.LevelConvert(xp);
         Assert.Equal($"Você precisa de mais {missing} pontos para subir de nivel!", Main.needText.Text);
     }
@@ -142,7 +142,7 @@ public sealed class ProfileScreenTests : IAsyncLifetime
     public void Choosing_avatar_3_by_keyboard_sends_it_and_shows_it_at_scale_1_at_once()
     {
         _game.UI.scale = 2.5f;
-        _game.Game.Scene.Preferences.SetFloat("scale", 2.5f);
+        _game.Scene.Preferences.SetFloat("scale", 2.5f);
         ShowOverview();
         Host.Click(Overview + "EditPictureButton");
         Assert.True(Main.ProfileSelectPanel.ActiveInHierarchy);
@@ -157,7 +157,7 @@ public sealed class ProfileScreenTests : IAsyncLifetime
         Assert.Same(avatar, _game.UI.dashBoardPanel.profileSprite);
         Assert.Same(avatar, _game.UI.dashBoardPanel.profileImage.Texture);
         Assert.Equal((1f, 1f, 1f), (Main.MainProfileImg.Node.Scale, _game.UI.dashBoardPanel.profileImage.Node.Scale, _game.UI.scale));
-        Assert.Equal(1f, _game.Game.Scene.Preferences.GetFloat("scale", 0));
+        Assert.Equal(1f, _game.Scene.Preferences.GetFloat("scale", 0));
         Assert.True(_game.UI.IsProfileImageChange);
         Assert.Equal("3", _game.Record.user_profilePicture);
         Assert.False(_game.Busy);
@@ -203,7 +203,7 @@ public sealed class ProfileScreenTests : IAsyncLifetime
         Assert.Equal((sentW, sentH), (sent.Width, sent.Height));
 
         Assert.Equal(scale, _game.UI.scale, 4);
-        Assert.Equal(scale, _game.Game.Scene.Preferences.GetFloat("scale", 0), 4);
+        Assert.Equal(scale, _game.Scene.Preferences.GetFloat("scale", 0), 4);
         Assert.Same(Edit.galleryTexture, Edit.MainProfileImg.Texture);
         Assert.Same(Edit.galleryTexture, Edit.GallaryImage.Texture);
         Assert.Same(Edit.galleryTexture, _game.UI.dashBoardPanel.profileSprite);
@@ -237,7 +237,7 @@ public sealed class ProfileScreenTests : IAsyncLifetime
             Picker.Pick(path);
             Until(() => !ProfilePicture.instance!.Busy, "the picture to be read");
             Host.Step();
-            Assert.Contains(_game.Game.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Failed to load texture url:file://" + path, StringComparison.Ordinal));
+            Assert.Contains(_game.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Failed to load texture url:file://" + path, StringComparison.Ordinal));
             Assert.True(toast.ActiveSelf);
             Assert.Equal("That file is not a picture we can use", Host.Read("Message/Text"));
         }
@@ -327,7 +327,7 @@ public sealed class ProfileScreenTests : IAsyncLifetime
         ShowEditor();
         foreach (var (language, title, message) in new[] { (1, "Alert", english), (0, "Alerta", portuguese) })
         {
-            _game.Game.Scene.Preferences.SetInt("SetLanguage", language);
+            _game.Scene.Preferences.SetInt("SetLanguage", language);
             Host.Click(Editor + "PasswordRow/Value/ChangePasswordButton");
             Assert.Same(Edit.oldPassword, Host.Loop.Events.Focused);
             Host.Type(old);
@@ -369,7 +369,7 @@ public sealed class ProfileScreenTests : IAsyncLifetime
         Assert.Equal([("userId", "7"), ("oldPassword", "old secret"), ("newPassword", "new secret"), ("EN", "CP"), ("method", "POST")],
             cp.Fields.Select(f => (f.Key, f.Value)));
         Assert.Equal("", Edit.newPassword.Text);
-        Assert.DoesNotContain(_game.Game.Log.Lines, l => l.Text.Contains("secret", StringComparison.Ordinal));
+        Assert.DoesNotContain(_game.Log.Lines, l => l.Text.Contains("secret", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -9,9 +9,9 @@ public class SettingsTests
     private const string MusicSwitch = Screen + "SoundCard/Music/Toggle";
     private const string SfxSwitch = Screen + "SoundCard/Sfx/Toggle";
 
-    private static GameHarness SignedIn(string? dataDir = null, Action<Engine.Storage.Preferences>? seed = null)
+    private static TestGame SignedIn(string? dataDir = null, Action<Engine.Storage.Preferences>? seed = null)
     {
-        var game = new GameHarness(dataDir);
+        var game = new GameBuilder().Folder(dataDir).Build(start: false);
         game.Seed(p =>
         {
             p.SetInt("IsLogin", 1);
@@ -22,7 +22,7 @@ public class SettingsTests
         return game;
     }
 
-    private static void OpenSettings(GameHarness game)
+    private static void OpenSettings(TestGame game)
     {
         game.UI.dashBoardPanel.HideView();
         game.UI.settingPanel.ShowView();
@@ -31,7 +31,7 @@ public class SettingsTests
         game.Host.Step(2);
     }
 
-    private static int Clicks(GameHarness game) => game.Host.Audio.Played.Count(c => c == "click");
+    private static int Clicks(TestGame game) => game.Host.Audio.Played.Count(c => c == "click");
 
     [Fact]
     public void Fresh_install_shows_both_switches_on_and_a_button_clicks()
