@@ -32,7 +32,7 @@ public sealed class GameBuilder
     internal FakeApi? Server = FakeApi.Unreachable();
     internal bool FirstStart;
     internal bool QuietStart;
-    internal (string UserId, string Token)? Credentials;
+    internal string? Credentials;
 
     /// <summary>A data folder of the test's choosing (for example one a previous game used); kept when <paramref name="keep"/>.</summary>
     public GameBuilder Folder(string? dataDir, bool keep = false)
@@ -62,7 +62,7 @@ public sealed class GameBuilder
     /// <summary>A player signed in on an earlier start: the record in the preferences and the access token in the credential store.</summary>
     public GameBuilder StoredSignIn(string userId, string token, string fullName, int xp = 460, string picture = "2")
     {
-        Credentials = (userId, token);
+        StoredToken(token);
         return Seed(p =>
         {
             p.SetInt("IsLogin", 1);
@@ -74,6 +74,13 @@ public sealed class GameBuilder
             p.SetInt("user_diamond_coin", 500);
             p.SetInt("user_golden_coin", 100);
         });
+    }
+
+    /// <summary>An access token in the credential store, as a sign-in on an earlier start leaves it.</summary>
+    public GameBuilder StoredToken(string token)
+    {
+        Credentials = token;
+        return this;
     }
 
     /// <summary>The game starts as on a device's first start, with the intro pages over the sign-in screen.</summary>
@@ -162,7 +169,7 @@ public sealed class TestGame : IDisposable
     private readonly HeadlessHost _host;
     private readonly bool _keepData, _firstStart, _quiet;
     private readonly List<Action<HeadlessHost>> _services;
-    private readonly (string UserId, string Token)? _credentials;
+    private readonly string? _credentials;
     private TriviumScene? _scene;
 
     internal TestGame(GameBuilder b, List<Action<Preferences>> seeds, List<Action<HeadlessHost>> services)
@@ -217,10 +224,10 @@ public sealed class TestGame : IDisposable
             _host.Context.MakeCurrent();
             if (_scene == null)
             {
-                if (_credentials is { } c)
+                if (_credentials is { } token)
                 {
                     var folder = new DataFolder(DataDir);
-                    new CredentialStore(folder.CredentialStoreFile, folder.CredentialKeyFile, NullLogger.Instance).Set("user_token", c.Token);
+                    new CredentialStore(folder.CredentialStoreFile, folder.CredentialKeyFile, NullLogger.Instance).Set("user_token", token);
                 }
                 if (Server?.Transport is { } transport) _host.Loop.Services.Set(transport);
                 foreach (var change in _services) change(_host);

@@ -24,35 +24,30 @@ public sealed class HouseAdTests : IAsyncLifetime
     private Task<(string Id, string Token)> SignUpAsync(string email) => _live.SignUpAsync(email);
 
     /// <summary>A game whose advert network is the house network of the live server, signed in when given a player.</summary>
-    private GameHarness Game((string Id, string Token)? player = null, int language = 1)
+    private TestGame Game((string Id, string Token)? player = null, int language = 1)
     {
-        var dir = _live.NewDevice();
-        var game = new GameHarness(dir) { Server = null, Config = new Trivium.Game.App.Config { ApiUrl = _live.Server.ApiUrl, MatchUrl = "ws://127.0.0.1:9/" } };
-        game.Seed(p =>
+        var builder = new GameBuilder().Folder(_live.NewDevice()).ApiUrl(_live.Server.ApiUrl).Language(language)
+            .Services(host =>
+            {
+                var loop = host.Loop;
+                HeadlessPlatform.For(loop).RegisterIn(loop.Services);
+                loop.Services.Set<IAdNetwork>(new HouseAdNetwork(_live.Server.ApiUrl, NullLogger.Instance));
+            });
+        if (player is { } who)
         {
-            p.SetInt("SetLanguage", language);
-            if (player is { } who)
+            builder.StoredToken(who.Token).Seed(p =>
             {
                 p.SetInt("IsLogin", 1);
                 p.SetString("userID", who.Id);
                 p.SetString("user_fullName", "Ada Reis");
-            }
-        });
-        if (player is { } signedIn)
-        {
-            var folder = new DataFolder(dir);
-            new CredentialStore(folder.CredentialStoreFile, folder.CredentialKeyFile, NullLogger.Instance).Set("user_token", signedIn.Token);
+            });
         }
-        var loop = game.Host.Loop;
-        HeadlessPlatform.For(loop).RegisterIn(loop.Services);
-        loop.Services.Set<IAdNetwork>(new HouseAdNetwork(_live.Server.ApiUrl, NullLogger.Instance));
-        _ = game.Scene;
-        return game;
+        return builder.Build();
     }
 
-    private static HouseAdOverlay Overlay(GameHarness g) => g.Host.Loop.Find("HouseAds")!.Get<HouseAdOverlay>()!;
+    private static HouseAdOverlay Overlay(TestGame g) => g.Host.Loop.Find("HouseAds")!.Get<HouseAdOverlay>()!;
 
-    private static void Until(GameHarness g, Func<bool> condition, string what) =>
+    private static void Until(TestGame g, Func<bool> condition, string what) =>
         g.Host.StepUntilReal(condition, TimeSpan.FromSeconds(20), what);
 
     private async Task<List<string>> StatsAsync()
@@ -217,7 +212,7 @@ public sealed class HouseAdTests : IAsyncLifetime
     [Fact]
     public void With_no_server_nothing_shows_and_a_press_pays_nothing()
     {
-        using var g = new GameHarness();
+        using var g = new GameBuilder().Build(start: false);
         var loop = g.Host.Loop;
         HeadlessPlatform.For(loop).RegisterIn(loop.Services);
         loop.Services.Set<IAdNetwork>(new HouseAdNetwork("http://127.0.0.1:9/service_new", NullLogger.Instance));

@@ -61,7 +61,7 @@ public sealed class TransportTests : IAsyncLifetime
     [InlineData(3, "it", "English", "en")]
     public void Every_request_names_the_language_in_force_in_Accept_Language_and_follows_a_change(int stored, string tag, string picked, string pickedTag)
     {
-        using var game = new ApiGame(_server.Url, p => p.SetInt("SetLanguage", stored));
+        using var game = new GameBuilder().Api(_server).Language(stored).Quiet().Build();
         game.SignedIn();
 
         game.Finish(game.Send(ApiAction.SI, Form(("emailId", "a@example.com"))));

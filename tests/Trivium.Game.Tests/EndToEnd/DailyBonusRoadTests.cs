@@ -22,16 +22,15 @@ public sealed class DailyBonusRoadTests : IAsyncLifetime
         var player = await _live.SignUpAsync("daily@example.com");
         var clock = new TestClock(_live.Time.GetUtcNow());
         var dir = _live.NewDevice();
-        using var game = new GameHarness(dir) { Server = null, Config = new Trivium.Game.App.Config { ApiUrl = _live.Server.ApiUrl, MatchUrl = "ws://127.0.0.1:9/" } };
-        game.Seed(p =>
-        {
-            p.SetInt("SetLanguage", 1);
-            p.SetInt("IsLogin", 1);
-            p.SetString("userID", player.Id);
-        });
-        var folder = new DataFolder(dir);
-        new CredentialStore(folder.CredentialStoreFile, folder.CredentialKeyFile, NullLogger.Instance).Set("user_token", player.Token);
-        game.Host.Loop.Services.Set<TimeProvider>(clock);
+        using var game = new GameBuilder().Folder(dir).ApiUrl(_live.Server.ApiUrl).Language(1)
+            .Seed(p =>
+            {
+                p.SetInt("IsLogin", 1);
+                p.SetString("userID", player.Id);
+            })
+            .StoredToken(player.Token)
+            .Service<TimeProvider>(clock)
+            .Build(start: false);
         var popup = game.Scene.UI.dailybonusPanel;
         var home = game.Scene.UI.dashBoardPanel;
         var record = game.Scene.Data.user_detail;

@@ -25,7 +25,7 @@ public sealed class DailyBonusTests
         Assert.Equal(("3", "3", "100", "5", "Day three"), (popup.dailyBonusId, popup.day, popup.goldCoin, popup.diamondCoin, popup.message));
         Assert.Equal(("3", "100", "5"), (popup.dayText.Text, popup.goldCoinText.Text, popup.diamondsText.Text));
         Assert.True(home.Home.IsDailyBonusReady);
-        Assert.Contains("CDB", home.Game.Game.Log.Texts);
+        Assert.Contains("CDB", home.Game.Log.Texts);
         // Days one and two are ticked, today is the third circle.
         Assert.Equal([true, true, false, false, false, false, false], popup.dayTicks.Select(t => t.ActiveSelf));
     }
