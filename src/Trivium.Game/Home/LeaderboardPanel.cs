@@ -119,6 +119,7 @@ public sealed partial class LeaderboardPanel : BaseView, ICancelHandler, ILeader
         foreach (var place in PodiumPlaces) place?.SetActive(false);
         foreach (var row in playerListObj) row.Destroy();
         playerListObj.Clear();
+        ForgetWindow();
         if (listScroll != null) listScroll.VerticalNormalizedPosition = 0;
         answered = false;
         RefreshEmptyNotice();

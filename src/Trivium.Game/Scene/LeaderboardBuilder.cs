@@ -57,6 +57,8 @@ internal static class LeaderboardBuilder
         view.listScroll = scroll;
         view.parents = scroll.Content;
         view.playerRowTemplate = parent => Row(parent, placeholder);
+        view.rowGap = 8;
+        view.rowStride = RowHeight + view.rowGap;
 
         view.emptyNotice = Ui.Box(card, "Empty", 40, 120, 576, 200);
         Ui.Picture(Ui.Box(view.emptyNotice, "Star", 248, 0, 80, 80), art.Icon("star"));

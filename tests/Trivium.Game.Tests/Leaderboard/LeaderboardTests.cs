@@ -281,4 +281,55 @@ public class LeaderboardTests
         // The podium stays where it is.
         Assert.Contains("Player 1", bottom);
     }
+
+    [Fact]
+    public void A_board_of_a_hundred_thousand_players_builds_a_window_of_rows_that_follows_the_scroll()
+    {
+        using var game = Game();
+        var board = game.UI.leaderboardPanel;
+        board.ShowView();
+        const int players = 100_000;
+        var rows = Enumerable.Range(1, players).Select(i => new LeaderboardRow("Player " + i, "1", "1", i.ToString(), "0")).ToList();
+
+        board.ShowBoard(rows);
+        var host = game.Game.Host;
+        host.Step(2);
+
+        Assert.Equal(LeaderboardPanel.WindowRows, board.playerListObj.Count);
+        string Shown(int k) => board.playerListObj[k].Get<PlayerLeaderboardDataScript>()!.player_fullName.Text;
+        Assert.Equal("Player 4", Shown(0));
+        // The list is as long as the whole board, so the scroll bar and the wheel behave as for every row.
+        Assert.Equal((players - 3) * board.rowStride - board.rowGap, board.listScroll!.ContentSize.Y, 1f);
+
+        // At the end: the last players are bound to the window, in order, where the list shows them.
+        board.listScroll.VerticalNormalizedPosition = 1;
+        host.Step(2);
+        Assert.Equal("Player " + players, Shown(LeaderboardPanel.WindowRows - 1));
+        var last = board.playerListObj[^1];
+        Assert.True(last.IsVisibleOn(board.listScroll.Node.Rect), "the last row is in view");
+
+        // Midway: the row of player 50,004 sits where the list's own layout would put it.
+        board.listScroll.ScrollPosition = new System.Numerics.Vector2(0, 50_000 * board.rowStride);
+        host.Step(2);
+        var index = board.playerListObj.FindIndex(n => n.Get<PlayerLeaderboardDataScript>()!.player_fullName.Text == "Player 50004");
+        Assert.True(index >= 0);
+        Assert.Equal(board.listScroll.Content.Rect.Y + 50_000 * board.rowStride, board.playerListObj[index].Rect.Y, 1f);
+
+        board.HideView();
+        Assert.Empty(board.playerListObj);
+        Assert.Empty(board.parents.Children);
+    }
+
+    [Fact]
+    public void An_answer_of_a_hundred_thousand_rows_keeps_the_first_thousand_with_one_line()
+    {
+        using var game = Game();
+        var board = game.UI.leaderboardPanel;
+        board.ShowView();
+        Answer(game, Board(100_000));
+
+        Assert.Equal(ProgressReaders.MaxLeaderboardRows - 3, board.RowsListed);
+        Assert.Single(game.Game.Log.Lines, l => l.Text == "The leaderboard has 100000 rows; the first 1000 are shown");
+        Assert.Equal("Player 4", board.playerListObj[0].Get<PlayerLeaderboardDataScript>()!.player_fullName.Text);
+    }
 }

@@ -36,18 +36,33 @@ public static class ProgressReaders
         return LeaderboardRows(data, log);
     }
 
+    /// <summary>
+    /// The most rows a board keeps (the server sends its top 100): a longer list is cut there with one
+    /// log line, so an answer of any length costs the screen no more than that.
+    /// </summary>
+    public const int MaxLeaderboardRows = 1000;
+
     /// <summary>The rows of a board's row list; entries that are not objects are skipped (one line for all).</summary>
     public static List<LeaderboardRow> LeaderboardRows(JsonValue? rows, ILogger log)
     {
         var read = new List<LeaderboardRow>();
         if (rows is not { IsArray: true }) return read;
+        int skipped = 0, seen = 0;
         foreach (var row in rows)
         {
-            if (!row.IsObject) continue;
+            if (read.Count == MaxLeaderboardRows) break;
+            seen++;
+            if (!row.IsObject)
+            {
+                skipped++;
+                continue;
+            }
             read.Add(new LeaderboardRow(Field(row, "fullName"), Field(row, "points"), Field(row, "pp"), Field(row, "rank"), Field(row, "xp")));
         }
-        if (read.Count < rows.Count)
-            log.LogWarning("{Count} leaderboard rows are not objects; they are skipped", rows.Count - read.Count);
+        if (skipped > 0)
+            log.LogWarning("{Count} leaderboard rows are not objects; they are skipped", skipped);
+        if (seen < rows.Count)
+            log.LogWarning("The leaderboard has {Count} rows; the first {Kept} are shown", rows.Count, MaxLeaderboardRows);
         return read;
     }
 
