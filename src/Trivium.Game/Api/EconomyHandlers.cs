@@ -75,7 +75,10 @@ public sealed partial class ApiManager
         if (reward is DataManager.XpKind or DataManager.DiamondKind or DataManager.CoinKind)
             data.BoosterPress(reward, RewardBoosterLength, RewardBoosterValue);
         else if (AnswerFields.TryDecimal(reward, out int coins) && coins >= 0)
+        {
             data.AddCoins(0, coins);
+            View<IAchievementsView>()?.CoinsCollected(coins);
+        }
         else
             Log.LogWarning("Achievement {Key}: the reward {Reward} is neither a booster nor a number of coins; nothing is paid", key, reward);
     }

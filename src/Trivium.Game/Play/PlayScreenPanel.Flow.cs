@@ -138,6 +138,8 @@ public sealed partial class PlayScreenPanel
         Player1TotalScore = Player2TotalScore = 0;
         Player1TotalCorrectAnswer = Player2TotalCorrectAnswer = 0;
         rightAnswer = wrongAnswer = 0;
+        ClearJudged();
+        PlayedRobot = false;
         IsRobotGetPoint = IsRobotRightAns = OnAnsClick = OnTimerStart = IsRobotActive = IsRobotAns = false;
 
         if (UIManager.instance?.dashBoardPanel is { } home)
@@ -190,6 +192,7 @@ public sealed partial class PlayScreenPanel
         RefreshTimer();
         RefreshScores();
         if (IsRobotActive) RobotStep();
+        RefreshNotice();
         if (OnAnsClick) AnswerKeys();
     }
 
@@ -274,6 +277,7 @@ public sealed partial class PlayScreenPanel
         if (DataManager.instance is { } data) data.isOtherPlayerConneted = false;
         playerSearchPanel.SetActive(false);
         CountDownPanel.SetActive(true);
+        practiceNote?.SetActive(!IsMultiplayer);
         bool english = (_prefs?.GetInt("SetLanguage", 0) ?? 0) != 0;
         StartRoutine(english
             ? StartQuiz("Fetching", "Loading", "Opening")
@@ -373,6 +377,7 @@ public sealed partial class PlayScreenPanel
             yield break;
         }
         current_timer = max_timer;
+        ClearJudged();
         DisableAllType();
         OptionFill();
         CheckTypeOfQuestion();

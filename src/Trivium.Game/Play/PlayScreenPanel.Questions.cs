@@ -171,6 +171,7 @@ public sealed partial class PlayScreenPanel
     public void getAnswerCall(int correctAnswer, string answerMsg)
     {
         var sound = SoundManager.instance;
+        MarkJudged();
         if (answerMsg == "true")
         {
             if (MusicOn) sound?.rightSound.Play();

@@ -88,6 +88,22 @@ public sealed class WinningScreen : BaseView, ICancelHandler
     /// <summary>Left edges of the player's column: beside the opponent's, or centred alone.</summary>
     public float player1OnlineX, player1AloneX;
 
+    /// <summary>The line that tells a game played alone paid nothing (set by the layout; optional).</summary>
+    public Node? practiceNote;
+
+    /// <summary>The celebration of a level reached in this match, and its level line (set by the layout; optional).</summary>
+    public Node? levelUpPanel;
+    public Label? levelUpText;
+
+    /// <summary>Seconds the level celebration stays before it fades.</summary>
+    public const float LevelUpSeconds = 3f;
+
+    /// <summary>Key of the level celebration's line; {0} is the level reached.</summary>
+    public const string LevelReachedKey = "result_level_reached";
+
+    /// <summary>The level the player reached with this match, or 0 when the match raised no level.</summary>
+    public int LevelReached { get; private set; }
+
     protected override void OnEnable()
     {
         var data = DataManager.instance;
@@ -96,6 +112,9 @@ public sealed class WinningScreen : BaseView, ICancelHandler
 
         starAnim.SetActive(false);
         coinRain?.Stop();
+        CancelInvoke(nameof(HideLevelUp));
+        levelUpPanel?.SetActive(false);
+        LevelReached = 0;
         Pace(data, ui);
 
         xpBoosterIndicator.Text = Times(data.XpBoosterValue);
@@ -127,7 +146,10 @@ public sealed class WinningScreen : BaseView, ICancelHandler
         }
         Player2Text.Text = playScreenPanel.Player2Text?.Text ?? "";
         Player2Points.Text = Points(playScreenPanel.Player2TotalScore);
-        ui.XpToLevelConvert(Player2Level, data.other_user_xp);
+        // A person's XP grew by this match's points at the least (their boosters are theirs to know);
+        // the robot keeps the XP it was shown with.
+        int theirXp = playScreenPanel.PlayedRobot ? data.other_user_xp : Add(data.other_user_xp, playScreenPanel.Player2TotalScore);
+        ui.XpToLevelConvert(Player2Level, theirXp);
         SetDataOnServer();
     }
 
@@ -154,6 +176,7 @@ public sealed class WinningScreen : BaseView, ICancelHandler
     /// <summary>Shows the parts of an online match's result, or those of a game played alone.</summary>
     private void SetOnline(bool online)
     {
+        practiceNote?.SetActive(!online);
         Player2Obj.SetActive(online);
         ResultText.Node.SetActive(online);
         aloneTitle?.SetActive(!online);
@@ -247,8 +270,12 @@ public sealed class WinningScreen : BaseView, ICancelHandler
         collectGoldenCoinValue.Text = coins.ToString(CultureInfo.InvariantCulture);
         data.AddCoins(diamonds, coins);
 
+        int levelBefore = UIManager.LevelFor(user.user_xp);
         user.user_points = Add(user.user_points, score);
         user.user_xp = Add(user.user_xp, score);
+        ui.XpToLevelConvert(Player1Level, user.user_xp);
+        int levelAfter = UIManager.LevelFor(user.user_xp);
+        if (levelAfter > levelBefore) CelebrateLevel(levelAfter, ui);
         var xpForm = new FormData();
         xpForm.AddField("userId", user.userID);
         xpForm.AddField("xp", user.user_xp.ToString(CultureInfo.InvariantCulture));
@@ -266,6 +293,32 @@ public sealed class WinningScreen : BaseView, ICancelHandler
         DrawWord => (Add(baseGold, Multiply(points, correct)), Add(baseDiamonds, correct)),
         _ => (Add(baseGold, points), baseDiamonds),
     };
+
+    /// <summary>A new level: a gold card pops over the result with the level reached, then fades after a few seconds.</summary>
+    private void CelebrateLevel(int level, UIManager ui)
+    {
+        LevelReached = level;
+        if (levelUpPanel == null) return;
+        if (levelUpText != null)
+        {
+            string line = I18n.LanguageManager.instance?.langReader?.getString(LevelReachedKey) ?? "";
+            levelUpText.Text = line.Replace("{0}", level.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        }
+        levelUpPanel.SetActive(true);
+        levelUpPanel.Tweens().Play(LevelUpIn);
+        if (ui.settingPanel.musicOn && str != WinWord) SoundManager.instance?.applauseSound.Play();
+        Invoke(nameof(HideLevelUp), HideLevelUp, LevelUpSeconds);
+    }
+
+    /// <summary>Closes the level celebration (also a tap on it).</summary>
+    public void HideLevelUp()
+    {
+        CancelInvoke(nameof(HideLevelUp));
+        if (levelUpPanel is { ActiveSelf: true } panel) panel.Tweens().Play(LevelUpOut);
+    }
+
+    private static readonly TweenAnimation LevelUpIn = new TweenAnimation().Scale(0.6f, 1f, 0.35f, Ease.OutBack).Fade(0, 1, 0.2f);
+    private static readonly TweenAnimation LevelUpOut = new TweenAnimation().Fade(1, 0, 0.3f, Ease.InQuad).ThenDeactivate();
 
     private void ShowStars()
     {

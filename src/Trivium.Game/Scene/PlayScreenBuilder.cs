@@ -106,6 +106,13 @@ internal static class PlayScreenBuilder
         view.ScoreFillImage = Ui.Surface(track.Child("Fill").Stretch(), view.timerColor, 12);
         Ui.Picture(Ui.Box(screen, "Clock", 584, 204, 40, 40), art.Icon("clock"));
         view.timerText = Ui.Text(Ui.Box(screen, "TimerText", 628, 196, 60, 56), "", Theme.TimerSize, FontFace.Display, Theme.TextOnDark, HorizontalAlign.Right);
+
+        // Over the timer row once the player has answered: what the question still waits for.
+        var notice = Ui.Box(screen, "Notice", Theme.Margin, 194, 720 - 2 * Theme.Margin, 60);
+        Ui.Surface(notice, Color.Hex("#1F1A33"), 30, shadow: true);
+        view.noticeText = Ui.Text(notice.Child("Text").Stretch(24, 0, 24, 0), "", 28, FontFace.BodyBold, Theme.TextOnDark);
+        view.noticePanel = notice;
+        notice.SetActive(false);
     }
 
     private static void QuestionCard(PlayScreenPanel view, Node screen)
@@ -195,6 +202,7 @@ internal static class PlayScreenBuilder
         var skip = screen.Child("Skip").Place(0.5f, 1, 0, -BottomMargin, 300, SkipHeight);
         Ui.Surface(skip, Theme.Secondary, SkipHeight / 2f, shadow: true);
         skip.Add(new Button()).OnClick += view.SkipBtnCall;
+        view.skipButton = skip;
         Ui.Translated(Ui.Box(skip, "Label", 24, 0, 140, SkipHeight), "play_skip", 30, FontFace.BodyBold, Theme.OnSecondary, HorizontalAlign.Left);
         Ui.Picture(Ui.Box(skip, "Diamond", 170, SkipHeight / 2 - 20, 40, 40), art.Icon("diamond"));
         Ui.Text(Ui.Box(skip, "Price", 212, 0, 68, SkipHeight), PlayScreenPanel.SkipPrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -277,6 +285,10 @@ internal static class PlayScreenBuilder
         view.ShowSecondsText = Ui.Text(disc.Child("Digit").Stretch(), "", Theme.CounterSize, FontFace.Display, Theme.Primary);
         view.ShowSecondsText.ShadowColor = Color.Hex("#00000066");
         view.ShowText = Ui.Text(panel.Child("Word").Place(0.5f, 0.5f, 0, 160, 600, 64), "", 40, FontFace.BodyBold, Theme.TextOnDark);
+        var practice = panel.Child("Practice").Place(0.5f, 0.5f, 0, 260, 600, 96);
+        Ui.Surface(practice, Ui.Chip, 28);
+        Ui.Translated(practice.Child("Text").Stretch(24, 8, 24, 8), PlayScreenPanel.PracticeKey, Theme.CaptionSize, FontFace.Body, Theme.TextOnDark, shrink: false);
+        view.practiceNote = practice;
         view.CountDownPanel = panel;
         panel.SetActive(false);
     }

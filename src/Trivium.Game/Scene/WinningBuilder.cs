@@ -84,6 +84,14 @@ internal static class WinningBuilder
         Ui.Picture(Ui.Box(dbl, "Coin", 656 - 80, 22, 52, 52), art.Icon("coin"));
         view.doubleCoinBtn = dbl;
 
+        // In the double-coins button's place when the game was played alone.
+        var practice = Ui.Box(screen, "PracticeNote", 32, 940, 656, 112);
+        Ui.Surface(practice, Ui.Chip, 28);
+        Ui.Translated(practice.Child("Text").Stretch(28, 8, 28, 8), "result_practice_note", Theme.CaptionSize + 2, FontFace.Body,
+            Theme.TextOnDark, shrink: false);
+        view.practiceNote = practice;
+        practice.SetActive(false);
+
         var again = screen.Child("PlayAgainButton");
         again.AnchorMin = new Vector2(0, 0);
         again.AnchorMax = new Vector2(0.5f, 0);
@@ -104,8 +112,23 @@ internal static class WinningBuilder
         rain.Build(art.Icon("coin"));
         view.coinRain = rain;
 
+        LevelUp(view, screen, art);
+
         stars.SetActive(false);
         return view;
+    }
+
+    /// <summary>The celebration of a new level: a gold card over the players, a star, "Level up!" and the level reached; a tap closes it.</summary>
+    private static void LevelUp(WinningScreen view, Node screen, GameArt art)
+    {
+        var panel = screen.Child("LevelUp").Place(0.5f, 0, 0, CardTop + 60, 520, 300);
+        Ui.Surface(panel, Theme.Primary, Theme.CardRadius, shadow: true);
+        panel.Add(new Button()).OnClick += view.HideLevelUp;
+        Ui.Picture(Ui.Box(panel, "Star", 260 - 48, 24, 96, 96), art.Icon("star"));
+        Ui.Translated(Ui.Box(panel, "Title", 24, 128, 472, 64), "result_level_up", Theme.TitleSize, FontFace.Display, Theme.OnPrimary);
+        view.levelUpText = Ui.Text(Ui.Box(panel, "Level", 24, 204, 472, 56), "", Theme.BodySize + 2, FontFace.BodyBold, Theme.OnPrimary);
+        view.levelUpPanel = panel;
+        panel.SetActive(false);
     }
 
     /// <summary>A player's column: picture in a coloured ring, name, level chip and points.</summary>

@@ -35,14 +35,15 @@ public sealed class PlayScreenshots(ITestOutputHelper output)
         Directory.CreateDirectory(Folder);
         var data = Directory.CreateTempSubdirectory("trivium-play-shots-").FullName;
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
-        string[] shots = ["play-mode", "play-countdown", "play-question-text", "play-marks", "play-question-picture", "play-no-questions"];
+        string[] shots = ["play-mode", "play-countdown", "play-question-text", "play-marks", "play-question-picture", "play-times-up",
+            "play-no-questions", "result-practice", "result-level-up"];
         foreach (var s in shots) File.Delete(Path.Combine(Folder, s + ".png"));
         try
         {
             using var host = new WindowHost(new WindowHostOptions { FontsFolder = Path.Combine(assets, "Fonts"), Size = (450, 800) }, NullLoggerFactory.Instance);
             TriviumApp.Build(host.Loop, new GameOptions { DataDir = data, AssetsDir = assets, Reachability = new ManualReachability(true) });
             host.Loop.Root.Child("ShotDriver").Add(new Driver(host, pictures.Base + "/flag.png"));
-            host.Run(new RunOptions { MaxFrames = 60 * 20 });
+            host.Run(new RunOptions { MaxFrames = 60 * 30 });
         }
         finally
         {
@@ -97,13 +98,35 @@ public sealed class PlayScreenshots(ITestOutputHelper output)
                     _step++;
                     break;
                 case 9 when t > 2.0: Shot("play-question-picture"); _step++; break;
-                case 10 when t > 2.3:
+                // The time runs out on the picture question.
+                case 10 when t > 2.1: play.current_timer = 0.3f; _step++; break;
+                case 11 when t > 3.0: Shot("play-times-up"); _step++; break;
+                case 12 when t > 3.3:
                     play.HideView();
                     data.get_questionnaire_list.Clear();
                     play.ShowView();
                     _step++;
                     break;
-                case 11 when t > 3.0: Shot("play-no-questions"); _step++; break;
+                case 13 when t > 4.0: Shot("play-no-questions"); _step++; break;
+                case 14 when t > 4.2:
+                    // A game played alone ends: the result says it paid nothing.
+                    play.HideView();
+                    (play.IsMultiplayer, play.Player1TotalScore, play.Player1TotalCorrectAnswer) = (false, 17, 2);
+                    ui.winningScreen.ShowView();
+                    _step++;
+                    break;
+                case 15 when t > 5.0: Shot("result-practice"); _step++; break;
+                case 16 when t > 5.2:
+                    // An online win that crosses into level 3.
+                    ui.winningScreen.HideView();
+                    data.user_detail.user_xp = 440;
+                    data.other_user_xp = 880;
+                    play.PlayedRobot = false;
+                    (play.IsMultiplayer, play.Player1TotalScore, play.Player1TotalCorrectAnswer, play.Player2TotalScore) = (true, 24, 3, 18);
+                    ui.winningScreen.ShowView();
+                    _step++;
+                    break;
+                case 17 when t > 5.8: Shot("result-level-up"); _step++; break;
             }
         }
 

@@ -143,6 +143,11 @@ public sealed class AchievementTests
         g.Host.Step(10);
         Assert.Equal(followUp == "AC" ? 1 : 0, g.Sent(ApiAction.AC).Count);
         Assert.Equal(followUp == "AB" ? 1 : 0, g.Sent(ApiAction.AB).Count);
+        // The row shows as collected at once, and golden coins are named in the toast.
+        Assert.Equal((true, false, false), (row.collected_button.Node.ActiveSelf, row.achivement_button.Node.ActiveSelf, row.locked_button.Node.ActiveSelf));
+        var toast = g.Scene.Toast;
+        Assert.Equal(followUp == "AC", toast.Node.ActiveSelf);
+        if (followUp == "AC") Assert.Equal("Reward collected: +500 coins", toast._text.Text);
     }
 
     [Fact]

@@ -150,6 +150,8 @@ public sealed class QuestionTests
         g.Game.Record.user_diamond_coin = diamonds;
         g.Open();
         var play = g.Play;
+        // Too few diamonds: the skip shows its disabled look.
+        Assert.Equal(diamonds >= PlayScreenPanel.SkipPrice ? 1f : PlayScreenPanel.DisabledAlpha, g.Host.Root.Find(PlayGame.Base + "Skip")!.Alpha);
         if (when == SkipCase.AfterAnswer) play.AnswerButtonCall(1);
         int before = play.Player1TotalScore, correct = play.Player1TotalCorrectAnswer;
         play.current_timer = 6.5f;

@@ -229,4 +229,37 @@ public sealed class WinningScreenTests
         g.WaitFor(ApiAction.UUQS);
         Assert.Equal("isWin=0|score=20", string.Join("|", EconomyGame.Fields(Assert.Single(g.Sent(ApiAction.UUQS))).TakeLast(2)));
     }
+
+    [Theory]
+    // xp before, points, robot -> level shown after, level reached (0: none), opponent's level
+    [InlineData(440, 20, false, "Level 3", 3, "Level 4")]
+    [InlineData(460, 20, false, "Level 3", 0, "Level 4")]
+    [InlineData(440, 20, true, "Level 3", 3, "Level 3")]
+    public async Task A_match_shows_the_levels_after_it_and_celebrates_a_new_level(int xp, int mine, bool robot, string shown, int reached, string theirs)
+    {
+        await using var g = await EconomyGame.StartAsync();
+        g.Record.user_xp = xp;
+        // 880 XP is level 3; the person's 30 points of this match take them to level 4. The robot gains nothing.
+        g.Data.other_user_xp = 880;
+        g.UI.playScreenPanel.PlayedRobot = robot;
+        var screen = Finish(g, online: true, mine, theirs: 30, correct: 2);
+
+        Assert.Equal((shown, theirs), (screen.Player1Level.Text, screen.Player2Level.Text));
+        Assert.Equal(reached, screen.LevelReached);
+        Assert.Equal(reached > 0, screen.levelUpPanel!.ActiveSelf);
+        if (reached > 0) Assert.Equal("You reached level " + reached, screen.levelUpText!.Text);
+        g.Host.StepSeconds(WinningScreen.LevelUpSeconds + 0.5, 0.05);
+        Assert.False(screen.levelUpPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public async Task A_game_played_alone_says_it_paid_nothing_in_place_of_the_double_coins_button(bool online, bool noted)
+    {
+        await using var g = await EconomyGame.StartAsync();
+        var screen = Finish(g, online, mine: 10, theirs: 0, correct: 1);
+        Assert.Equal(noted, screen.practiceNote!.ActiveSelf);
+        Assert.Equal(online, screen.doubleCoinBtn.ActiveSelf);
+    }
 }

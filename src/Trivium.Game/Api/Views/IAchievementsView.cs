@@ -14,4 +14,7 @@ public interface IAchievementsView
     /// reward text (a booster kind or a number of golden coins) is returned; null when no row has the key.
     /// </summary>
     string? RewardClaimed(string key);
+
+    /// <summary>A claimed reward of golden coins was paid: the player is told how many.</summary>
+    void CoinsCollected(int coins);
 }
