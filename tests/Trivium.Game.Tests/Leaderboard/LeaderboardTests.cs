@@ -292,7 +292,7 @@ public class LeaderboardTests
         var rows = Enumerable.Range(1, players).Select(i => new LeaderboardRow("Player " + i, "1", "1", i.ToString(), "0")).ToList();
 
         board.ShowBoard(rows);
-        var host = game.Game.Host;
+        var host = game.Host;
         host.Step(2);
 
         Assert.Equal(LeaderboardPanel.WindowRows, board.playerListObj.Count);
@@ -329,7 +329,7 @@ public class LeaderboardTests
         Answer(game, Board(100_000));
 
         Assert.Equal(ProgressReaders.MaxLeaderboardRows - 3, board.RowsListed);
-        Assert.Single(game.Game.Log.Lines, l => l.Text == "The leaderboard has 100000 rows; the first 1000 are shown");
+        Assert.Single(game.Log.Lines, l => l.Text == "The leaderboard has 100000 rows; the first 1000 are shown");
         Assert.Equal("Player 4", board.playerListObj[0].Get<PlayerLeaderboardDataScript>()!.player_fullName.Text);
     }
 }
