@@ -145,6 +145,7 @@ function loadCountries() {
     }
     const native = Object.values((c.name && c.name.native) || {});
     const nativeNames = [...new Set(native.map((n) => plain(n.common)))];
+    const overseas = OVERSEAS_BORDERS.filter((pair) => pair.includes(c.cca3)).map((pair) => pair.find((x) => x !== c.cca3));
     countries.push({
       cca2: c.cca2,
       cca3: c.cca3,
@@ -153,6 +154,8 @@ function loadCountries() {
       names,
       capital,
       borders: c.borders || [],
+      // Every country it touches, territories included: kept out of its wrong answers.
+      touches: [...(c.borders || []), ...overseas],
       landlocked: c.landlocked,
       area: c.area,
       tld: c.tld.length === 1 && tlds.get(c.tld[0]) === 1 ? c.tld[0] : null,
@@ -169,6 +172,12 @@ function loadCountries() {
 
 // Capitals that are contested, split between cities or not official in the data's sense.
 const AMBIGUOUS_CAPITALS = new Set(['IL', 'BO', 'SZ', 'LK', 'NR', 'PS', 'EH']);
+// Land borders through overseas territories or enclaves that the data leaves out (Saint Martin,
+// French Guiana, Gibraltar, the bases on Cyprus, Hans Island): such a country is never offered as
+// a wrong answer to a border question about the other.
+const OVERSEAS_BORDERS = [['FRA', 'NLD'], ['FRA', 'BRA'], ['FRA', 'SUR'], ['GBR', 'ESP'], ['GBR', 'CYP'], ['DNK', 'CAN']];
+// Landlocked in the data, but on the shore of the Caspian Sea: "no coastline" would be disputed.
+const CASPIAN = new Set(['AZ', 'KZ', 'TM']);
 // Countries that lie on two continents: no continent question is asked about them.
 const TRANSCONTINENTAL = new Set(['RU', 'TR', 'KZ', 'AZ', 'GE', 'AM', 'CY', 'EG', 'PA', 'ID', 'TL', 'PG']);
 
@@ -356,7 +365,7 @@ function countryQuizzes(countries, flagOk) {
     const borders = c.borders.map((b) => byCca3.get(b)).filter(Boolean);
     if (!borders.length) continue;
     const right = shuffled(borders, `flagnb/${c.cca2}`)[0];
-    const wrong = nearby(c, countries, `flagnbw/${c.cca2}`, (o) => !c.borders.includes(o.cca3));
+    const wrong = nearby(c, countries, `flagnbw/${c.cca2}`, (o) => !c.touches.includes(o.cca3));
     flagNeighbour.add(c.cca2, T.q.flagNeighbour, right.names, wrong.map((o) => o.names), flagPic(c));
   }
   puzzles.quizzes.push(flagCapital, flagContinent, flagNeighbour);
@@ -384,13 +393,13 @@ function countryQuizzes(countries, flagOk) {
     const perCountry = members.length < 30 ? 3 : 2;
     for (const c of members) {
       const neighbours = shuffled(c.borders.map((b) => byCca3.get(b)).filter(Boolean), `nb/${c.cca2}`).slice(0, perCountry);
-      const wrong = nearby(c, countries, `nbw/${c.cca2}`, (o) => !c.borders.includes(o.cca3));
+      const wrong = nearby(c, countries, `nbw/${c.cca2}`, (o) => !c.touches.includes(o.cca3));
       neighbours.forEach((n, i) => quiz.add(`${c.cca2}/${n.cca2}`, fill(T.q.neighbour, c.names), n.names, shuffled(wrong, `nbw/${c.cca2}/${i}`).sort((a, b) => rank(c, a) - rank(c, b)).map((o) => o.names), flagOk.has(c.cca2) ? flagPic(c) : null));
     }
     borders.quizzes.push(quiz);
   }
   const landlocked = new Quiz('borders_landlocked', 15, 'topics/borders_landlocked.png', names4(['No Coastline', 'Sin salida al mar', 'Senza sbocco sul mare', 'Sem saída para o mar']));
-  for (const c of countries.filter((x) => x.landlocked)) {
+  for (const c of countries.filter((x) => x.landlocked && !CASPIAN.has(x.cca2))) {
     const wrong = nearby(c, countries, `ll/${c.cca2}`, (o) => !o.landlocked);
     landlocked.add(c.cca2, T.q.landlocked, c.names, wrong.map((o) => o.names));
   }

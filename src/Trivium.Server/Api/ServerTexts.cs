@@ -72,6 +72,12 @@ public static class ServerTexts
         ["Too many failed sign-ins for this e-mail address. Try again in {0} minutes", "Demasiados inicios de sesión fallidos con esta dirección de correo electrónico. Inténtalo de nuevo dentro de {0} minutos", "Troppi accessi non riusciti per questo indirizzo e-mail. Riprova tra {0} minuti", "Tentativas de login malsucedidas demais para este endereço de e-mail. Tente novamente em {0} minutos"],
         ["Too many wrong codes. Ask for a new code", "Demasiados códigos incorrectos. Pide un código nuevo", "Troppi codici errati. Richiedi un nuovo codice", "Códigos incorretos demais. Peça um novo código"],
         ["Wrong e-mail or password", "Correo electrónico o contraseña incorrectos", "E-mail o password errati", "E-mail ou senha incorretos"],
+        ["Field score is more than the quiz's questions can pay", "El campo score supera lo que pueden dar las preguntas del cuestionario", "Il campo score supera ciò che possono valere le domande del quiz", "O campo score é maior do que as perguntas do quiz podem render"],
+        ["Field trueAnswer is more than the quiz's questions", "El campo trueAnswer supera el número de preguntas del cuestionario", "Il campo trueAnswer supera il numero di domande del quiz", "O campo trueAnswer é maior do que o número de perguntas do quiz"],
+        ["Field xp grew by more than one match can pay", "El campo xp ha crecido más de lo que puede dar una partida", "Il campo xp è cresciuto più di quanto possa dare una partita", "O campo xp cresceu mais do que uma partida pode render"],
+        ["No game pays that many coins at once", "Ninguna partida da tantas monedas de una vez", "Nessuna partita dà tante monete in una volta", "Nenhuma partida dá tantas moedas de uma vez"],
+        ["The balance cannot hold more coins", "El saldo no admite más monedas", "Il saldo non può contenere altre monete", "O saldo não comporta mais moedas"],
+        ["Too many results in one minute", "Demasiados resultados en un minuto", "Troppi risultati in un minuto", "Resultados demais em um minuto"],
     ];
 
     private sealed record Entry(Regex? Pattern, string[] Texts);
