@@ -1,6 +1,9 @@
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Trivium.Engine.Input;
 using Trivium.Engine.Platform;
 using Trivium.Engine.Storage;
@@ -228,5 +231,57 @@ public sealed class HouseAdTests : IAsyncLifetime
         Assert.False(Overlay(g).screenNode.ActiveSelf);
         Assert.False(Overlay(g).bannerNode.ActiveSelf);
         Assert.Equal(gold, g.Scene.Data.user_detail.user_golden_coin);
+    }
+
+    [Theory]
+    [InlineData("/page.html")]
+    [InlineData("/huge.png")]
+    [InlineData("/missing.png")]
+    public async Task A_creative_whose_picture_is_no_usable_picture_shows_nothing_and_pays_nothing(string picture)
+    {
+        var builder = Microsoft.AspNetCore.Builder.WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        await using var app = builder.Build();
+        string Creative(string kind) => "{\"fill\":true,\"creative\":{\"id\":\"x\",\"kind\":\"" + kind + "\",\"picture\":\"" + app.Urls.First() + picture
+            + "\",\"title\":\"T\",\"text\":\"X\",\"target\":\"trivium://shop\",\"seconds\":15}}";
+        app.MapPost("/ads/request", async (Microsoft.AspNetCore.Http.HttpContext http) =>
+        {
+            var form = await http.Request.ReadFormAsync();
+            var kind = form["unitId"].ToString().Split('-').Last();
+            return Microsoft.AspNetCore.Http.Results.Text(Creative(kind), "application/json");
+        });
+        app.MapGet("/page.html", () => Microsoft.AspNetCore.Http.Results.Text("<html>no picture</html>", "text/html"));
+        app.MapGet("/huge.png", () => Microsoft.AspNetCore.Http.Results.Bytes(HugePng(), "image/png"));
+        await app.StartAsync();
+
+        using var g = new GameBuilder().Build(start: false);
+        var loop = g.Host.Loop;
+        HeadlessPlatform.For(loop).RegisterIn(loop.Services);
+        loop.Services.Set<IAdNetwork>(new HouseAdNetwork(app.Urls.First() + "/service_new", NullLogger.Instance));
+        _ = g.Scene;
+        Until(g, () => g.Log.Texts.Count(t => t.Contains("FailedToLoad event received with message: The creative's picture did not load", StringComparison.Ordinal)) >= 2
+            && g.Log.Texts.Any(t => t.StartsWith("HandleFailedToReceiveAd event received with message: ", StringComparison.Ordinal)), "the three failed loads");
+        int gold = g.Scene.Data.user_detail.user_golden_coin;
+
+        g.Scene.Ads.golden_coin = 50;
+        g.Scene.Ads.ShowRewardedVideo();
+        g.Scene.Ads.ShowInterstitial();
+        g.Host.StepSeconds(1);
+
+        var overlay = Overlay(g);
+        Assert.False(overlay.screenNode.ActiveSelf);
+        Assert.False(overlay.bannerNode.ActiveSelf);
+        Assert.False(g.Scene.Ads.HasBanner);
+        Assert.Equal(gold, g.Scene.Data.user_detail.user_golden_coin);
+    }
+
+    /// <summary>A small PNG whose header claims 100,000 x 100,000 pixels.</summary>
+    private static byte[] HugePng()
+    {
+        var png = Trivium.Game.Tests.Home.PictureServer.Png(4, 4);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 100_000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 100_000);
+        return png;
     }
 }
