@@ -135,6 +135,7 @@ public sealed class HostPartsTests
     [Theory]
     [InlineData("https://trivium.example.com/terms", true)]
     [InlineData("http://127.0.0.1:5000/x?a=1 b", true)]
+    [InlineData("https://accounts.example.com/o/auth?state=s3cret&nonce=n0nce#x", true)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("--help", false)]
@@ -143,6 +144,7 @@ public sealed class HostPartsTests
     [InlineData("", false)]
     public void OnlyWebAddressesAreOpened(string url, bool opened)
     {
+        Assert.DoesNotContain("?", SystemUrlOpener.Page(url));
         Assert.Equal(opened, SystemUrlOpener.TryNormalize(url, out var address));
         if (opened) Assert.DoesNotContain(' ', address);
     }
