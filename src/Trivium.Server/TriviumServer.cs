@@ -283,6 +283,7 @@ public static class TriviumServer
         await ContentSeeder.SeedAsync(db, seedDir, log, ct);
         var content = services.GetRequiredService<ContentCache>();
         await content.LoadAsync(db, ct);
+        await Boards.EnsureAsync(db, content.QuizzesById.Values, log, ct);
         var paths = services.GetRequiredService<ServerPaths>();
         services.GetRequiredService<Ads.AdInventory>().Load(seedDir, paths.PicturesDir, content, log);
     }

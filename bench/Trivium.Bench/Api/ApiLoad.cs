@@ -172,7 +172,7 @@ public static class ApiLoad
         return (player.Id.ToString(CultureInfo.InvariantCulture), token, quiz.Id.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static void WriteContent(string dir)
+    internal static void WriteContent(string dir)
     {
         var seed = Path.Combine(dir, "Seed");
         Directory.CreateDirectory(seed);

@@ -139,16 +139,13 @@ public static class ContentActions
     private static async Task<ApiAnswer> CategoryBoardAsync(ApiContext c)
     {
         var category = RequireCategory(c);
-        var quizIds = c.Services.Content.QuizzesByCategory[category.Id].Select(q => q.Id).ToList();
-        var rows = await c.Db.QuizScores.AsNoTracking()
-            .Where(s => quizIds.Contains(s.QuizId))
-            .GroupBy(s => s.PlayerId)
-            .Select(g => new { PlayerId = g.Key, Points = g.Sum(s => s.BestScore) })
-            .Where(x => x.Points > 0)
-            .OrderByDescending(x => x.Points).ThenBy(x => x.PlayerId)
+        var rows = await c.Db.CategoryScores.AsNoTracking()
+            .Where(s => s.CategoryId == category.Id && s.Points > 0)
+            .OrderByDescending(s => s.Points).ThenBy(s => s.PlayerId)
             .Take(LeaderboardSize)
+            .Select(s => new Row(s.PlayerId, s.Points))
             .ToListAsync(c.Ct);
-        return ApiAnswer.Ok(await RowsAsync(c, rows.Select(r => new Row(r.PlayerId, r.Points)).ToList()));
+        return ApiAnswer.Ok(await RowsAsync(c, rows));
     }
 
     private static async Task<ApiAnswer> QuizBoardAsync(ApiContext c)

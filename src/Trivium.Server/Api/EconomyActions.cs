@@ -153,16 +153,27 @@ public static class EconomyActions
         var pid = c.PlayerId;
 
         await using var tx = await c.Db.Database.BeginTransactionAsync(c.Ct);
+        // The player's row is written first: other reports of the same player wait here until this one
+        // commits, so the standing read next is the one the boards hold for the player.
         await c.Db.Players.Where(p => p.Id == pid).ExecuteUpdateAsync(s => s
-            .SetProperty(p => p.Points, p => p.Points + score > Max ? Max : p.Points + score)
             .SetProperty(p => p.MatchPlayed, p => p.MatchPlayed + 1)
             .SetProperty(p => p.TotalWin, p => p.TotalWin + win), c.Ct);
-        var updated = await UpdateScoreAsync(c.Db, pid, quizId, score, win, now, c.Ct);
-        if (updated == 0)
+        var standing = await Boards.StandingAsync(c.Db, pid, quizId, c.Ct);
+        if (standing is not { } before) throw new ApiException("No such player");
+        var points = Math.Min(before.Points + score, Max);
+        if (points != before.Points)
+            await c.Db.Players.Where(p => p.Id == pid).ExecuteUpdateAsync(s => s.SetProperty(p => p.Points, points), c.Ct);
+        if (before.Best is null)
         {
             c.Db.QuizScores.Add(new QuizScore { PlayerId = pid, QuizId = quizId, BestScore = score, Played = 1, Won = win, UpdatedAt = now });
             await c.Db.SaveChangesAsync(c.Ct);
         }
+        else
+        {
+            await UpdateScoreAsync(c.Db, pid, quizId, score, win, now, c.Ct);
+        }
+        var bestBefore = before.Best ?? 0;
+        await Boards.ReportedAsync(c.Db, pid, c.Services.Content.QuizzesById[quizId].CategoryId, before.Points, points, bestBefore, Math.Max(bestBefore, score), c.Ct);
         await tx.CommitAsync(c.Ct);
         return ApiAnswer.Ok("");
     }

@@ -125,7 +125,7 @@ public static class ProfileActions
     private static async Task<ApiAnswer> RankAsync(ApiContext c)
     {
         var player = await c.PlayerAsync();
-        var better = await c.Db.Players.CountAsync(p => p.Points > player.Points, c.Ct);
-        return ApiAnswer.Ok(new { rank = better + 1 });
+        var ahead = await Boards.AheadAsync(c.Db, player.Points, c.Ct);
+        return ApiAnswer.Ok(new { rank = ahead + 1 });
     }
 }

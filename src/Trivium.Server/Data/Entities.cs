@@ -192,3 +192,33 @@ public sealed class AdStat
     public long Clicks { get; set; }
     public long Completions { get; set; }
 }
+
+/// <summary>
+/// A player's points on one category board: the sum of the player's best scores on the category's
+/// quizzes, kept by every score report in the same transaction (see <see cref="Boards"/>).
+/// </summary>
+public sealed class CategoryScore
+{
+    public long PlayerId { get; set; }
+    public long CategoryId { get; set; }
+    public long Points { get; set; }
+}
+
+/// <summary>
+/// How many players with points above zero have points in one bucket of one level: at level L the
+/// bucket of a total is the total shifted right by 8 × L bits. A player's rank is summed from at most
+/// 255 buckets per level (see <see cref="Boards.AheadAsync"/>).
+/// </summary>
+public sealed class PointTally
+{
+    public int Level { get; set; }
+    public long Bucket { get; set; }
+    public long Count { get; set; }
+}
+
+/// <summary>What the kept boards were last built from (for example the quizzes of each category).</summary>
+public sealed class BoardState
+{
+    public string Key { get; set; } = "";
+    public string Value { get; set; } = "";
+}

@@ -20,6 +20,9 @@ public sealed class TriviumDb(DbContextOptions<TriviumDb> options) : DbContext(o
     public DbSet<ContentSetting> ContentSettings => Set<ContentSetting>();
     public DbSet<AdStat> AdStats => Set<AdStat>();
     public DbSet<ContentTranslation> ContentTranslations => Set<ContentTranslation>();
+    public DbSet<CategoryScore> CategoryScores => Set<CategoryScore>();
+    public DbSet<PointTally> PointTallies => Set<PointTally>();
+    public DbSet<BoardState> BoardStates => Set<BoardState>();
 
     protected override void OnModelCreating(ModelBuilder b)
     {
@@ -28,7 +31,8 @@ public sealed class TriviumDb(DbContextOptions<TriviumDb> options) : DbContext(o
             e.HasIndex(p => p.Email).IsUnique();
             e.HasIndex(p => p.GoogleSubject).IsUnique();
             e.HasIndex(p => p.FacebookId).IsUnique();
-            e.HasIndex(p => p.Points);
+            // The global board reads this index from the top; Id breaks ties as the board does.
+            e.HasIndex(p => new { p.Points, p.Id }).IsDescending(true, false);
             e.Property(p => p.Email).HasMaxLength(254);
             e.Property(p => p.FullName).HasMaxLength(100);
         });
@@ -49,8 +53,16 @@ public sealed class TriviumDb(DbContextOptions<TriviumDb> options) : DbContext(o
         b.Entity<QuizScore>(e =>
         {
             e.HasKey(s => new { s.PlayerId, s.QuizId });
-            e.HasIndex(s => new { s.QuizId, s.BestScore });
+            // The quiz board reads this index from the top; PlayerId breaks ties as the board does.
+            e.HasIndex(s => new { s.QuizId, s.BestScore, s.PlayerId }).IsDescending(false, true, false);
         });
+        b.Entity<CategoryScore>(e =>
+        {
+            e.HasKey(s => new { s.PlayerId, s.CategoryId });
+            e.HasIndex(s => new { s.CategoryId, s.Points, s.PlayerId }).IsDescending(false, true, false);
+        });
+        b.Entity<PointTally>().HasKey(t => new { t.Level, t.Bucket });
+        b.Entity<BoardState>().HasKey(s => s.Key);
         b.Entity<ContentSetting>().HasKey(s => s.Key);
         b.Entity<AdStat>(e =>
         {

@@ -1,0 +1,217 @@
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Trivium.Server;
+using Trivium.Server.Auth;
+using Trivium.Server.Content;
+using Trivium.Server.Data;
+
+namespace Trivium.Bench.Api;
+
+/// <summary>
+/// One signed-in request for each board (GLB, CLB, QLB) and for the player's rank (GUR) on the real
+/// server over loopback, with a SQLite database of 10 to 1,000,000 players. The database is seeded
+/// once per player count straight into the tables (a template kept under the temp folder for this
+/// build of the server) and copied for each case; the signed-in player sits in the middle of the
+/// global board. Nine players in ten are on the boards: points from 1 to 100,000 (so ties are common
+/// at a million), best scores in three random quizzes each.
+/// </summary>
+public class BoardBench
+{
+    [Params(10, 1_000, 100_000, 1_000_000)]
+    public int Players;
+
+    private string _root = "";
+    private RunningTriviumServer _server = null!;
+    private HttpClient _http = null!;
+    private string _token = "";
+    private (string, string)[] _glb = [], _clb = [], _qlb = [], _gur = [];
+
+    [GlobalSetup]
+    public void Setup() => SetupAsync().GetAwaiter().GetResult();
+
+    private async Task SetupAsync()
+    {
+        var template = await BoardSeed.TemplateAsync(Players);
+        _root = Path.Combine(Path.GetTempPath(), "trivium-boardbench-run-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(_root, "data");
+        Directory.CreateDirectory(data);
+        File.Copy(Path.Combine(template.DataDir, "trivium.db"), Path.Combine(data, "trivium.db"));
+        using var quiet = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning).AddConsole());
+        _server = await TriviumServer.StartAsync(new TriviumServerOptions
+        {
+            ApiPort = 0, MatchPort = 0, DataDir = data, ContentDir = template.ContentDir, LoggerFactory = quiet,
+        });
+        await using (var db = await _server.Services.GetRequiredService<Microsoft.EntityFrameworkCore.IDbContextFactory<TriviumDb>>().CreateDbContextAsync())
+            _token = await _server.Services.GetRequiredService<TokenService>().IssueAsync(db, template.MiddlePlayerId, CancellationToken.None);
+        var content = _server.Services.GetRequiredService<ContentCache>();
+        var quiz = content.QuizzesById[template.QuizId];
+        var id = template.MiddlePlayerId.ToString(CultureInfo.InvariantCulture);
+        var category = quiz.CategoryId.ToString(CultureInfo.InvariantCulture);
+        var quizId = quiz.Id.ToString(CultureInfo.InvariantCulture);
+        _glb = [("userId", id), ("EN", "GLB"), ("method", "POST")];
+        _clb = [("userId", id), ("categoryId", category), ("EN", "CLB"), ("method", "POST")];
+        _qlb = [("userId", id), ("categoryId", category), ("quizId", quizId), ("EN", "QLB"), ("method", "POST")];
+        _gur = [("userId", id), ("EN", "GUR"), ("method", "POST")];
+        _http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
+        foreach (var fields in new[] { _glb, _clb, _qlb, _gur })
+        {
+            var answer = await PostAsync(fields);
+            if (!answer.StartsWith("{\"err\":\"0\"", StringComparison.Ordinal))
+                throw new InvalidOperationException("The server refused a board request: " + answer[..Math.Min(300, answer.Length)]);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _http.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    [Benchmark] public Task<string> GlobalBoard() => PostAsync(_glb);
+    [Benchmark] public Task<string> CategoryBoard() => PostAsync(_clb);
+    [Benchmark] public Task<string> QuizBoard() => PostAsync(_qlb);
+    [Benchmark] public Task<string> Rank() => PostAsync(_gur);
+
+    private async Task<string> PostAsync((string Name, string Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, _server.ApiUrl)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
+        };
+        request.Headers.TryAddWithoutValidation("Authorization", _token);
+        using var response = await _http.SendAsync(request);
+        return await response.Content.ReadAsStringAsync();
+    }
+}
+
+/// <summary>Seeded board databases, made once per player count and build of the server.</summary>
+public static class BoardSeed
+{
+    public sealed record Template(string DataDir, string ContentDir, long MiddlePlayerId, long QuizId);
+
+    public static string CacheRoot => Path.Combine(Path.GetTempPath(), "trivium-boardbench-" + typeof(TriviumServer).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12]);
+
+    public static async Task<Template> TemplateAsync(int players)
+    {
+        var dir = Path.Combine(CacheRoot, players.ToString(CultureInfo.InvariantCulture));
+        var data = Path.Combine(dir, "data");
+        var content = Path.Combine(AppContext.BaseDirectory, "Content");
+        if (!File.Exists(Path.Combine(content, "Seed", "categories.json")))
+        {
+            content = Path.Combine(CacheRoot, "content");
+            if (!Directory.Exists(content)) ApiLoad.WriteContent(content);
+        }
+        var done = Path.Combine(dir, "seeded.txt");
+        if (File.Exists(done))
+        {
+            var parts = File.ReadAllText(done).Split(' ');
+            return new Template(data, content, long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture));
+        }
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(data);
+
+        // The server makes the schema and the content; the players go in straight after.
+        using (var quiet = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning)))
+        await using (var server = await TriviumServer.StartAsync(new TriviumServerOptions { ApiPort = 0, MatchPort = 0, DataDir = data, ContentDir = content, LoggerFactory = quiet }))
+            await server.StopAsync();
+        SqliteConnection.ClearAllPools();
+
+        var (middle, quiz) = Seed(Path.Combine(data, "trivium.db"), players);
+        SqliteConnection.ClearAllPools();
+        File.WriteAllText(done, FormattableString.Invariant($"{middle} {quiz}"));
+        return new Template(data, content, middle, quiz);
+    }
+
+    private static (long Middle, long Quiz) Seed(string file, int players)
+    {
+        using var connection = new SqliteConnection($"Data Source={file};Pooling=False");
+        connection.Open();
+        Exec(connection, "PRAGMA synchronous=OFF");
+        var quizzes = new List<long>();
+        using (var q = connection.CreateCommand())
+        {
+            q.CommandText = "SELECT \"Id\" FROM \"Quizzes\" ORDER BY \"Id\"";
+            using var r = q.ExecuteReader();
+            while (r.Read()) quizzes.Add(r.GetInt64(0));
+        }
+        var rng = new Random(21);
+        var now = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        using var tx = connection.BeginTransaction();
+        var insertPlayer = Insert(connection, tx, "Players", new Dictionary<string, string>
+        {
+            ["Id"] = "$id", ["Email"] = "$email", ["FullName"] = "$name", ["Points"] = "$points", ["MatchPlayed"] = "$played",
+            ["Xp"] = "$xp", ["CreatedAt"] = "$now", ["LoginType"] = "'normal'",
+        });
+        var insertScore = Insert(connection, tx, "QuizScores", new Dictionary<string, string>
+        {
+            ["PlayerId"] = "$id", ["QuizId"] = "$quiz", ["BestScore"] = "$best", ["Played"] = "1", ["UpdatedAt"] = "$now",
+        });
+        var picked = new HashSet<long>();
+        for (var i = 1; i <= players; i++)
+        {
+            var onBoard = i % 10 != 0;
+            var p = insertPlayer.Parameters;
+            p["$id"].Value = i;
+            p["$email"].Value = $"player{i}@bench.example";
+            p["$name"].Value = $"Player {i}";
+            p["$points"].Value = onBoard ? rng.Next(1, 100_001) : 0;
+            p["$played"].Value = onBoard ? rng.Next(1, 200) : 0;
+            p["$xp"].Value = rng.Next(0, 50_000);
+            p["$now"].Value = now;
+            insertPlayer.ExecuteNonQuery();
+            if (!onBoard) continue;
+            picked.Clear();
+            while (picked.Count < Math.Min(3, quizzes.Count)) picked.Add(quizzes[rng.Next(quizzes.Count)]);
+            foreach (var quiz in picked)
+            {
+                var s = insertScore.Parameters;
+                s["$id"].Value = i;
+                s["$quiz"].Value = quiz;
+                s["$best"].Value = rng.Next(1, 2001);
+                s["$now"].Value = now;
+                insertScore.ExecuteNonQuery();
+            }
+        }
+        tx.Commit();
+        Exec(connection, "ANALYZE");
+        return (Math.Max(1, players / 2 - 1), quizzes[0]);
+    }
+
+    /// <summary>An INSERT for every column of the table: the given values, and zero or empty text for other required columns.</summary>
+    private static SqliteCommand Insert(SqliteConnection connection, SqliteTransaction tx, string table, Dictionary<string, string> values)
+    {
+        var columns = new List<string>();
+        var exprs = new List<string>();
+        using (var info = connection.CreateCommand())
+        {
+            info.CommandText = $"SELECT name, type, \"notnull\", dflt_value FROM pragma_table_info('{table}')";
+            using var r = info.ExecuteReader();
+            while (r.Read())
+            {
+                var name = r.GetString(0);
+                var type = r.GetString(1).ToUpperInvariant();
+                if (values.TryGetValue(name, out var v)) { columns.Add(name); exprs.Add(v); }
+                else if (r.GetInt64(2) == 1 && r.IsDBNull(3)) { columns.Add(name); exprs.Add(type.Contains("TEXT") ? "''" : "0"); }
+            }
+        }
+        var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = $"INSERT INTO \"{table}\" ({string.Join(", ", columns.Select(c => $"\"{c}\""))}) VALUES ({string.Join(", ", exprs)})";
+        foreach (var name in values.Values.Where(v => v.StartsWith('$')).Distinct()) command.Parameters.Add(new SqliteParameter(name, null));
+        command.Prepare();
+        return command;
+    }
+
+    private static void Exec(SqliteConnection connection, string sql)
+    {
+        using var c = connection.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+}

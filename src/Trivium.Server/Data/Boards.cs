@@ -1,0 +1,205 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Trivium.Server.Data;
+
+/// <summary>
+/// The kept boards: category totals (<see cref="CategoryScore"/>) and the tally of global points
+/// (<see cref="PointTally"/>), both changed by every score report in its own transaction, so each
+/// board and each rank is one indexed read whatever the number of players, and every server sharing
+/// the database sees the same numbers.
+///
+/// The tally answers "how many players have more points than P" exactly: a total T lies in bucket
+/// T >> (8 × L) at level L (levels 0 to 3 cover every total up to 2^32). A total above P differs from P
+/// first at exactly one level, where both share the bucket one level up and T's bucket is the larger;
+/// so the count is, for each level, the sum over the at most 255 buckets after P's under the same parent.
+/// The quoted names are those of the EF model and read the same in SQLite and PostgreSQL.
+/// </summary>
+public static class Boards
+{
+    public const int Levels = 4;
+    private const int Bits = 8;
+    private const string TallyKey = "pointTallies";
+    private const string CategoriesKey = "categoryScores";
+
+    /// <summary>Players with more points than <paramref name="points"/>.</summary>
+    public static async Task<long> AheadAsync(TriviumDb db, long points, CancellationToken ct)
+    {
+        var sql = new StringBuilder("SELECT COALESCE(SUM(t.n), 0) FROM (");
+        for (var level = 0; level < Levels; level++)
+        {
+            if (level > 0) sql.Append(" UNION ALL ");
+            sql.Append(CultureInfo.InvariantCulture, $"SELECT SUM(\"Count\") AS n FROM \"PointTallies\" WHERE \"Level\" = {level} AND \"Bucket\" > @b{level} AND \"Bucket\" <= @e{level}");
+        }
+        sql.Append(") AS t");
+        var values = new List<(string, long)>();
+        for (var level = 0; level < Levels; level++)
+        {
+            var bucket = points >> (Bits * level);
+            values.Add(("@b" + level, bucket));
+            values.Add(("@e" + level, (bucket | 0xFF)));
+        }
+        var value = await ScalarAsync(db, sql.ToString(), values, ct);
+        return value is null or DBNull ? 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The player's points and best score on the quiz as they stand. Read inside the score report's
+    /// transaction after the player's row was written, so no other report of the player runs between.
+    /// </summary>
+    public static async Task<(long Points, long? Best)?> StandingAsync(TriviumDb db, long playerId, long quizId, CancellationToken ct)
+    {
+        await using var command = await CommandAsync(db,
+            "SELECT p.\"Points\", s.\"BestScore\" FROM \"Players\" p LEFT JOIN \"QuizScores\" s ON s.\"PlayerId\" = p.\"Id\" AND s.\"QuizId\" = @q WHERE p.\"Id\" = @p",
+            [("@p", playerId), ("@q", quizId)], ct);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        var points = reader.GetInt64(0);
+        long? best = reader.IsDBNull(1) ? null : reader.GetInt64(1);
+        return (points, best);
+    }
+
+    /// <summary>
+    /// Moves the player on the boards after a score report, in the report's transaction: the category
+    /// total gains what the quiz's best score gained, and the tally moves the player from the old
+    /// points' buckets to the new ones (a player at 0 points is in no bucket).
+    /// </summary>
+    public static async Task ReportedAsync(TriviumDb db, long playerId, long categoryId, long pointsBefore, long pointsAfter, long bestBefore, long bestAfter, CancellationToken ct)
+    {
+        if (bestAfter > bestBefore)
+        {
+            await ExecuteAsync(db,
+                "INSERT INTO \"CategoryScores\" (\"PlayerId\", \"CategoryId\", \"Points\") VALUES (@p, @c, @d) " +
+                "ON CONFLICT (\"PlayerId\", \"CategoryId\") DO UPDATE SET \"Points\" = \"CategoryScores\".\"Points\" + excluded.\"Points\"",
+                [("@p", playerId), ("@c", categoryId), ("@d", bestAfter - bestBefore)], ct);
+        }
+        var moves = TallyMoves(pointsBefore, pointsAfter);
+        if (moves.Count == 0) return;
+        // One statement, rows in key order, so concurrent reports lock tally rows in the same order.
+        var sql = new StringBuilder("INSERT INTO \"PointTallies\" (\"Level\", \"Bucket\", \"Count\") VALUES ");
+        var values = new List<(string, long)>();
+        for (var i = 0; i < moves.Count; i++)
+        {
+            if (i > 0) sql.Append(", ");
+            sql.Append(CultureInfo.InvariantCulture, $"({moves[i].Level}, @b{i}, @d{i})");
+            values.Add(("@b" + i, moves[i].Bucket));
+            values.Add(("@d" + i, moves[i].Delta));
+        }
+        sql.Append(" ON CONFLICT (\"Level\", \"Bucket\") DO UPDATE SET \"Count\" = \"PointTallies\".\"Count\" + excluded.\"Count\"");
+        await ExecuteAsync(db, sql.ToString(), values, ct);
+    }
+
+    /// <summary>The tally changes for a total going from <paramref name="before"/> to <paramref name="after"/>, in key order.</summary>
+    public static List<(int Level, long Bucket, long Delta)> TallyMoves(long before, long after)
+    {
+        var moves = new List<(int Level, long Bucket, long Delta)>(2 * Levels);
+        if (before == after) return moves;
+        for (var level = 0; level < Levels; level++)
+        {
+            var from = before >> (Bits * level);
+            var to = after >> (Bits * level);
+            if (from == to && before > 0 && after > 0) continue;
+            if (before > 0) moves.Add((level, from, -1));
+            if (after > 0) moves.Add((level, to, +1));
+        }
+        moves.Sort((a, b) => a.Level != b.Level ? a.Level.CompareTo(b.Level) : a.Bucket.CompareTo(b.Bucket));
+        return moves;
+    }
+
+    /// <summary>
+    /// Builds what is missing at start: the tally from the players' points when it was never built
+    /// (a database of an earlier version), and the category totals from the best scores when they were
+    /// never built or the quizzes of some category changed since. Indexes the kept boards replaced go.
+    /// </summary>
+    public static async Task EnsureAsync(TriviumDb db, IEnumerable<Quiz> quizzes, ILogger log, CancellationToken ct)
+    {
+        await db.Database.ExecuteSqlRawAsync("DROP INDEX IF EXISTS \"IX_Players_Points\"", ct);
+        await db.Database.ExecuteSqlRawAsync("DROP INDEX IF EXISTS \"IX_QuizScores_QuizId_BestScore\"", ct);
+        var layout = CategoryLayout(quizzes);
+        if (await StateAsync(db, TallyKey, ct) == "1" && await StateAsync(db, CategoriesKey, ct) == layout) return;
+
+        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        if (db.Database.IsNpgsql())
+            await db.Database.ExecuteSqlRawAsync("LOCK TABLE \"BoardStates\", \"PointTallies\", \"CategoryScores\" IN EXCLUSIVE MODE", ct);
+        // Read again under the lock: another server may have built them meanwhile.
+        if (await StateAsync(db, TallyKey, ct) != "1")
+        {
+            await db.Database.ExecuteSqlRawAsync("DELETE FROM \"PointTallies\"", ct);
+            for (var level = 0; level < Levels; level++)
+            {
+                // Only numbers of this code go into the text.
+                var divisor = (1L << (Bits * level)).ToString(CultureInfo.InvariantCulture);
+                var fill = "INSERT INTO \"PointTallies\" (\"Level\", \"Bucket\", \"Count\") SELECT " + level.ToString(CultureInfo.InvariantCulture) +
+                    ", \"Points\" / " + divisor + ", COUNT(*) FROM \"Players\" WHERE \"Points\" > 0 GROUP BY \"Points\" / " + divisor;
+                await db.Database.ExecuteSqlRawAsync(fill, ct);
+            }
+            await SetStateAsync(db, TallyKey, "1", ct);
+            log.LogInformation("Point tally built from the players' points");
+        }
+        if (await StateAsync(db, CategoriesKey, ct) != layout)
+        {
+            await db.Database.ExecuteSqlRawAsync("DELETE FROM \"CategoryScores\"", ct);
+            await db.Database.ExecuteSqlRawAsync(
+                "INSERT INTO \"CategoryScores\" (\"PlayerId\", \"CategoryId\", \"Points\") " +
+                "SELECT s.\"PlayerId\", q.\"CategoryId\", SUM(s.\"BestScore\") FROM \"QuizScores\" s JOIN \"Quizzes\" q ON q.\"Id\" = s.\"QuizId\" " +
+                "WHERE s.\"BestScore\" > 0 GROUP BY s.\"PlayerId\", q.\"CategoryId\"", ct);
+            await SetStateAsync(db, CategoriesKey, layout, ct);
+            log.LogInformation("Category totals built from the best scores");
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    /// <summary>A digest of which quiz belongs to which category.</summary>
+    private static string CategoryLayout(IEnumerable<Quiz> quizzes)
+    {
+        var text = string.Join(";", quizzes.OrderBy(q => q.Id).Select(q => FormattableString.Invariant($"{q.Id}:{q.CategoryId}")));
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    }
+
+    private static async Task<string?> StateAsync(TriviumDb db, string key, CancellationToken ct) =>
+        await db.BoardStates.AsNoTracking().Where(s => s.Key == key).Select(s => s.Value).FirstOrDefaultAsync(ct);
+
+    private static async Task SetStateAsync(TriviumDb db, string key, string value, CancellationToken ct)
+    {
+        var updated = await db.BoardStates.Where(s => s.Key == key).ExecuteUpdateAsync(s => s.SetProperty(x => x.Value, value), ct);
+        if (updated == 0)
+        {
+            db.BoardStates.Add(new BoardState { Key = key, Value = value });
+            await db.SaveChangesAsync(ct);
+        }
+    }
+
+    private static async Task<DbCommand> CommandAsync(TriviumDb db, string sql, IReadOnlyList<(string Name, long Value)> values, CancellationToken ct)
+    {
+        var connection = db.Database.GetDbConnection();
+        if (connection.State != System.Data.ConnectionState.Open) await db.Database.OpenConnectionAsync(ct);
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
+        foreach (var (name, value) in values)
+        {
+            var p = command.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            command.Parameters.Add(p);
+        }
+        return command;
+    }
+
+    private static async Task<object?> ScalarAsync(TriviumDb db, string sql, IReadOnlyList<(string, long)> values, CancellationToken ct)
+    {
+        await using var command = await CommandAsync(db, sql, values, ct);
+        return await command.ExecuteScalarAsync(ct);
+    }
+
+    private static async Task ExecuteAsync(TriviumDb db, string sql, IReadOnlyList<(string, long)> values, CancellationToken ct)
+    {
+        await using var command = await CommandAsync(db, sql, values, ct);
+        await command.ExecuteNonQueryAsync(ct);
+    }
+}
