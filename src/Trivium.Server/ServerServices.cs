@@ -67,6 +67,7 @@ public static class ServerServices
         s.AddSingleton<ContentCache>();
         s.AddSingleton(settings.Ads);
         s.AddSingleton<AdInventory>();
+        s.AddSingleton(new Content.PictureVersions(paths.PicturesDir));
         s.AddSingleton<PublicUrls>();
         s.AddSingleton(sp => new ContentAnswers(sp.GetRequiredService<ContentCache>(), sp.GetRequiredService<PublicUrls>(),
             sp.GetRequiredService<AnswerDigestSet>().Values));

@@ -157,7 +157,7 @@ public static class TriviumServer
             {
                 ExceptionHandler = http => ApiEndpoint.WriteAsync(http, ApiAnswer.Fail("Server error")),
             });
-            if (Directory.Exists(paths.PicturesDir)) ServeFolder(app, paths.PicturesDir, "/pictures");
+            if (Directory.Exists(paths.PicturesDir)) ServeFolder(app, paths.PicturesDir, "/pictures", app.Services.GetRequiredService<PictureVersions>());
             else log.LogWarning("Picture folder {Folder} not found; /pictures/ serves nothing", paths.PicturesDir);
             ServeFolder(app, paths.UploadsDir, "/uploads");
             var endpoint = app.Services.GetRequiredService<ApiEndpoint>();
@@ -311,13 +311,25 @@ public static class TriviumServer
         });
     }
 
-    private static void ServeFolder(WebApplication app, string folder, string path)
+    /// <summary>
+    /// Serves a folder. With <paramref name="versions"/>, an address whose <c>?v=</c> is the file's
+    /// content hash may be cached for good; one with an outdated hash must be checked again every time.
+    /// </summary>
+    private static void ServeFolder(WebApplication app, string folder, string path, PictureVersions? versions = null)
     {
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(folder),
             RequestPath = path,
-            OnPrepareResponse = r => r.Context.Response.Headers.XContentTypeOptions = "nosniff",
+            OnPrepareResponse = r =>
+            {
+                var headers = r.Context.Response.Headers;
+                headers.XContentTypeOptions = "nosniff";
+                if (versions is null || r.File.PhysicalPath is not { } file) return;
+                var asked = r.Context.Request.Query[PictureVersions.QueryName];
+                if (asked.Count == 0) return;
+                headers.CacheControl = asked.Count == 1 && asked[0] == versions.OfFile(file) ? PictureVersions.ImmutableCaching : "no-cache";
+            },
         });
     }
 

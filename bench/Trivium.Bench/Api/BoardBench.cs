@@ -18,6 +18,7 @@ namespace Trivium.Bench.Api;
 /// global board. Nine players in ten are on the boards: points from 1 to 100,000 (so ties are common
 /// at a million), best scores in three random quizzes each.
 /// </summary>
+[MedianColumn]
 public class BoardBench
 {
     [Params(10, 1_000, 100_000, 1_000_000)]

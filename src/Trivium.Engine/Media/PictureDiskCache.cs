@@ -20,16 +20,25 @@ internal sealed class PictureMeta
     /// <summary>When the picture was last fetched or confirmed, in Unix milliseconds.</summary>
     public long StoredAt { get; set; }
 
+    /// <summary>
+    /// The server marked the picture immutable: its address never shows other bytes, so within its
+    /// freshness it is never checked again, even when the clock now reads before the time stored.
+    /// </summary>
+    public bool Immutable { get; set; }
+
     public long Length { get; set; }
 
     /// <summary>Lower-case hex SHA-256 of the stored bytes.</summary>
     public string Sha256 { get; set; } = "";
 
-    /// <summary>True when the freshness has run out, none was given, or the clock now reads before the time stored.</summary>
+    /// <summary>
+    /// True when the freshness has run out, none was given, or (for a picture not marked immutable)
+    /// the clock now reads before the time stored.
+    /// </summary>
     public bool IsStale(DateTimeOffset now)
     {
         var ms = now.ToUnixTimeMilliseconds();
-        return MaxAgeSeconds is not { } age || ms < StoredAt || ms >= StoredAt + age * 1000;
+        return MaxAgeSeconds is not { } age || (ms < StoredAt && !Immutable) || ms >= StoredAt + age * 1000;
     }
 
     public bool HasValidators => ETag is not null || LastModified is not null;

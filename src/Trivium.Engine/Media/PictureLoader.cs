@@ -288,6 +288,7 @@ public sealed class PictureLoader : IDisposable
             {
                 meta.StoredAt = fetched.Meta!.StoredAt;
                 // Headers a 304 leaves out keep their stored values.
+                if (fetched.Meta.MaxAgeSeconds is not null) meta.Immutable = fetched.Meta.Immutable;
                 meta.MaxAgeSeconds = fetched.Meta.MaxAgeSeconds ?? meta.MaxAgeSeconds;
                 meta.ETag = fetched.Meta.ETag ?? meta.ETag;
                 meta.LastModified = fetched.Meta.LastModified ?? meta.LastModified;
@@ -425,11 +426,16 @@ public sealed class PictureLoader : IDisposable
     private PictureMeta MetaFrom(Uri uri, HttpResponseMessage response)
     {
         long? maxAge = null;
+        var immutable = false;
         if (response.Headers.CacheControl is { } cc)
         {
             if (cc.NoCache) maxAge = 0;
             else if (cc.MaxAge is { } age)
+            {
                 maxAge = Math.Max(0, (long)(age - (response.Headers.Age ?? TimeSpan.Zero)).TotalSeconds);
+                foreach (var extension in cc.Extensions)
+                    immutable |= string.Equals(extension.Name, "immutable", StringComparison.OrdinalIgnoreCase);
+            }
         }
         return new PictureMeta
         {
@@ -437,6 +443,7 @@ public sealed class PictureLoader : IDisposable
             ETag = response.Headers.ETag?.ToString(),
             LastModified = response.Content.Headers.LastModified?.ToString("R", CultureInfo.InvariantCulture),
             MaxAgeSeconds = maxAge,
+            Immutable = immutable,
             StoredAt = _time.GetUtcNow().ToUnixTimeMilliseconds(),
         };
     }

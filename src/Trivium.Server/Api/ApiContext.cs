@@ -76,7 +76,7 @@ public sealed class ApiServices(
 }
 
 /// <summary>Turns stored picture paths into the addresses sent to clients.</summary>
-public sealed class PublicUrls
+public sealed class PublicUrls(Content.PictureVersions? versions = null)
 {
     private string _base = "";
 
@@ -90,8 +90,15 @@ public sealed class PublicUrls
     {
         if (string.IsNullOrEmpty(path)) return "";
         if (IsAbsolute(path)) return path;
-        return PicturesBase + EscapePath(path);
+        return PicturesBase + PictureName(path);
     }
+
+    /// <summary>
+    /// A content picture's address after <see cref="PicturesBase"/>: the escaped path and, when the
+    /// file exists, its content hash, so the address changes with the picture.
+    /// </summary>
+    public string PictureName(string path) =>
+        versions?.Of(path) is { } hash ? EscapePath(path) + "?" + Content.PictureVersions.QueryName + "=" + hash : EscapePath(path);
 
     /// <summary>A player's picture value: avatar digit or empty as stored, uploads as full addresses.</summary>
     public string PlayerPicture(string pp) =>

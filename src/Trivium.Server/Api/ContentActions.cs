@@ -91,7 +91,7 @@ public static class ContentActions
     private static Task<ApiAnswer> SliderAsync(ApiContext c)
     {
         var content = c.Services.Content;
-        var data = content.Slider.Select(p => new { image = PublicUrls.EscapePath(p.Image), imageUrl = p.Link }).ToList();
+        var data = content.Slider.Select(p => new { image = c.Services.Urls.PictureName(p.Image), imageUrl = p.Link }).ToList();
         return Task.FromResult(ApiAnswer.Ok(data)
             .With("base_url", c.Services.Urls.PicturesBase)
             .With("sliderSlidingTime", content.SliderSlidingTime));

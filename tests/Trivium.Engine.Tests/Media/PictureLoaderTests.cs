@@ -164,6 +164,10 @@ public sealed class PictureLoaderTests : IDisposable
     [InlineData("max-age=60", 61, true)]
     [InlineData("no-cache", 0, true)]
     [InlineData(null, 0, true)]
+    [InlineData("max-age=3600", -60, true)]
+    [InlineData("public, max-age=31536000, immutable", 30 * 86400, false)]
+    [InlineData("public, max-age=31536000, immutable", -60, false)]
+    [InlineData("max-age=60, immutable", 61, true)]
     public void A_stale_stored_picture_is_checked_with_its_validators(string? cacheControl, int secondsLater, bool checks)
     {
         var url = _server.Url("/icon.png");

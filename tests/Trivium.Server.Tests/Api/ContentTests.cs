@@ -21,7 +21,7 @@ public sealed class ContentTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.Equal(2, categories.GetArrayLength());
         Assert.Equal("Geografia é Café", categories[0].Text("categoryName"));
         Assert.Matches(@"^\d+$", categories[0].Text("categoryId"));
-        Assert.Equal(origin + "/pictures/icons/geo.png", categories[0].Text("icon"));
+        Assert.Equal(origin + "/pictures/icons/geo.png?v=" + TestContent.Version(Path.Combine(f.Root, "content"), "icons/geo.png"), categories[0].Text("icon"));
         Assert.Equal(8 * 8, StbImageSharp.ImageResult.FromMemory(await f.Http.GetByteArrayAsync(categories[0].Text("icon"))).Width * 8);
 
         Assert.Equal(["Capitals", "Rivers"], quizzes.EnumerateArray().Select(q => q.Text("quizName")));
@@ -45,6 +45,7 @@ public sealed class ContentTests(ServerFixture f) : IClassFixture<ServerFixture>
         var a = await f.SignUpAsync();
         var (_, quizzes) = await ListsAsync(a);
         var seen = new HashSet<string>();
+        var picture = "/pictures/icons/geo.png?v=" + TestContent.Version(Path.Combine(f.Root, "content"), "icons/geo.png");
         for (var round = 0; round < 6; round++)
         {
             var answer = await f.AsAsync(a, "GQ", ("quizId", quizzes[0].Text("quizId")));
@@ -59,7 +60,7 @@ public sealed class ContentTests(ServerFixture f) : IClassFixture<ServerFixture>
                 var right = (n % 4) + 1;
                 Assert.Equal(AnswerDigests.Default[right - 1], q.Text("answer"));
                 Assert.Equal($"{"ABCD"[right - 1]}{n}", q.Text("option" + right));
-                Assert.Equal(n % 3 == 0, q.Text("image").EndsWith("/pictures/icons/geo.png", StringComparison.Ordinal));
+                Assert.Equal(n % 3 == 0, q.Text("image").EndsWith(picture, StringComparison.Ordinal));
                 if (n % 3 != 0) Assert.Equal("", q.Text("image"));
             }
         }

@@ -10,6 +10,10 @@ public static class TestContent
     public const string AccentedQuestion = "Qual é a capital da França? Ça va, naïve Zoë ✓";
     public const int BigQuizPool = 12;
 
+    /// <summary>The content hash a picture's address carries: the first 16 hex digits of its SHA-256.</summary>
+    public static string Version(string contentDir, string path) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(contentDir, "Pictures", path))))[..16];
+
     public static void Write(string dir)
     {
         var seed = Path.Combine(dir, "Seed");
