@@ -51,16 +51,18 @@ public sealed class BoardTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.True(categories.Count >= 2 && quizzes.Count >= 3);
 
         var model = new Model();
-        // Mostly small scores so ties come often, and a few large ones that cross every bucket size up to the cap.
-        long[] scores = [0, 10, 10, 20, 30, 40, 255, 256, 65_536, 70_000, 16_777_216, int.MaxValue];
+        // Mostly small scores so ties come often, and some larger ones (totals cross the first bucket edges
+        // at 255 and 256; the edges above and the cap are covered by the tally test below).
+        long[] scores = [0, 10, 10, 20, 30, 40, 100, 110];
         var rng = new Random(7);
         for (var step = 1; step <= 48; step++)
         {
             var player = step <= players ? step - 1 : rng.Next(players);
             if (step == 2) player = 0; // player 1 stays at no report for a while: off the boards, last rank
             var quiz = quizzes[rng.Next(quizzes.Count)];
-            var score = step > 40 ? scores[rng.Next(scores.Length)] : scores[rng.Next(6)];
-            Api.Ok(await f.AsAsync(accounts[player], "UUQS", ("quizId", quiz), ("trueAnswer", "3"), ("totalQuestion", "10"), ("isWin", "0"), ("score", score.ToString(CultureInfo.InvariantCulture))));
+            var score = step > 30 ? scores[rng.Next(scores.Length)] : scores[rng.Next(6)];
+            f.Time.Advance(TimeSpan.FromSeconds(7)); // within the results a player may report per minute
+            Api.Ok(await f.AsAsync(accounts[player], "UUQS", ("quizId", quiz), ("trueAnswer", "1"), ("totalQuestion", "10"), ("isWin", "0"), ("score", score.ToString(CultureInfo.InvariantCulture))));
             model.Best[(player, quiz)] = Math.Max(model.Best.GetValueOrDefault((player, quiz)), score);
             model.Points[player] = Math.Min(model.Points.GetValueOrDefault(player) + score, int.MaxValue);
             model.Played[player] = model.Played.GetValueOrDefault(player) + 1;
