@@ -62,6 +62,11 @@ public class BoardBench
             var answer = await PostAsync(fields);
             if (!answer.StartsWith("{\"err\":\"0\"", StringComparison.Ordinal))
                 throw new InvalidOperationException("The server refused a board request: " + answer[..Math.Min(300, answer.Length)]);
+            var body = System.Text.Json.JsonDocument.Parse(answer).RootElement.GetProperty("data");
+            var expected = Math.Min(100, Players - Players / 10);
+            if (fields == _gur ? body.GetProperty("rank").GetInt64() != template.MiddleRank : fields == _glb && body.GetArrayLength() != expected)
+                throw new InvalidOperationException($"Wrong answer for {fields[^2].Item2}: {answer[..Math.Min(300, answer.Length)]}");
+            if (fields == _clb && body.GetArrayLength() == 0) throw new InvalidOperationException("The category board is empty");
         }
     }
 
@@ -94,7 +99,8 @@ public class BoardBench
 /// <summary>Seeded board databases, made once per player count and build of the server.</summary>
 public static class BoardSeed
 {
-    public sealed record Template(string DataDir, string ContentDir, long MiddlePlayerId, long QuizId);
+    /// <summary>A seeded data folder; <see cref="MiddleRank"/> is the signed-in player's rank counted straight from the table.</summary>
+    public sealed record Template(string DataDir, string ContentDir, long MiddlePlayerId, long QuizId, long MiddleRank);
 
     public static string CacheRoot => Path.Combine(Path.GetTempPath(), "trivium-boardbench-" + typeof(TriviumServer).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12]);
 
@@ -112,7 +118,7 @@ public static class BoardSeed
         if (File.Exists(done))
         {
             var parts = File.ReadAllText(done).Split(' ');
-            return new Template(data, content, long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture));
+            return new Template(data, content, long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture));
         }
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(data);
@@ -123,13 +129,19 @@ public static class BoardSeed
             await server.StopAsync();
         SqliteConnection.ClearAllPools();
 
-        var (middle, quiz) = Seed(Path.Combine(data, "trivium.db"), players);
+        var (middle, quiz, rank) = Seed(Path.Combine(data, "trivium.db"), players);
         SqliteConnection.ClearAllPools();
-        File.WriteAllText(done, FormattableString.Invariant($"{middle} {quiz}"));
-        return new Template(data, content, middle, quiz);
+        // A server that keeps its boards builds them at its next start, as for a database of an earlier
+        // version; that start belongs to the template, not to the measured cases.
+        using (var quiet = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning)))
+        await using (var server = await TriviumServer.StartAsync(new TriviumServerOptions { ApiPort = 0, MatchPort = 0, DataDir = data, ContentDir = content, LoggerFactory = quiet }))
+            await server.StopAsync();
+        SqliteConnection.ClearAllPools();
+        File.WriteAllText(done, FormattableString.Invariant($"{middle} {quiz} {rank}"));
+        return new Template(data, content, middle, quiz, rank);
     }
 
-    private static (long Middle, long Quiz) Seed(string file, int players)
+    private static (long Middle, long Quiz, long Rank) Seed(string file, int players)
     {
         using var connection = new SqliteConnection($"Data Source={file};Pooling=False");
         connection.Open();
@@ -180,8 +192,17 @@ public static class BoardSeed
             }
         }
         tx.Commit();
+        // Kept boards, where the schema has them, are built again by the next start.
+        using (var has = connection.CreateCommand())
+        {
+            has.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'BoardStates'";
+            if ((long)has.ExecuteScalar()! == 1) Exec(connection, "DELETE FROM \"BoardStates\"");
+        }
         Exec(connection, "ANALYZE");
-        return (Math.Max(1, players / 2 - 1), quizzes[0]);
+        var middle = Math.Max(1, players / 2 - 1);
+        using var count = connection.CreateCommand();
+        count.CommandText = $"SELECT 1 + count(*) FROM \"Players\" WHERE \"Points\" > (SELECT \"Points\" FROM \"Players\" WHERE \"Id\" = {middle})";
+        return (middle, quizzes[0], (long)count.ExecuteScalar()!);
     }
 
     /// <summary>An INSERT for every column of the table: the given values, and zero or empty text for other required columns.</summary>
