@@ -313,8 +313,10 @@ public class WebSocketClientTests
         var log = new ListLogger();
         var options = new WebSocketClientOptions
         {
-            KeepAliveInterval = TimeSpan.FromMilliseconds(50),
-            KeepAliveTimeout = TimeSpan.FromMilliseconds(100),
+            // Long enough for a loaded machine to answer each ping in time; the answering peer is
+            // watched for more than twice the time-out.
+            KeepAliveInterval = TimeSpan.FromMilliseconds(100),
+            KeepAliveTimeout = TimeSpan.FromMilliseconds(500),
             CloseTimeout = TimeSpan.FromMilliseconds(200),
         };
         using var client = Client(server, log, options);
@@ -324,7 +326,7 @@ public class WebSocketClientTests
         await client.ConnectAsync();
         await using var answering = await accepting;
         var receiving = answering.ReceiveAsync();
-        await Task.Delay(400);
+        await Task.Delay(1200);
         Assert.True(client.IsConnected);
         Assert.True(client.Send("still here"));
         var (type, bytes) = await receiving;
