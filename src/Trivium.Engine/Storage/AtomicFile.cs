@@ -29,23 +29,9 @@ internal static partial class AtomicFile
 
         // A stray temp file from an interrupted write may carry other permissions; start fresh.
         File.Delete(temp);
-        var options = new FileStreamOptions
-        {
-            Mode = FileMode.CreateNew,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-            BufferSize = 0,
-        };
-        if (unixMode is { } mode && !OperatingSystem.IsWindows())
-            options.UnixCreateMode = mode;
-
         try
         {
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(data);
-                stream.Flush(flushToDisk: true);
-            }
+            WriteNew(temp, data, unixMode);
             File.Move(temp, path, overwrite: true);
             if (!string.IsNullOrEmpty(folder))
                 SyncFolder(folder);
@@ -69,22 +55,9 @@ internal static partial class AtomicFile
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        var options = new FileStreamOptions
-        {
-            Mode = FileMode.CreateNew,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-            BufferSize = 0,
-        };
-        if (unixMode is { } mode && !OperatingSystem.IsWindows())
-            options.UnixCreateMode = mode;
         try
         {
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(data);
-                stream.Flush(flushToDisk: true);
-            }
+            WriteNew(temp, data, unixMode);
             if (!PlaceIfAbsent(temp, path))
                 return false;
             if (!string.IsNullOrEmpty(folder))
@@ -95,6 +68,23 @@ internal static partial class AtomicFile
         {
             TryDelete(temp);
         }
+    }
+
+    /// <summary>Creates a new file with <paramref name="data"/>, flushed to the disk.</summary>
+    private static void WriteNew(string file, ReadOnlySpan<byte> data, UnixFileMode? unixMode)
+    {
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = 0,
+        };
+        if (unixMode is { } mode && !OperatingSystem.IsWindows())
+            options.UnixCreateMode = mode;
+        using var stream = new FileStream(file, options);
+        stream.Write(data);
+        stream.Flush(flushToDisk: true);
     }
 
     /// <summary>
