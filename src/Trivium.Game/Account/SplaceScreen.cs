@@ -47,6 +47,15 @@ public sealed class SplaceScreen : BaseView, ISubmitHandler, IBeginDragHandler, 
         ChangePage();
     }
 
+    /// <summary>Page <paramref name="page"/> (its dot under the pages was pressed); out of range does nothing.</summary>
+    public void GoToPage(int page)
+    {
+        if (page < 0 || page >= pageList.Length || page == pageNumber) return;
+        AccountTexts.Click();
+        pageNumber = page;
+        ChangePage();
+    }
+
     public void OnSignUpButtonClick()
     {
         AccountTexts.Click();

@@ -26,6 +26,10 @@ public sealed class SettingPanel : BaseView, ICancelHandler
     public Engine.Core.Node? p_flag;
     public Engine.Core.Node? e_flag;
 
+    /// <summary>The picture of <see cref="e_flag"/> and the flag of each stored language index (set by the layout; optional).</summary>
+    public Image? e_flagImage;
+    public Engine.Rendering.ITexture?[] languageFlags = [];
+
     /// <summary>Each time the screen shows: points, level and the flag of the message language.</summary>
     protected override void OnEnable()
     {
@@ -44,14 +48,18 @@ public sealed class SettingPanel : BaseView, ICancelHandler
     }
 
     /// <summary>
-    /// Shows the English flag when the stored language is any but 0 and the Portuguese flag otherwise
-    /// (the language of the game's fixed messages).
+    /// Shows the non-Portuguese flag when the stored language is any but 0 (the language of the game's
+    /// fixed messages is then English), drawn as the flag of the language in force; the Portuguese flag otherwise.
     /// </summary>
     public void ShowLanguageFlag()
     {
-        bool english = Loop.Services.Get<Preferences>().GetInt("SetLanguage", 0) != 0;
+        int index = Loop.Services.Get<Preferences>().GetInt("SetLanguage", 0);
+        bool english = index != 0;
         e_flag?.SetActive(english);
         p_flag?.SetActive(!english);
+        // The non-Portuguese flag shows the language in force: English, Spanish or Italian.
+        if (english && e_flagImage != null && index > 0 && index < languageFlags.Length && languageFlags[index] is { } flag)
+            e_flagImage.Texture = flag;
     }
 
     /// <summary>The music switch changed: flips the music and stores the choice.</summary>

@@ -1,3 +1,4 @@
+using Trivium.Engine.Core;
 using Microsoft.Extensions.Logging;
 using Trivium.Game.I18n;
 using System.Collections;
@@ -242,7 +243,53 @@ public sealed partial class PlayScreenPanel : IMatchView
         if (secondPlayerLevel != null) secondPlayerLevel.Text = UIManager.LevelText(data.other_user_xp);
         if (secondPlayerPoints != null) secondPlayerPoints.Text = data.other_user_points + " pts";
         Player2Text.Text = name;
-        StartRoutine(StartGameDelay(3));
+        _matchStart = StartRoutine(StartGameDelay(3));
+    }
+
+    private Routine? _matchStart;
+
+    /// <summary>Whether the opponent search is on screen and may still be left: no robot chosen, no countdown begun.</summary>
+    public bool CanLeaveSearch => IsMultiplayer && searchPlayerPanel.ActiveSelf && playerSearchPanel.ActiveSelf && !IsRobotActive && !CountDownPanel.ActiveSelf;
+
+    /// <summary>
+    /// The back control of the mode choice: during the opponent search it ends the search and shows the
+    /// mode choice of this quiz again; otherwise it leads home (<see cref="BackBtnPress"/>).
+    /// </summary>
+    public void ModeBackPress()
+    {
+        if (!CanLeaveSearch)
+        {
+            BackBtnPress();
+            return;
+        }
+        SoundManager.instance?.ClickPress();
+        LeaveSearch();
+    }
+
+    /// <summary>
+    /// Ends the opponent search: the match server is told this player no longer waits (the robot message
+    /// takes a waiting player out of the queue, or out of a pairing just made), the search ticks and a
+    /// pending match start stop, and the mode choice shows again.
+    /// </summary>
+    public void LeaveSearch()
+    {
+        CancelInvoke(nameof(SearchPlayerFunc));
+        StopRoutine(_matchStart);
+        _matchStart = null;
+        _searchRunning = false;
+        _personPending = false;
+        EchoTest.Inst?.ReadyRobot();
+        if (DataManager.instance is { } data)
+        {
+            data.isOtherPlayerConneted = false;
+            data.getOtherPlayerData = false;
+        }
+        IsMultiplayer = false;
+        searchPlayerPanel.SetActive(false);
+        modeTopPanel.SetActive(true);
+        gameModePanel.SetActive(true);
+        var sound = SoundManager.instance;
+        if (sound != null && UIManager.instance?.settingPanel is { musicOn: true }) sound.PlayBackground(sound.bgClip, 0.2f);
     }
 
     /// <summary>Starts the countdown at once (a match whose opponent is shown but not yet started).</summary>

@@ -44,7 +44,15 @@ internal static class AccountBuilder
         }
         view.pageList = pages;
 
-        screen.Child("Dots").Place(0.5f, 0, 0, 964, 200, 24).Add(new PageDots(view));
+        var dots = screen.Child("Dots").Place(0.5f, 0, 0, 964, 200, 24);
+        dots.Add(new PageDots(view));
+        // Each dot takes a press (a target larger than the dot) and opens its page.
+        for (int i = 0; i < pages.Length; i++)
+        {
+            int page = i;
+            var target = Ui.Box(dots, "Dot" + (i + 1), 100 - pages.Length * 28 + i * 56, -16, 56, 56);
+            target.Add(new Button()).OnClick += () => view.GoToPage(page);
+        }
 
         var signUp = Ui.Pill(Ui.Box(screen, "SignUpButton", 32, 1024, 656, Theme.ButtonHeight), "intro_sign_up", Theme.Primary, Theme.OnPrimary);
         signUp.OnClick += view.OnSignUpButtonClick;

@@ -223,7 +223,7 @@ internal static class PlayScreenBuilder
     {
         var panel = Layer(screen, "PlayerSearchPanel");
         view.playerSearchPanel = panel;
-        FrameBuilder.TitleBar(panel, art, view.BackBtnPress, out var quizName);
+        FrameBuilder.TitleBar(panel, art, view.ModeBackPress, out var quizName);
         view.quizNameText = quizName;
 
         var top = Ui.Box(panel, "ModeTop", Theme.Margin, 196, 720 - 2 * Theme.Margin, 384);

@@ -28,7 +28,10 @@ internal static class SettingsBuilder
         Ui.Picture(Ui.Box(back, "Icon", 20, 20, 48, 48), art.Icon("back"));
         back.Add(new Button()).OnClick += view.OnBackButtonClick;
         Ui.Translated(Ui.Box(screen, "Title", 136, 40, 448, 88), "settings_title", Theme.TitleSize, FontFace.Display, Theme.TextOnDark);
-        Ui.Picture(Ui.Box(screen, "Gear", 604, 48, 72, 72), art.Icon("gear"));
+        // The gear closes the settings again, as the home screen's gear opened them.
+        var gear = Ui.Box(screen, "Gear", 596, 40, 88, 88);
+        Ui.Picture(Ui.Box(gear, "Icon", 8, 8, 72, 72), art.Icon("gear"));
+        gear.Add(new Button()).OnClick += view.OnBackButtonClick;
 
         // The profile editor: picture, name, e-mail and password.
         profile = ProfileBuilder.Editor(view, art, 152, out _);
@@ -57,7 +60,8 @@ internal static class SettingsBuilder
         view.p_flag = Ui.Box(language, "p_flag", 568, 16, 56, 56);
         Ui.Picture(view.p_flag, art.Flag("pru"));
         view.e_flag = Ui.Box(language, "e_flag", 568, 16, 56, 56);
-        Ui.Picture(view.e_flag, art.Flag("eng"));
+        view.e_flagImage = Ui.Picture(view.e_flag, art.Flag("eng"));
+        view.languageFlags = [.. LogInBuilder.Flags.Select(f => art.Flag(f.Code))];
         view.e_flag.SetActive(false);
 
         var flags = Ui.Box(language, "Flags", 24, 76, 608, 148);

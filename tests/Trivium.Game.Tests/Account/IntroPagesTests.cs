@@ -54,6 +54,22 @@ public class IntroPagesTests
         Assert.True(intro.IsShown);
     }
 
+    [Theory]
+    [InlineData(0, 3, 2)]
+    [InlineData(2, 1, 0)]
+    [InlineData(1, 2, 1)]
+    public void A_press_on_a_page_dot_opens_that_page(int start, int dot, int expected)
+    {
+        var (game, intro) = FirstStart();
+        using var _ = game;
+        intro.pageNumber = start;
+        intro.ChangePage();
+        game.Host.Click(Intro + "/Dots/Dot" + dot);
+        Assert.Equal(expected, intro.pageNumber);
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == expected), intro.pageList.Select(p => p.ActiveSelf));
+        Assert.True(intro.IsShown);
+    }
+
     [Fact]
     public void Arrow_keys_turn_pages_and_Enter_opens_the_sign_in_screen()
     {

@@ -157,6 +157,45 @@ public sealed class MatchEndToEndTests(RealMatchServer real) : IClassFixture<Rea
     }
 
     [Fact]
+    public async Task Back_during_the_search_returns_to_the_quizs_mode_choice_and_leaves_the_queue()
+    {
+        var ana = await real.SignUpAsync("Ana Back");
+        var bruno = await real.SignUpAsync("Bruno Back");
+        var (category, quiz) = await real.FirstQuizAsync(ana);
+        using var game = Game(ana);
+        game.Until(() => game.Echo.w.IsConnected, "the match connection");
+        OpenQuiz(game, category, quiz);
+        var play = game.Play;
+        game.ChooseOnline();
+        game.Until(() => game.Echo.w.LastReceived.Contains("\"WFP\"", StringComparison.Ordinal), "the server to queue the player");
+        game.Host.StepSeconds(2);
+
+        game.Host.Click(Scene.SceneBuilder.ContentPath + "/PlayScreenPanel/PlayerSearchPanel/TitleBar/Back");
+        Assert.True(play.IsShown);
+        Assert.True(play.gameModePanel.ActiveSelf && play.modeTopPanel.ActiveSelf);
+        Assert.False(play.searchPlayerPanel.ActiveSelf || play.IsSearchRunning || play.IsMultiplayer);
+        Assert.NotEmpty(game.Data.get_questionnaire_list);
+        game.Until(() => game.Echo.w.LastReceived.Contains("\"RP\"", StringComparison.Ordinal), "the server to take the player out of the queue");
+
+        // Nobody waits on the quiz any more: a second player is queued, not paired.
+        await using var peer = await ScriptedPeer.ConnectAsync(real.Server.MatchUrl, bruno.Token);
+        await peer.AnnounceAsync(bruno.UserId, category, quiz);
+        var first = await peer.NextAsync();
+        while (first.GetProperty("EN").GetString() is not ("WFP" or "PC")) first = await peer.NextAsync();
+        Assert.Equal("WFP", first.GetProperty("EN").GetString());
+
+        // The search stays ended: no robot, no countdown on the abandoned search's clock.
+        game.Host.StepSeconds(16);
+        Assert.False(play.IsRobotActive || play.CountDownPanel.ActiveSelf);
+
+        // Choosing the online match again finds the player now waiting.
+        game.ChooseOnline();
+        var paired = await peer.NextAsync("PC");
+        Assert.Equal(ana.UserId, paired.GetProperty("data").GetProperty("otherUserId").GetString());
+        game.Until(() => play.Player2Text.Text == "Bruno", "the opponent's profile");
+    }
+
+    [Fact]
     public async Task With_the_match_server_down_the_robot_still_plays_and_no_alert_shows()
     {
         var ana = await real.SignUpAsync("Ana Offline");

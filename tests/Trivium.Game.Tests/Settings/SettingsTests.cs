@@ -130,6 +130,23 @@ public class SettingsTests
         OpenSettings(game);
         Assert.Equal(english, game.Host.IsActive(Screen + "LanguageCard/e_flag"));
         Assert.Equal(!english, game.Host.IsActive(Screen + "LanguageCard/p_flag"));
+        // The flag shown is the one of the language in force, as on the language buttons.
+        string code = new[] { "pru", "eng", "esp", "ita" }[language];
+        string shown = english ? "e_flag" : "p_flag";
+        var expected = game.Host.Get(Screen + "LanguageCard/Flags/Flag_" + code + "/Ring/Picture").Get<Engine.Widgets.Image>()!.Texture;
+        Assert.NotNull(expected);
+        Assert.Same(expected, game.Host.Get(Screen + "LanguageCard/" + shown).Get<Engine.Widgets.Image>()!.Texture);
+    }
+
+    [Fact]
+    public void The_gear_in_the_settings_header_closes_them_as_the_back_button_does()
+    {
+        using var game = SignedIn();
+        OpenSettings(game);
+        game.Host.Click(Screen + "Gear");
+        game.Host.Step();
+        Assert.False(game.Shown("SettingPanel"));
+        Assert.True(game.Shown("DashBoardPanel"));
     }
 
     [Fact]
