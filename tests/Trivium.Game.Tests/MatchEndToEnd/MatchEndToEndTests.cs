@@ -169,6 +169,9 @@ public sealed class MatchEndToEndTests(RealMatchServer real) : IClassFixture<Rea
         game.ChooseOnline();
         game.Until(() => game.Echo.w.LastReceived.Contains("\"WFP\"", StringComparison.Ordinal), "the server to queue the player");
         game.Host.StepSeconds(2);
+        // The day's bonus popup that greets a new player is closed, as the player would.
+        game.UI.dailybonusPanel.HideView();
+        game.Until(() => !game.UI.preLoader.ActiveSelf && !game.UI.alert_panel.isAlert, "the busy veil to go");
 
         game.Host.Click(Scene.SceneBuilder.ContentPath + "/PlayScreenPanel/PlayerSearchPanel/TitleBar/Back");
         Assert.True(play.IsShown);
