@@ -121,6 +121,8 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
                     MatchPort = matchPort,
                     DataDir = o.DataDir,
                     LoggerFactory = serverLoggers,
+                    // The server a window starts for its player sells through the sandbox: no money is charged.
+                    StoreSandbox = true,
                 }, ct);
                 var outbox = started.Services.GetService(typeof(Trivium.Server.Mail.IMailer)) is Trivium.Server.Mail.OutboxMailer ? started.OutboxDir : null;
                 log.LogInformation("Embedded server started: API at {ApiUrl}, match at {MatchUrl}, data in {DataDir}", started.ApiUrl, started.MatchUrl, started.DataDir);

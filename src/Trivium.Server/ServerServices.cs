@@ -76,6 +76,11 @@ public static class ServerServices
             : new SmtpMailer(settings.Mail, sp.GetRequiredService<ILogger<SmtpMailer>>()));
         s.AddSingleton<BackgroundMail>();
         s.AddSingleton<PictureWork>();
+        s.TryAddSingleton(sp => new Store.StoreService(
+            new Store.StoreCatalogue(settings.Store.Products.Count > 0 ? settings.Store.Products : Store.StoreCatalogue.DefaultListings),
+            new Store.Receipts(TriviumServer.ReceiptKey(settings.Store, paths.DataDir)),
+            settings.Store.Sandbox == true ? new Store.SandboxPaymentProvider() : sp.GetService<Store.IPaymentProvider>(),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Trivium.Server.Store")));
         s.AddSingleton<ApiServices>();
         s.AddSingleton<ApiEndpoint>();
         s.Configure<FormOptions>(f =>

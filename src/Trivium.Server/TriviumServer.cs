@@ -44,6 +44,10 @@ public sealed record TriviumServerOptions
     public string? FacebookBaseUrl { get; init; }
     public string? FacebookAppId { get; init; }
     public string? FacebookAppSecret { get; init; }
+    /// <summary>Settle store orders with the sandbox provider (no money charged). Unset: Trivium:Store:Sandbox, else on in Development only.</summary>
+    public bool? StoreSandbox { get; init; }
+    /// <summary>The provider that takes the store's payments when the sandbox is off; none: purchases are not available.</summary>
+    public Store.IPaymentProvider? PaymentProvider { get; init; }
     /// <summary>Clock for tokens, codes, boosters and days; default the system clock.</summary>
     public TimeProvider? TimeProvider { get; init; }
     /// <summary>Logging goes here when given (the server adds no providers of its own then).</summary>
@@ -134,11 +138,17 @@ public static class TriviumServer
         builder.WebHost.UseUrls([$"http://{settings.MatchHost}:{matchPort.ToString(CultureInfo.InvariantCulture)}", .. apiUrls]);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = ProfileActions.MaxPictureBytes + 128 * 1024);
 
+        // Purchases are settled by the sandbox where asked for (and in development), otherwise by the
+        // provider the host supplies; with neither, the store answers that purchases are not available.
+        settings.Store.Sandbox ??= builder.Environment.IsDevelopment();
+        if (settings.Store.Sandbox != true && o.PaymentProvider is { } provider) builder.Services.AddSingleton(provider);
         builder.Services.AddTriviumServer(settings, paths, o.TimeProvider ?? TimeProvider.System);
         var listener = new MatchListener { Port = matchPort };
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivium.Server");
+        // A catalogue or receipt key that is not right stops the start, not the first purchase.
+        app.Services.GetRequiredService<Store.StoreService>();
         try
         {
             await PrepareDatabaseAsync(app.Services, paths.SeedDir, log, ct);
@@ -224,6 +234,7 @@ public static class TriviumServer
         Set("PublicBaseUrl", o.PublicBaseUrl);
         Set("AdTime", o.AdTime);
         Set("RatePopupValue", o.RatePopupValue);
+        Set("Store:Sandbox", o.StoreSandbox);
         Set("Google:BaseUrl", o.GoogleBaseUrl);
         Set("Google:ClientId", o.GoogleClientId);
         Set("Facebook:BaseUrl", o.FacebookBaseUrl);
@@ -238,6 +249,23 @@ public static class TriviumServer
             Set("Mail:From", m.From);
         }
         return d;
+    }
+
+    /// <summary>The configured receipt key, or one derived from the server's key file.</summary>
+    internal static byte[] ReceiptKey(Store.StoreSettings store, string dataDir)
+    {
+        if (string.IsNullOrWhiteSpace(store.ReceiptKey)) return Store.Receipts.DeriveKey(ServerKey.LoadOrCreate(dataDir));
+        byte[] key;
+        try
+        {
+            key = Convert.FromBase64String(store.ReceiptKey.Trim());
+        }
+        catch (FormatException)
+        {
+            throw new InvalidOperationException("Trivium:Store:ReceiptKey must be base64");
+        }
+        if (key.Length < 32) throw new InvalidOperationException("Trivium:Store:ReceiptKey must hold at least 32 bytes");
+        return key;
     }
 
     private static void UseLogging(WebApplicationBuilder builder, ILoggerFactory? factory)

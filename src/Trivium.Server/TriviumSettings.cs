@@ -23,6 +23,7 @@ public sealed class TriviumSettings
     public GoogleSettings Google { get; set; } = new();
     public FacebookSettings Facebook { get; set; } = new();
     public Ads.AdvertSettings Ads { get; set; } = new();
+    public Store.StoreSettings Store { get; set; } = new();
 }
 
 public sealed class MailSettings

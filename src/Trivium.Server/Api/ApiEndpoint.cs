@@ -24,6 +24,7 @@ public sealed class ApiEndpoint(ApiServices services, TriviumDbPool dbs)
         AccountActions.Register(map);
         ContentActions.Register(map);
         EconomyActions.Register(map);
+        Store.StoreActions.Register(map);
         return map;
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.EntityFrameworkCore;
 using Trivium.Server.Data;
+using Trivium.Server.Store;
 
 namespace Trivium.Server.Api;
 
@@ -33,17 +34,14 @@ public static class EconomyActions
         long diamonds = c.Form.RequiredInt("diamondCoin", int.MinValue, int.MaxValue);
         long gold = c.Form.RequiredInt("goldCoin", int.MinValue, int.MaxValue);
         var detail = FormattableString.Invariant($"gold {gold}, diamonds {diamonds}");
+        // A purchase's grant is checked against its receipt, not against the limits of what games earn.
+        if (await Grants.ReceiptOfAsync(c) is { } purchase)
+            return await Grants.CoinsOfPurchaseAsync(c, purchase.Purchase, purchase.Grant, diamonds, gold);
         if (EconomyLimits.GrantRefusal(c, gold, diamonds) is { } refusal) return EconomyLimits.Refuse(c, "AC", refusal, detail);
-        // One statement, so concurrent reports never lose an update. Spending stops at 0; a grant that
-        // the balance cannot hold in full adds nothing and is refused.
-        var added = await c.Db.Players.Where(p => p.Id == c.PlayerId && (gold <= 0 || p.GoldCoin + gold <= Max) && (diamonds <= 0 || p.DiamondCoin + diamonds <= Max))
-            .ExecuteUpdateAsync(s => s
-            .SetProperty(p => p.GoldCoin, p => p.GoldCoin + gold < 0 ? 0 : p.GoldCoin + gold > Max ? Max : p.GoldCoin + gold)
-            .SetProperty(p => p.DiamondCoin, p => p.DiamondCoin + diamonds < 0 ? 0 : p.DiamondCoin + diamonds > Max ? Max : p.DiamondCoin + diamonds), c.Ct);
-        if (added == 0) return EconomyLimits.Refuse(c, "AC", EconomyLimits.BalanceFull, detail);
-        var balances = await c.Db.Players.AsNoTracking().Where(p => p.Id == c.PlayerId)
-            .Select(p => new { goldCoin = p.GoldCoin, diamondCoin = p.DiamondCoin }).FirstAsync(c.Ct);
-        return ApiAnswer.Ok(balances);
+        // Spending stops at 0; a grant that the balance cannot hold in full adds nothing and is refused.
+        return await Grants.ChangeBalancesAsync(c, diamonds, gold, "AC", Grants.SourceClient, null) is { } balances
+            ? ApiAnswer.Ok(balances)
+            : EconomyLimits.Refuse(c, "AC", EconomyLimits.BalanceFull, detail);
     }
 
     private static object BoosterData(Booster b) => new
@@ -62,6 +60,8 @@ public static class EconomyActions
         var length = c.Form.RequiredInt("length", 1, 24);
         var value = c.Form.RequiredInt("value", 2, 10);
         if (!BoosterValues.Contains(value)) throw new ApiException("Field value must be 2, 3, 5 or 10");
+        if (await Grants.ReceiptOfAsync(c) is { } purchase)
+            return await Grants.BoosterOfPurchaseAsync(c, purchase.Purchase, purchase.Grant, type, length, value, BoosterData);
         var now = c.Now;
         var start = new DateTime(now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second, DateTimeKind.Utc);
         var booster = new Booster { PlayerId = c.PlayerId, Type = type, Length = length, Value = value, StartedAt = start, EndsAt = start.AddHours(length) };
@@ -130,12 +130,8 @@ public static class EconomyActions
         return updated == 0 ? ApiAnswer.Fail("Today's daily bonus was already collected") : ApiAnswer.Ok(OfferData(offer));
     }
 
-    private static async Task<ApiAnswer> AdRemoveAsync(ApiContext c)
-    {
-        var flag = c.Form.RequiredInt("hasAdRemove", 0, 1) == 1;
-        await c.Db.Players.Where(p => p.Id == c.PlayerId).ExecuteUpdateAsync(s => s.SetProperty(p => p.HasAdRemove, flag), c.Ct);
-        return ApiAnswer.Ok("");
-    }
+    private static Task<ApiAnswer> AdRemoveAsync(ApiContext c) =>
+        Grants.AdRemovalAsync(c, c.Form.RequiredInt("hasAdRemove", 0, 1) == 1);
 
     private static async Task<ApiAnswer> QuizScoreAsync(ApiContext c)
     {

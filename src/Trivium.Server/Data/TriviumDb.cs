@@ -23,6 +23,8 @@ public sealed class TriviumDb(DbContextOptions<TriviumDb> options) : DbContext(o
     public DbSet<CategoryScore> CategoryScores => Set<CategoryScore>();
     public DbSet<PointTally> PointTallies => Set<PointTally>();
     public DbSet<BoardState> BoardStates => Set<BoardState>();
+    public DbSet<Purchase> Purchases => Set<Purchase>();
+    public DbSet<LedgerEntry> Ledger => Set<LedgerEntry>();
 
     protected override void OnModelCreating(ModelBuilder b)
     {
@@ -72,5 +74,17 @@ public sealed class TriviumDb(DbContextOptions<TriviumDb> options) : DbContext(o
             e.Property(s => s.CreativeId).HasMaxLength(64);
         });
         b.Entity<ContentTranslation>().HasKey(t => new { t.Kind, t.OwnerId });
+        b.Entity<Purchase>(e =>
+        {
+            e.HasIndex(x => x.ReceiptId).IsUnique();
+            e.HasIndex(x => new { x.PlayerId, x.Status });
+            e.Property(x => x.ReceiptId).HasMaxLength(32);
+            e.Property(x => x.ProductId).HasMaxLength(64);
+        });
+        b.Entity<LedgerEntry>(e =>
+        {
+            e.ToTable("Ledger");
+            e.HasIndex(x => new { x.PlayerId, x.At });
+        });
     }
 }

@@ -38,6 +38,8 @@ public sealed class EconomyTests(ServerFixture f) : IClassFixture<ServerFixture>
         Api.Ok(await f.AsAsync(a, "AX", ("xp", "600")));
         Api.Ok(await f.AsAsync(a, "AX", ("xp", "1234")));
         Api.Fails(await f.AsAsync(a, "AX", ("xp", "2147483647")), "1", "Field xp grew by more than one match can pay");
+        // Advert removal is the store's to grant: bought first.
+        Api.Ok(await f.AsAsync(a, "STO", ("productId", "no_ads")));
         Api.Ok(await f.PostAsync("HAR", a.Token, ("hasAdRemove", "1")));
         me = await MeAsync(a);
         Assert.Equal((1234L, "1"), (me.Number("xp"), me.Text("hasAdRemove")));

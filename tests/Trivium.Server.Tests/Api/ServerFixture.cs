@@ -70,6 +70,7 @@ public class ServerFixture : IAsyncLifetime
             ContentDir = content,
             TimeProvider = Time,
             LoggerFactory = _loggers,
+            StoreSandbox = true,
         }));
     }
 
