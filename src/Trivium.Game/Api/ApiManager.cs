@@ -156,7 +156,15 @@ public sealed partial class ApiManager : Behaviour
         var parsed = JsonValue.Parse(cleaned);
         if (parsed == null && !string.IsNullOrWhiteSpace(cleaned)) Malformed(action, "the answer is not JSON");
         OnDataSplit(parsed, action);
+        RequestAnswered?.Invoke(action, form, parsed is { IsObject: true } && parsed["err"].Exists && parsed["err"].Text == "0");
     }
+
+    /// <summary>
+    /// After the answer of a request sent through <see cref="DataSendToServer"/> was handled: its action,
+    /// its form (as the sender gave it) and whether the server answered success. Requests that never got
+    /// an answer (no network, a refused address) raise nothing.
+    /// </summary>
+    public event Action<string, FormData, bool>? RequestAnswered;
 
     /// <summary>
     /// Seconds to wait after the given number of failed attempts in a row: 1, 2, 4, 8, 16, then 30.

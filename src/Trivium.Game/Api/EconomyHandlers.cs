@@ -16,12 +16,13 @@ public sealed partial class ApiManager
     /// <summary>The reward of a booster achievement: a booster of ten times for 24 hours.</summary>
     public const string RewardBoosterLength = "24", RewardBoosterValue = "10";
 
-    /// <summary>Adds the handlers of AB, AA, AGA and GA to the handler table.</summary>
+    /// <summary>Adds the handlers of AB, AA, AGA, HAR and GA to the handler table.</summary>
     private void RegisterEconomyHandlers()
     {
         SetHandler(ApiAction.AB, OnBoosterAdded);
         SetHandler(ApiAction.AA, OnAchievementClaimed);
         SetHandler(ApiAction.AGA, _ => Log.LogInformation("AGA Successfully"));
+        SetHandler(ApiAction.HAR, OnAdsRemoved);
         SetHandler(ApiAction.GA, OnAchievements);
         SetHandler(ApiAction.CDB, OnDailyBonusChecked);
         SetHandler(ApiAction.GDB, _ => Log.LogInformation("GDB"));
@@ -58,6 +59,15 @@ public sealed partial class ApiManager
         if (BoosterConfirmation(booster.value, booster.type, English) is { } alert)
             UIManager.instance?.ShowAlert(alert.Title, alert.Message);
         DataManager.instance?.ActivateBooster(booster);
+    }
+
+    // ---- HAR ----------------------------------------------------------------------------------
+
+    /// <summary>The server recorded the advert removal (the adverts were switched off at the purchase).</summary>
+    private void OnAdsRemoved(JsonValue answer)
+    {
+        if (DataManager.instance is { } data) data.user_detail.user_ad_remove = "1";
+        Log.LogInformation("Ads Remove Successfully");
     }
 
     // ---- AA -----------------------------------------------------------------------------------

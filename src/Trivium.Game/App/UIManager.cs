@@ -9,6 +9,7 @@ using Trivium.Engine.Widgets;
 using Trivium.Game.Account;
 using Trivium.Game.Ads;
 using Trivium.Game.Data;
+using Trivium.Game.Shop;
 using Trivium.Game.Home;
 using Trivium.Game.Play;
 
@@ -54,6 +55,9 @@ public sealed partial class UIManager : Behaviour
     public bool IsSignUp;
     public bool IsLogout;
     public bool IsProfileImageChange = true;
+
+    /// <summary>Set when the player's name changed, until a screen showing it took the new one.</summary>
+    public bool IsNameChange;
     public float scale = 1.0f;
     public Node BannerPanel = null!;
 

@@ -37,12 +37,7 @@ public sealed partial class DataManager
         user.user_diamond_coin = diamonds;
         user.user_golden_coin = coins;
         UIManager.instance?.View<IBalanceView>()?.RefreshBalances(diamonds, coins);
-
-        var form = new FormData();
-        form.AddField("userId", user.userID);
-        form.AddField("diamondCoin", diamondCoin.ToString(CultureInfo.InvariantCulture));
-        form.AddField("goldCoin", goldCoin.ToString(CultureInfo.InvariantCulture));
-        SendToServer(ApiAction.AC, form, true);
+        SendCoins(diamondCoin, goldCoin);
     }
 
     /// <summary>Asks the server to add a booster (AB); it runs once the answer arrives. No balance changes.</summary>
@@ -53,6 +48,7 @@ public sealed partial class DataManager
         form.AddField("type", type);
         form.AddField("length", length);
         form.AddField("value", value);
+        WithReceipt(form);
         SendToServer(ApiAction.AB, form, true);
     }
 

@@ -91,6 +91,12 @@ public interface IPurchaseStore
     /// <summary>Tells the store that the game delivered the purchase, so it stops handing it over.</summary>
     void CompletePurchase(StorePurchase purchase);
 
+    /// <summary>
+    /// Hands over again every paid purchase the game has not completed. The game asks after a sign-in:
+    /// a store that keeps purchases per player hands over those of the player signed in now.
+    /// </summary>
+    void ResumePurchases();
+
     /// <summary>Whether this store can restore earlier purchases.</summary>
     bool CanRestore { get; }
 

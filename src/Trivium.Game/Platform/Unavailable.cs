@@ -33,6 +33,8 @@ public sealed class UnavailablePurchaseStore : IPurchaseStore
 
     public void CompletePurchase(StorePurchase purchase) { }
 
+    public void ResumePurchases() { }
+
     public void RestorePurchases(Action<bool, string> done) => done(false, Message);
 }
 

@@ -50,8 +50,8 @@ internal static class DashBoardBuilder
         Ui.Surface(levelChip, Theme.Primary, 20);
         view.levelText = Ui.Text(Ui.Box(levelChip, "LevelText", 12, 0, 126, 40), "", 26, FontFace.BodyBold, Theme.OnPrimary);
 
-        view.goldenCoinText = Chip(Ui.Box(header, "CoinChip", 336, 74, 172, 60), art.Icon("coin"), view.FreeCoincheck);
-        view.diamomdCoinText = Chip(Ui.Box(header, "DiamondChip", 516, 74, 172, 60), art.Icon("diamond"), view.FreeCoinPress);
+        view.goldenCoinText = Chip(Ui.Box(header, "CoinChip", 336, 74, 172, 60), art.Icon("coin"), view.FreeCoincheck, view.FreeCoinPress);
+        view.diamomdCoinText = Chip(Ui.Box(header, "DiamondChip", 516, 74, 172, 60), art.Icon("diamond"), view.FreeCoinPress, view.FreeCoinPress);
 
         var list = screen.Child("List");
         list.AnchorMin = Vector2.Zero;
@@ -73,10 +73,12 @@ internal static class DashBoardBuilder
         return view;
     }
 
-    /// <summary>A balance chip: dark pill, icon overlapping its left end, the amount, and a "+" button.</summary>
-    private static Label Chip(Node chip, ITexture? icon, Action onPlus)
+    /// <summary>A balance chip: dark pill (a button to the shop), icon overlapping its left end, the amount, and a "+" button.</summary>
+    private static Label Chip(Node chip, ITexture? icon, Action onPlus, Action onChip)
     {
-        Ui.Surface(Ui.Box(chip, "Pill", 20, 6, 152, 48), Ui.Chip, 24);
+        var pill = Ui.Box(chip, "Pill", 20, 6, 152, 48);
+        var face = Ui.Surface(pill, Ui.Chip, 24);
+        pill.Add(new Button { Target = face }).OnClick += onChip;
         Ui.Picture(Ui.Box(chip, "Icon", 0, 0, 60, 60), icon);
         var plus = Ui.Box(chip, "Plus", 138, 14, 28, 28);
         Ui.Surface(plus, Theme.Right, 14);

@@ -8,10 +8,7 @@ using Trivium.Game.Data;
 
 namespace Trivium.Game.Scene;
 
-/// <summary>
-/// Screen frames reached from the home screen whose content comes later: a title bar with a back
-/// button (also used by screens that have content of their own).
-/// </summary>
+/// <summary>The title bar with a round back button that screens share.</summary>
 internal static class FrameBuilder
 {
     public const float TitleBarHeight = 160;
@@ -28,31 +25,4 @@ internal static class FrameBuilder
         return bar;
     }
 
-    /// <summary>The shop's frame: its title and a back button (and Escape) to the home screen.</summary>
-    public static ShopPanel Shop(Node content, GameArt art) => HomeFrame(content, art, new ShopPanel(), "home_shop");
-
-    private static T HomeFrame<T>(Node content, GameArt art, T screen, string titleKey) where T : BaseView
-    {
-        var view = Ui.Screen(content, screen);
-        void Back()
-        {
-            SoundManager.instance?.ClickPress();
-            view.HideView();
-            UIManager.instance?.dashBoardPanel.ShowView();
-        }
-        TitleBar(view.Node, art, Back, out var title);
-        view.Node.Add(new BackOnEscape(Back));
-        title.Node.Add(new I18n.TranslatedText(titleKey));
-        return view;
-    }
-
-    /// <summary>Escape on a screen runs its back action.</summary>
-    private sealed class BackOnEscape(Action back) : Behaviour, ICancelHandler
-    {
-        public bool OnCancel()
-        {
-            back();
-            return true;
-        }
-    }
 }

@@ -39,6 +39,7 @@ public static class SceneBuilder
         var api = Top(nameof(ApiManager)).Add(new ApiManager());
         var language = Top(nameof(LanguageManager)).Add(new LanguageManager());
         var ads = Top(nameof(AdManager)).Add(new AdManager());
+        Top(nameof(IAPManagment)).Add(new IAPManagment());
         Top(nameof(Match.EchoTest)).Add(new Match.EchoTest());
         Top(nameof(GoogleLogin)).Add(new GoogleLogin());
         Top(nameof(FacebookLogin)).Add(new FacebookLogin());
@@ -57,7 +58,7 @@ public static class SceneBuilder
         var home = DashBoardBuilder.Build(content, art);
         var mainProfile = ProfileBuilder.Overview(content, art);
         var achievements = AchievementsBuilder.Build(content, art);
-        var shop = FrameBuilder.Shop(content, art);
+        var shop = ShopBuilder.Build(content, art);
         var play = PlayScreenBuilder.Build(content, art);
         var leaderboard = LeaderboardBuilder.Build(content, art);
         var settings = SettingsBuilder.Build(content, art, out var profile);
@@ -73,6 +74,7 @@ public static class SceneBuilder
         var rate = RatePanelBuilder.Build(popups, art);
         var popUp = AccountBuilder.SignOutConfirmation(popups, art);
         AccountBuilder.SignInWait(popups, Top(nameof(SignInWaitWatch)));
+        loop.Services.Set(ShopBuilder.Dialog(popups, art));
 
         var toast = OverlayBuilder.Toast(Top(nameof(Message)));
         var preLoader = OverlayBuilder.PreLoader(Top("PreLoader"));

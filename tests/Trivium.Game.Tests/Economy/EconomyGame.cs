@@ -55,10 +55,11 @@ public sealed class PostOrder : DelegatingHandler
 public class ScoredGame : IDisposable
 {
     /// <param name="server">An in-memory fake API to post to; without one the posts go over HTTP to <paramref name="serviceUrl"/>.</param>
-    public ScoredGame(string serviceUrl, int language = 1, string? matchUrl = null, FakeApi? server = null)
+    /// <param name="dataDir">The data folder of a game that quit (a restart); a new one when null.</param>
+    public ScoredGame(string serviceUrl, int language = 1, string? matchUrl = null, FakeApi? server = null, string? dataDir = null)
     {
         _server = server?.Transport != null ? server : null;
-        var builder = new GameBuilder().Language(language).Service<TimeProvider>(Clock);
+        var builder = new GameBuilder().Folder(dataDir).Language(language).Service<TimeProvider>(Clock);
         builder = _server != null ? builder.Api(_server) : builder.ApiUrl(serviceUrl).Service(new HttpClient(Posts));
         if (matchUrl != null) builder.Match(matchUrl);
         Game = builder.Build();
@@ -70,6 +71,9 @@ public class ScoredGame : IDisposable
     public TestGame Game { get; }
 
     public string DataDir => Game.DataDir;
+
+    /// <summary>Ends the game and keeps its data folder, as quitting does: a game started on <see cref="DataDir"/> next is a restart.</summary>
+    public void Quit() => Game.Host.Dispose();
     public LogCapture Log => Game.Log;
     public Game.App.TriviumScene Scene => Game.Scene;
     public PostOrder Posts { get; } = new();
@@ -121,7 +125,7 @@ public sealed class EconomyGame : ScoredGame, IAsyncDisposable
 {
     private readonly Dictionary<string, string> _answers = new(StringComparer.Ordinal);
 
-    private EconomyGame(FakeApi api, int language) : base(api.Url, language, server: api)
+    private EconomyGame(FakeApi api, int language, string? dataDir = null) : base(api.Url, language, server: api, dataDir: dataDir)
     {
         Fake = api;
         Fake.Answer = (r, _) =>
@@ -130,10 +134,13 @@ public sealed class EconomyGame : ScoredGame, IAsyncDisposable
             lock (_answers) _answers.TryGetValue(r.Field("EN") ?? "", out body);
             return Task.FromResult(FakeApi.Reply.Json(body ?? """{"err":"0","msg":"","data":""}"""));
         };
-        SignedIn();
+        if (dataDir == null) SignedIn();
     }
 
     public static Task<EconomyGame> StartAsync(int language = 1) => Task.FromResult(new EconomyGame(FakeApi.InMemory(), language));
+
+    /// <summary>A restart: a new game on the data folder of one that quit, still signed in as it was.</summary>
+    public static Task<EconomyGame> RestartAsync(string dataDir, int language = 1) => Task.FromResult(new EconomyGame(FakeApi.InMemory(), language, dataDir));
 
     public FakeApi Fake { get; }
 

@@ -33,6 +33,7 @@ public sealed class LiveServer : IAsyncLifetime
             DataDir = Path.Combine(Root, "server"),
             TimeProvider = Time,
             LoggerFactory = NullLoggerFactory.Instance,
+            StoreSandbox = true,
         }));
     }
 

@@ -9,6 +9,8 @@ public sealed class NavigationTests
     [Theory]
     [InlineData("Header/AvatarRing", "MainProfilePanel", false)]
     [InlineData("Header/DiamondChip/PlusButton", "ShopPanel", false)]
+    [InlineData("Header/DiamondChip/Pill", "ShopPanel", false)]
+    [InlineData("Header/CoinChip/Pill", "ShopPanel", false)]
     [InlineData("BottomBar/ShopButton", "ShopPanel", false)]
     [InlineData("BottomBar/SettingsButton", "SettingPanel", false)]
     [InlineData("BottomBar/LeaderboardButton", "LeaderboardPanel", true)]

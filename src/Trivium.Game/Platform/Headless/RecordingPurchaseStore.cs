@@ -49,6 +49,17 @@ public sealed class RecordingPurchaseStore : IPurchaseStore
         if (Outstanding.Remove(purchase)) Completed.Add(purchase);
     }
 
+    /// <summary>How often the game asked for the outstanding purchases again.</summary>
+    public int ResumeRequests { get; private set; }
+
+    /// <summary>Hands over each outstanding purchase again, as a store does when asked.</summary>
+    public void ResumePurchases()
+    {
+        ResumeRequests++;
+        if (Listener is { } listener)
+            foreach (var open in Outstanding.ToList()) listener.OnPurchaseSucceeded(open);
+    }
+
     public void RestorePurchases(Action<bool, string> done)
     {
         ArgumentNullException.ThrowIfNull(done);
