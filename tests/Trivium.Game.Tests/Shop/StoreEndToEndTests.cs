@@ -1,0 +1,193 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+using Trivium.Engine.Input;
+using Trivium.Engine.Widgets;
+using Trivium.Game.Data;
+using Trivium.Game.Shop;
+using Trivium.Game.Tests.EndToEnd;
+using Trivium.Server.Data;
+
+namespace Trivium.Game.Tests.Shop;
+
+/// <summary>The shop through the desktop store, against the real server on loopback (its store in the sandbox).</summary>
+public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveServer>
+{
+    private const string Rows = "BannerPanel/ShopPanel/List/Content/";
+
+    private async Task<JsonElement> PostAsync(params (string, string)[] fields)
+    {
+        using var http = new HttpClient();
+        var answer = await http.PostAsync(server.Server.ApiUrl, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+        var json = await answer.Content.ReadFromJsonAsync<JsonElement>();
+        Assert.True(json.GetProperty("err").GetString() == "0", json.GetRawText());
+        return json;
+    }
+
+    /// <summary>A new account (sign-up, the code from the outbox, the final sign-up) signed in through the form.</summary>
+    private async Task<Device> NewPlayerAsync(string dir)
+    {
+        var email = "s" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
+        const string password = "shop shop 1";
+        await PostAsync(("EN", "SU"), ("emailId", email), ("loginType", "normal"), ("fullName", "Bea Shopper"), ("password", password), ("deviceId", "1"));
+        await PostAsync(("EN", "OV"), ("emailId", email), ("loginType", "normal"), ("otp", server.LatestCode(email)));
+        await PostAsync(("EN", "SU"), ("emailId", email), ("loginType", "normal"), ("fullName", "Bea Shopper"), ("password", password));
+        var device = new Device(server, dir, desktopStore: true);
+        // The game times boosters by the server's clock.
+        device.Host.Loop.Services.Set<TimeProvider>(server.Time);
+        device.Click("LogInScreen/Card/Email");
+        device.Host.Type(email);
+        device.Press(Key.Tab);
+        device.Host.Type(password);
+        device.Press(Key.Enter);
+        device.Until(() => device.Shown("DashBoardPanel"), "the home screen");
+        return device;
+    }
+
+    private static void OpenShop(Device device)
+    {
+        device.Until(() => IAPManagment.instance!.IsInitialized(), "the store to be ready");
+        // The home screen's own requests may raise the busy veil just as the button is pressed: press again.
+        for (int i = 0; i < 5 && !device.Shown("ShopPanel"); i++)
+        {
+            device.Click("DashBoardPanel/BottomBar/ShopButton");
+            device.Host.StepSeconds(0.2);
+        }
+        Assert.True(device.Shown("ShopPanel"));
+        device.Host.StepSeconds(0.3);
+    }
+
+    /// <summary>Focuses a tile from the keyboard's side (it scrolls into sight) and presses Enter.</summary>
+    private static void PressTile(Device device, string path)
+    {
+        device.Until(() => !device.UI.preLoader.ActiveSelf, "the busy indicator to go");
+        device.Host.Loop.Events.SetFocus(device.Host.Get(path).Get<Button>()!);
+        device.Press(Key.Enter);
+    }
+
+    private static StoreDialog Dialog(Device device) => device.Host.Loop.Services.Get<StoreDialog>();
+
+    /// <summary>Buys a store product through the store dialog, by keyboard, and waits until it has been delivered.</summary>
+    private void BuyInTheDialog(Device device, string tile, string product)
+    {
+        PressTile(device, tile);
+        var dialog = Dialog(device);
+        device.Until(() => dialog.State == StoreDialogState.Offer, "the store dialog");
+        Assert.Equal(product, dialog.ProductId);
+        Assert.True(dialog.sandboxNote.ActiveInHierarchy, "the sandbox purchase says that no money is charged");
+        Assert.Equal("Test purchase: no money is charged", dialog.sandboxNote.Find("Label")!.Get<Label>()!.Text);
+        Assert.Same(dialog.buyButton, device.Host.Loop.Events.Focused);
+        device.Press(Key.Enter);
+        device.Until(() => dialog.State is StoreDialogState.Settled or StoreDialogState.Closed, "the purchase to be settled");
+        Assert.True(dialog.State == StoreDialogState.Settled || dialog.message.Text == "", "the purchase failed: " + dialog.message.Text);
+        device.Until(() => Ledger(device).Any(l => l.Source.Contains(product, StringComparison.Ordinal)), "the grant to reach the server");
+        device.Until(() => dialog.State == StoreDialogState.Closed, "the dialog to close");
+    }
+
+    private TriviumDb Db() => server.Server.Services.GetRequiredService<IDbContextFactory<TriviumDb>>().CreateDbContext();
+
+    private List<LedgerEntry> Ledger(Device device)
+    {
+        using var db = Db();
+        var id = long.Parse(device.Record.userID, System.Globalization.CultureInfo.InvariantCulture);
+        return db.Ledger.AsNoTracking().Where(l => l.PlayerId == id).OrderBy(l => l.Id).ToList();
+    }
+
+    private bool Paid(string userId)
+    {
+        using var db = Db();
+        var id = long.Parse(userId, System.Globalization.CultureInfo.InvariantCulture);
+        return db.Purchases.AsNoTracking().Any(p => p.PlayerId == id && p.Status == Purchase.Paid);
+    }
+
+    private Player ServerPlayer(Device device)
+    {
+        using var db = Db();
+        var id = long.Parse(device.Record.userID, System.Globalization.CultureInfo.InvariantCulture);
+        return db.Players.AsNoTracking().Single(p => p.Id == id);
+    }
+
+    [Fact]
+    public async Task A_new_player_buys_coins_a_booster_with_them_and_advert_removal_and_the_server_agrees()
+    {
+        using var device = await NewPlayerAsync(server.NewDevice());
+        var start = device.Record.user_golden_coin;
+        OpenShop(device);
+
+        BuyInTheDialog(device, Rows + "CoinPacks/Content/Store_1000_golden", "1000_golden");
+        Assert.Equal(start + 1000, device.Record.user_golden_coin);
+
+        PressTile(device, Rows + "CoinBoosters/Content/Booster2x2h");
+        Assert.True(device.UI.ShopPanel.popUp.ActiveSelf);
+        device.Press(Key.Enter);
+        device.Until(() => device.UI.alert_panel.isAlert, "the booster's confirmation");
+        Assert.Equal(("Add Booster", "Successfully Purchase Double Coin Booster"), device.Alert);
+        device.CloseAlert();
+        Assert.Equal(start + 700, device.Record.user_golden_coin);
+        Assert.Equal(2, device.Game.Scene.Data.CoinBoosterValue);
+        device.Host.Step(2);
+        Assert.Equal("Active for 2h 0m", device.UI.ShopPanel.activeTexts["Coin"].Text);
+        server.Time.Advance(TimeSpan.FromMinutes(75));
+        device.Host.Step(2);
+        Assert.Equal("Active for 0h 45m", device.UI.ShopPanel.activeTexts["Coin"].Text);
+        Assert.Equal("", device.UI.ShopPanel.activeTexts["XP"].Text);
+
+        BuyInTheDialog(device, Rows + "RemoveAds/Card/BuyButton", "no_ads");
+        device.Until(() => device.Record.user_ad_remove == "1", "the advert removal to be recorded");
+        device.Host.Step();
+        Assert.False(device.UI.ShopPanel.adsBtn.Interactable);
+        Assert.Equal("Owned", device.UI.ShopPanel.adsState.Text);
+
+        var player = ServerPlayer(device);
+        Assert.Equal((device.Record.user_golden_coin, device.Record.user_diamond_coin), ((int)player.GoldCoin, (int)player.DiamondCoin));
+        Assert.True(player.HasAdRemove);
+        Assert.Equal(300, player.SpentTotalCoinAtStore);
+        using (var db = Db())
+        {
+            var booster = Assert.Single(db.Boosters.AsNoTracking().Where(b => b.PlayerId == player.Id).ToList());
+            var running = Assert.Single(device.Game.Scene.Data.booster_list);
+            Assert.Equal((running.boosterId, "Coin", 2, 2), (booster.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), booster.Type, booster.Value, booster.Length));
+        }
+        var ledger = Ledger(device).Select(l => (l.Action, l.GoldCoin, l.DiamondCoin, l.ReceiptId != null)).ToList();
+        Assert.Equal([("AC", 1000L, 0L, true), ("AC", -300L, 0L, false), ("HAR", 0L, 0L, true)], ledger);
+    }
+
+    [Fact]
+    public async Task A_purchase_paid_while_the_game_stops_is_delivered_once_at_the_next_start()
+    {
+        var dir = server.NewDevice();
+        int before;
+        string userId;
+        using (var first = await NewPlayerAsync(dir))
+        {
+            userId = first.Record.userID;
+            before = first.Record.user_golden_coin;
+            OpenShop(first);
+            PressTile(first, Rows + "CoinPacks/Content/Store_5000_golden");
+            first.Until(() => Dialog(first).State == StoreDialogState.Offer, "the store dialog");
+            first.Press(Key.Enter);
+            // The server settles the order; the game stops before it hears of it (no frame runs again).
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            while (!Paid(userId) && DateTime.UtcNow < deadline) await Task.Delay(10);
+            first.Quit();
+        }
+        var id = long.Parse(userId, System.Globalization.CultureInfo.InvariantCulture);
+        using (var db = Db())
+        {
+            var paid = Assert.Single(db.Purchases.AsNoTracking().Where(p => p.PlayerId == id).ToList());
+            Assert.Equal(("5000_golden", Purchase.Paid, (DateTime?)null), (paid.ProductId, paid.Status, paid.GrantedAt));
+        }
+
+        using var next = new Device(server, dir, desktopStore: true);
+        Assert.True(next.Shown("DashBoardPanel"));
+        Assert.Equal(before, next.Record.user_golden_coin);
+        next.Until(() => next.Record.user_golden_coin == before + 5000, "the purchase to be delivered");
+        next.Until(() => Ledger(next).Count == 1, "the grant to reach the server");
+        next.Host.StepSeconds(1);
+        Assert.Equal(before + 5000, next.Record.user_golden_coin);
+        Assert.Equal(before + 5000, ServerPlayer(next).GoldCoin);
+        var row = Assert.Single(Ledger(next));
+        Assert.Equal(("AC", 5000L), (row.Action, row.GoldCoin));
+    }
+}
