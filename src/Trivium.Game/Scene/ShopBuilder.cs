@@ -415,6 +415,7 @@ internal static class ShopBuilder
         protected override void Update()
         {
             if (Loop.Events.TopScope() != Node) return;
+            if (Loop.Events.Focused == null) Loop.Events.SetFocus(first);
             if (Input.WasPressed(Key.Up) || Input.WasPressed(Key.Left)) Loop.Events.SetFocus(first);
             else if (Input.WasPressed(Key.Down) || Input.WasPressed(Key.Right)) Loop.Events.SetFocus(second);
         }

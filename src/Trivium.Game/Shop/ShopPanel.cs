@@ -50,6 +50,7 @@ public sealed class ShopPanel : BaseView
     private int _shownDiamonds = int.MinValue, _shownCoins = int.MinValue, _shownLevel = int.MinValue;
     private int _storeVersion = -1;
     private IFocusable? _lastFocus;
+    private Button? _popupFocus;
 
     private static string T(string key) => LanguageManager.instance?.langReader?.getString(key) ?? "";
 
@@ -219,7 +220,11 @@ public sealed class ShopPanel : BaseView
     {
         ArgumentNullException.ThrowIfNull(row);
         popUp.SetActive(true);
-        if (popUp.Find("Card/Confirm")?.Get<Button>() is { } confirm) Loop.Events.SetFocus(confirm);
+        if (popUp.Find("Card/Confirm")?.Get<Button>() is { } confirm)
+        {
+            Loop.Events.SetFocus(confirm);
+            if (!ReferenceEquals(Loop.Events.Focused, confirm)) _popupFocus = confirm;
+        }
     }
 
     public void HideBoosterPopup()
@@ -234,6 +239,11 @@ public sealed class ShopPanel : BaseView
     private void Navigate()
     {
         var events = Loop.Events;
+        if (_popupFocus != null && popUp.ActiveSelf && _popupFocus.CanFocus)
+        {
+            events.SetFocus(_popupFocus);
+            _popupFocus = null;
+        }
         if (events.TopScope() == Node && navigation.Count > 0)
         {
             int dx = Input.WasPressed(Key.Right) ? 1 : Input.WasPressed(Key.Left) ? -1 : 0;

@@ -37,6 +37,7 @@ public sealed class StoreDialog : Behaviour, ICancelHandler
     public Vector2 coinTarget, diamondTarget;
 
     private Action? _buy, _cancel;
+    private Button? _focus;
     private Vector2 _grantHome;
 
     /// <summary>What the dialog shows now.</summary>
@@ -62,7 +63,7 @@ public sealed class StoreDialog : Behaviour, ICancelHandler
         sandboxNote.SetActive(sandbox);
         grant.Text = "";
         Show(StoreDialogState.Offer);
-        Loop.Events.SetFocus(buyButton);
+        Focus(buyButton);
     }
 
     /// <summary>The order is being paid.</summary>
@@ -87,7 +88,7 @@ public sealed class StoreDialog : Behaviour, ICancelHandler
     {
         message.Text = string.IsNullOrWhiteSpace(reason) ? T("store_failed") : reason;
         Show(StoreDialogState.Failed);
-        Loop.Events.SetFocus(closeButton);
+        Focus(closeButton);
     }
 
     public void Close()
@@ -134,9 +135,28 @@ public sealed class StoreDialog : Behaviour, ICancelHandler
 
     protected override void Update()
     {
-        if (State != StoreDialogState.Offer || Loop.Events.TopScope() != Node) return;
+        // A button that became active this frame takes the focus from the next one on.
+        if (_focus is { CanFocus: true } wanted)
+        {
+            Loop.Events.SetFocus(wanted);
+            _focus = null;
+        }
+        if (Loop.Events.TopScope() != Node) return;
+        // The focus is lost while another layer (the busy indicator) lies over the dialog: it comes back.
+        if (Loop.Events.Focused == null)
+        {
+            if (State == StoreDialogState.Offer) Loop.Events.SetFocus(buyButton);
+            else if (State == StoreDialogState.Failed) Loop.Events.SetFocus(closeButton);
+        }
+        if (State != StoreDialogState.Offer) return;
         if (Input.WasPressed(Key.Left) || Input.WasPressed(Key.Up)) Loop.Events.SetFocus(buyButton);
         else if (Input.WasPressed(Key.Right) || Input.WasPressed(Key.Down)) Loop.Events.SetFocus(cancelButton);
+    }
+
+    private void Focus(Button button)
+    {
+        Loop.Events.SetFocus(button);
+        if (!ReferenceEquals(Loop.Events.Focused, button)) _focus = button;
     }
 
     private void Show(StoreDialogState state)

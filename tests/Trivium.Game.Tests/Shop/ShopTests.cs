@@ -172,11 +172,14 @@ public sealed class ShopTests
             Assert.DoesNotContain(g.Fake.Requests, r => r.Field("EN") is ApiAction.AC or ApiAction.AB or ApiAction.AGA);
             return;
         }
+        var paidInCoins = coinsAfter < coins;
+        // The requests travel side by side: each is waited for.
         g.WaitFor(ApiAction.AB);
+        g.WaitFor(ApiAction.AC);
+        if (paidInCoins) g.WaitFor(ApiAction.AGA);
         var ac = Assert.Single(g.Sent(ApiAction.AC));
         Assert.Equal(charge, ac.Field("diamondCoin") + "|" + ac.Field("goldCoin"));
         Assert.Equal(["userId=7", "type=Coin", "length=4", "value=3"], EconomyGame.Fields(Assert.Single(g.Sent(ApiAction.AB))));
-        var paidInCoins = coinsAfter < coins;
         Assert.Equal(paidInCoins ? 3500 : 2500, g.Scene.Data.spend_coin);
         if (paidInCoins) Assert.Equal(["winAtSameDay=3", "spentTotalCoinAtStore=3500"], EconomyGame.Fields(Assert.Single(g.Sent(ApiAction.AGA))));
         else Assert.Empty(g.Sent(ApiAction.AGA));

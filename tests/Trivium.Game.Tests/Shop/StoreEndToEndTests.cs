@@ -58,12 +58,32 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
         device.Host.StepSeconds(0.3);
     }
 
-    /// <summary>Focuses a tile from the keyboard's side (it scrolls into sight) and presses Enter.</summary>
-    private static void PressTile(Device device, string path)
+    /// <summary>
+    /// Focuses a tile from the keyboard's side (it scrolls into sight) and presses Enter, until the press
+    /// took effect: the busy veil of the home screen's own requests may swallow a key.
+    /// </summary>
+    private static void PressTile(Device device, string path, Func<bool> opened)
     {
-        device.Until(() => !device.UI.preLoader.ActiveSelf, "the busy indicator to go");
-        device.Host.Loop.Events.SetFocus(device.Host.Get(path).Get<Button>()!);
-        device.Press(Key.Enter);
+        for (int i = 0; i < 5 && !opened(); i++)
+        {
+            device.Until(() => !device.UI.preLoader.ActiveSelf, "the busy indicator to go");
+            device.Host.Loop.Events.SetFocus(device.Host.Get(path).Get<Button>()!);
+            device.Press(Key.Enter);
+            device.Host.StepSeconds(0.1);
+        }
+        Assert.True(opened(), "pressing " + path + " had no effect");
+    }
+
+    /// <summary>Enter on the offer's Buy button (again if the busy veil swallowed the key).</summary>
+    private static void Confirm(Device device, StoreDialog dialog)
+    {
+        for (int i = 0; i < 5 && dialog.State == StoreDialogState.Offer; i++)
+        {
+            device.Until(() => !device.UI.preLoader.ActiveSelf, "the busy indicator to go");
+            device.Host.Step(2);
+            device.Press(Key.Enter);
+        }
+        Assert.NotEqual(StoreDialogState.Offer, dialog.State);
     }
 
     private static StoreDialog Dialog(Device device) => device.Host.Loop.Services.Get<StoreDialog>();
@@ -71,15 +91,18 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
     /// <summary>Buys a store product through the store dialog, by keyboard, and waits until it has been delivered.</summary>
     private void BuyInTheDialog(Device device, string tile, string product)
     {
-        PressTile(device, tile);
         var dialog = Dialog(device);
+        PressTile(device, tile, () => dialog.State != StoreDialogState.Closed);
         device.Until(() => dialog.State == StoreDialogState.Offer, "the store dialog");
+        // Once nothing lies over it (the busy indicator of the home screen's own requests), Buy has the focus.
+        device.Until(() => !device.UI.preLoader.ActiveSelf, "the busy indicator to go");
+        device.Host.Step(2);
         Assert.Equal(product, dialog.ProductId);
         Assert.True(dialog.sandboxNote.ActiveInHierarchy, "the sandbox purchase says that no money is charged");
         Assert.Equal("Test purchase: no money is charged", dialog.sandboxNote.Find("Label")!.Get<Label>()!.Text);
         Assert.Same(dialog.buyButton, device.Host.Loop.Events.Focused);
-        device.Press(Key.Enter);
-        device.Until(() => dialog.State is StoreDialogState.Settled or StoreDialogState.Closed, "the purchase to be settled");
+        Confirm(device, dialog);
+        device.Until(() => dialog.State is not (StoreDialogState.Offer or StoreDialogState.Paying), "the purchase to be settled");
         Assert.True(dialog.State == StoreDialogState.Settled || dialog.message.Text == "", "the purchase failed: " + dialog.message.Text);
         device.Until(() => Ledger(device).Any(l => l.Source.Contains(product, StringComparison.Ordinal)), "the grant to reach the server");
         device.Until(() => dialog.State == StoreDialogState.Closed, "the dialog to close");
@@ -118,8 +141,9 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
         BuyInTheDialog(device, Rows + "CoinPacks/Content/Store_1000_golden", "1000_golden");
         Assert.Equal(start + 1000, device.Record.user_golden_coin);
 
-        PressTile(device, Rows + "CoinBoosters/Content/Booster2x2h");
-        Assert.True(device.UI.ShopPanel.popUp.ActiveSelf);
+        PressTile(device, Rows + "CoinBoosters/Content/Booster2x2h", () => device.UI.ShopPanel.popUp.ActiveSelf);
+        device.Until(() => !device.UI.preLoader.ActiveSelf, "the busy indicator to go");
+        device.Host.Step(2);
         device.Press(Key.Enter);
         device.Until(() => device.UI.alert_panel.isAlert, "the booster's confirmation");
         Assert.Equal(("Add Booster", "Successfully Purchase Double Coin Booster"), device.Alert);
@@ -164,9 +188,9 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
             userId = first.Record.userID;
             before = first.Record.user_golden_coin;
             OpenShop(first);
-            PressTile(first, Rows + "CoinPacks/Content/Store_5000_golden");
+            PressTile(first, Rows + "CoinPacks/Content/Store_5000_golden", () => Dialog(first).State != StoreDialogState.Closed);
             first.Until(() => Dialog(first).State == StoreDialogState.Offer, "the store dialog");
-            first.Press(Key.Enter);
+            Confirm(first, Dialog(first));
             // The server settles the order; the game stops before it hears of it (no frame runs again).
             var deadline = DateTime.UtcNow.AddSeconds(15);
             while (!Paid(userId) && DateTime.UtcNow < deadline) await Task.Delay(10);
@@ -179,9 +203,12 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
             Assert.Equal(("5000_golden", Purchase.Paid, (DateTime?)null), (paid.ProductId, paid.Status, paid.GrantedAt));
         }
 
+        // What the stopped game kept: the balance of before the purchase.
+        using (var kept = new Engine.Storage.Preferences(Path.Combine(dir, "prefs.json"), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance))
+            Assert.Equal(before, kept.GetInt("user_golden_coin", -1));
+
         using var next = new Device(server, dir, desktopStore: true);
         Assert.True(next.Shown("DashBoardPanel"));
-        Assert.Equal(before, next.Record.user_golden_coin);
         next.Until(() => next.Record.user_golden_coin == before + 5000, "the purchase to be delivered");
         next.Until(() => Ledger(next).Count == 1, "the grant to reach the server");
         next.Host.StepSeconds(1);
