@@ -2,7 +2,6 @@ using Microsoft.Extensions.Logging;
 using Trivium.Engine.Core;
 using Trivium.Engine.Platform;
 using Trivium.Desktop.Platform.SignIn;
-using Trivium.Engine.Core;
 using Trivium.Game.App;
 using Trivium.Game.Ads.House;
 using Trivium.Game.Platform;

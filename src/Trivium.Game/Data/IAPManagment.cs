@@ -35,7 +35,7 @@ public sealed class IAPManagment : Behaviour, IPurchaseListener
     /// <summary>Preference key of the purchases granted on this device whose grant the server has not confirmed.</summary>
     public const string GrantedKey = "iap_granted";
 
-    public static IAPManagment? instance { get; private set; }
+    public static IAPManagment? instance => GameContext.Instance<IAPManagment>();
 
     /// <summary>The store, once it has reported that it is initialized.</summary>
     public IPurchaseStore? m_StoreController;
@@ -68,12 +68,12 @@ public sealed class IAPManagment : Behaviour, IPurchaseListener
 
     private Preferences? Prefs => Loop.Services.Find<Preferences>();
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Loop.Context.Register(this);
 
     protected override void OnDestroy()
     {
         if (ApiManager.instance is { } api) api.RequestAnswered -= OnRequestAnswered;
-        if (instance == this) instance = null;
+        Loop.Context.Unregister(this);
     }
 
     protected override void Start()

@@ -182,8 +182,14 @@ public sealed class ServerPurchaseStore(GameLoop loop) : IPurchaseStore
         return true;
     }
 
-    private (string Url, string Token) Endpoint() =>
-        (ApiManager.instance?.serviceURL ?? loop.Services.Find<App.Config>()?.ApiUrl ?? "", DataManager.instance?.user_detail.user_token ?? "");
+    /// <summary>Where to post and as whom; read on the main thread, where the game's managers are reached.</summary>
+    private (string Url, string Token) Endpoint()
+    {
+        _userId = DataManager.instance?.user_detail.userID ?? "";
+        return (ApiManager.instance?.serviceURL ?? loop.Services.Find<App.Config>()?.ApiUrl ?? "", DataManager.instance?.user_detail.user_token ?? "");
+    }
+
+    private volatile string _userId = "";
 
     private static StoreProduct Unknown(string id) => new(id, StoreProductType.Consumable, false, "", "", 0, "");
 
@@ -203,8 +209,8 @@ public sealed class ServerPurchaseStore(GameLoop loop) : IPurchaseStore
             try
             {
                 var form = new List<KeyValuePair<string, string>>();
-                var userId = DataManager.instance?.user_detail.userID;
-                if (token != null && !string.IsNullOrEmpty(userId)) form.Add(new("userId", userId));
+                var userId = _userId;
+                if (token != null && userId.Length > 0) form.Add(new("userId", userId));
                 foreach (var (n, v) in fields) form.Add(new(n, v));
                 form.Add(new("EN", action));
                 form.Add(new("method", "POST"));

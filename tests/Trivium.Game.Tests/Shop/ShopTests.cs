@@ -159,13 +159,20 @@ public sealed class ShopTests
         g.Host.StepSeconds(0.3);
         Assert.True(g.UI.ShopPanel.popUp.ActiveSelf);
         Assert.Equal(("3x", "COIN 4 HOURS", "Active for 4 Hours"), (row.valueIndicator.Text, row.valueIndicatorText.Text, row.infoText.Text));
-        // The confirm has the focus: Enter buys, a second Enter finds the popup gone.
-        g.Host.Press(Key.Enter);
+        // The confirm has the focus: Enter buys and closes the popup, the focus goes back to the tile;
+        // a second Enter opens the popup again instead of buying twice.
         g.Host.Press(Key.Enter);
         g.Host.StepSeconds(0.5);
-
         Assert.Equal((coinsAfter, diamondsAfter), (g.Record.user_golden_coin, g.Record.user_diamond_coin));
         Assert.False(g.UI.ShopPanel.popUp.ActiveSelf);
+        if (charge != null)
+        {
+            Assert.Same(g.Host.Get(tile).Get<Button>(), g.Host.Loop.Events.Focused);
+            g.Host.Press(Key.Enter);
+            Assert.True(g.UI.ShopPanel.popUp.ActiveSelf);
+            g.Host.Press(Key.Escape);
+            Assert.False(g.UI.ShopPanel.popUp.ActiveSelf);
+        }
         if (charge == null)
         {
             Assert.Equal(("Alert", "You Don't have Enough Coin or Diamonds"), (g.AlertTitle, g.AlertMessage));

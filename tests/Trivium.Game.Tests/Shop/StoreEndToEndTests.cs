@@ -5,6 +5,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Trivium.Engine.Input;
 using Trivium.Engine.Widgets;
 using Trivium.Game.Data;
+using Trivium.Game.Platform;
+using Trivium.Game.Platform.Headless;
 using Trivium.Game.Shop;
 using Trivium.Game.Tests.EndToEnd;
 using Trivium.Server.Data;
@@ -15,6 +17,27 @@ namespace Trivium.Game.Tests.Shop;
 public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveServer>
 {
     private const string Rows = "BannerPanel/ShopPanel/List/Content/";
+
+    /// <summary>The game on a device's folder with the desktop's store: the live server sells.</summary>
+    private Device StoreDevice(string dir) => new(server, dir,
+        config: new Game.App.Config { ApiUrl = server.Server.ApiUrl, MatchUrl = "ws://127.0.0.1:9/" },
+        services: host =>
+        {
+            var headless = HeadlessPlatform.For(host.Loop).Services;
+            new PlatformServices
+            {
+                Store = new ServerPurchaseStore(host.Loop),
+                Ads = headless.Ads,
+                Google = headless.Google,
+                Facebook = headless.Facebook,
+                Push = headless.Push,
+                ImagePicker = headless.ImagePicker,
+                Urls = headless.Urls,
+                Clipboard = headless.Clipboard,
+            }.RegisterIn(host.Loop.Services);
+            // The game times boosters by the server's clock.
+            host.Loop.Services.Set<TimeProvider>(server.Time);
+        });
 
     private async Task<JsonElement> PostAsync(params (string, string)[] fields)
     {
@@ -33,9 +56,7 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
         await PostAsync(("EN", "SU"), ("emailId", email), ("loginType", "normal"), ("fullName", "Bea Shopper"), ("password", password), ("deviceId", "1"));
         await PostAsync(("EN", "OV"), ("emailId", email), ("loginType", "normal"), ("otp", server.LatestCode(email)));
         await PostAsync(("EN", "SU"), ("emailId", email), ("loginType", "normal"), ("fullName", "Bea Shopper"), ("password", password));
-        var device = new Device(server, dir, desktopStore: true);
-        // The game times boosters by the server's clock.
-        device.Host.Loop.Services.Set<TimeProvider>(server.Time);
+        var device = StoreDevice(dir);
         device.Click("LogInScreen/Card/Email");
         device.Host.Type(email);
         device.Press(Key.Tab);
@@ -207,7 +228,7 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
         using (var kept = new Engine.Storage.Preferences(Path.Combine(dir, "prefs.json"), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance))
             Assert.Equal(before, kept.GetInt("user_golden_coin", -1));
 
-        using var next = new Device(server, dir, desktopStore: true);
+        using var next = StoreDevice(dir);
         Assert.True(next.Shown("DashBoardPanel"));
         next.Until(() => next.Record.user_golden_coin == before + 5000, "the purchase to be delivered");
         next.Until(() => Ledger(next).Count == 1, "the grant to reach the server");
