@@ -63,6 +63,9 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
         device.Host.Type(password);
         device.Press(Key.Enter);
         device.Until(() => device.Shown("DashBoardPanel"), "the home screen");
+        // A new player's first day: the daily bonus comes first (the device collects it as it shows).
+        device.Until(() => ServerPlayer(device).LastBonusDay.Length > 0 && Ledger(device).Count > 0 && !device.UI.preLoader.ActiveSelf,
+            "the daily bonus to be collected");
         return device;
     }
 
@@ -156,8 +159,9 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
     public async Task A_new_player_buys_coins_a_booster_with_them_and_advert_removal_and_the_server_agrees()
     {
         using var device = await NewPlayerAsync(server.NewDevice());
-        var start = device.Record.user_golden_coin;
         OpenShop(device);
+        var start = device.Record.user_golden_coin;
+        var earlier = Ledger(device).Count;
 
         BuyInTheDialog(device, Rows + "CoinPacks/Content/Store_1000_golden", "1000_golden");
         Assert.Equal(start + 1000, device.Record.user_golden_coin);
@@ -194,7 +198,7 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
             var running = Assert.Single(device.Game.Scene.Data.booster_list);
             Assert.Equal((running.boosterId, "Coin", 2, 2), (booster.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), booster.Type, booster.Value, booster.Length));
         }
-        var ledger = Ledger(device).Select(l => (l.Action, l.GoldCoin, l.DiamondCoin, l.ReceiptId != null)).ToList();
+        var ledger = Ledger(device).Skip(earlier).Select(l => (l.Action, l.GoldCoin, l.DiamondCoin, l.ReceiptId != null)).ToList();
         Assert.Equal([("AC", 1000L, 0L, true), ("AC", -300L, 0L, false), ("HAR", 0L, 0L, true)], ledger);
     }
 
@@ -202,13 +206,14 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
     public async Task A_purchase_paid_while_the_game_stops_is_delivered_once_at_the_next_start()
     {
         var dir = server.NewDevice();
-        int before;
+        int before, earlier;
         string userId;
         using (var first = await NewPlayerAsync(dir))
         {
             userId = first.Record.userID;
-            before = first.Record.user_golden_coin;
             OpenShop(first);
+            before = first.Record.user_golden_coin;
+            earlier = Ledger(first).Count;
             PressTile(first, Rows + "CoinPacks/Content/Store_5000_golden", () => Dialog(first).State != StoreDialogState.Closed);
             first.Until(() => Dialog(first).State == StoreDialogState.Offer, "the store dialog");
             Confirm(first, Dialog(first));
@@ -231,11 +236,11 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
         using var next = StoreDevice(dir);
         Assert.True(next.Shown("DashBoardPanel"));
         next.Until(() => next.Record.user_golden_coin == before + 5000, "the purchase to be delivered");
-        next.Until(() => Ledger(next).Count == 1, "the grant to reach the server");
+        next.Until(() => Ledger(next).Count == earlier + 1, "the grant to reach the server");
         next.Host.StepSeconds(1);
         Assert.Equal(before + 5000, next.Record.user_golden_coin);
         Assert.Equal(before + 5000, ServerPlayer(next).GoldCoin);
-        var row = Assert.Single(Ledger(next));
+        var row = Assert.Single(Ledger(next).Skip(earlier));
         Assert.Equal(("AC", 5000L), (row.Action, row.GoldCoin));
     }
 }
