@@ -198,14 +198,16 @@ public sealed class ServerPurchaseStore(GameLoop loop) : IPurchaseStore
     /// <summary>Posts one store action; null when the server could not be reached in the given attempts.</summary>
     private async Task<Answer?> PostAsync(string url, string? token, string action, (string, string)[] fields, int attempts)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !TransportPolicy.IsAllowed(uri))
-        {
-            _log.LogError("Store: the server address is refused (use https://; plain http:// is for this machine only)");
-            return null;
-        }
         var http = ApiManager.SharedHttpClient(loop);
         for (int attempt = 1; ; attempt++)
         {
+            // The game's API address as it is now (a retry follows a change of it).
+            if (attempt > 1 && ApiManager.instance?.serviceURL is { Length: > 0 } current) url = current;
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !TransportPolicy.IsAllowed(uri))
+            {
+                _log.LogError("Store: the server address is refused (use https://; plain http:// is for this machine only)");
+                return null;
+            }
             try
             {
                 var form = new List<KeyValuePair<string, string>>();

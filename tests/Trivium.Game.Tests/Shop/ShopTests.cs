@@ -138,6 +138,37 @@ public sealed class ShopTests
         Assert.Equal("", next.Scene.Preferences.GetString(IAPManagment.GrantedKey, "?"));
     }
 
+    [Fact]
+    public async Task Restore_hands_the_advert_removal_over_again_where_the_store_can_and_only_logs_where_it_cannot()
+    {
+        await using var g = await EconomyGame.StartAsync();
+        g.UI.dashBoardPanel.FreeCoinPress();
+        g.Host.Step();
+        var store = StoreOf(g);
+        Press(g, Rows + "Restore/Link");
+        Assert.Equal(1, g.LogCount("RestorePurchases FAIL. Not initialized."));
+
+        store.FinishInitialization();
+        g.Host.Step(2);
+        store.CanRestore = false;
+        Press(g, Rows + "Restore/Link");
+        Assert.Equal(1, g.LogCount("RestorePurchases FAIL. Not supported on this platform. Current = "));
+        Assert.Equal(0, store.RestoreRequests);
+
+        // The advert removal bought before, never completed here (another device granted it).
+        var owned = new StorePurchase(store.Products.Single(p => p.Id == "no_ads"), "T9", "receipt-9");
+        store.Outstanding.Add(owned);
+        store.CanRestore = true;
+        Press(g, Rows + "Restore/Link");
+        Assert.Equal(1, g.LogCount("RestorePurchases started ..."));
+        store.FinishRestore();
+        g.WaitFor(ApiAction.HAR);
+        g.Host.StepUntilReal(() => store.Completed.Contains(owned), TimeSpan.FromSeconds(10), "the restored purchase to be completed");
+        Assert.Equal(1, g.LogCount("RestorePurchases continuing: True. If no further messages, no purchases available to restore."));
+        Assert.True(g.Scene.Ads.noAds);
+        Assert.Equal(["hasAdRemove=1", "receipt=receipt-9"], EconomyGame.Fields(Assert.Single(g.Sent(ApiAction.HAR))));
+    }
+
     [Theory]
     [InlineData(1000, 50, 0, 50, "0|-1000")]
     [InlineData(999, 50, 999, 0, "-50|0")]
