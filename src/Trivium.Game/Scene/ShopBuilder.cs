@@ -114,8 +114,6 @@ internal static class ShopBuilder
         view.adsBtn = buy.Add(new Button());
         view.adsBtn.OnClick += () => view.BuyPack(StoreGrants.NoAds);
         view.adsState = Ui.Text(buy.Child("Label").Stretch(12, 0, 12, 0), "", 28, FontFace.BodyBold, Theme.OnPrimary);
-        var adsTile = buy.Add(new StoreTile { productId = StoreGrants.NoAds, price = view.adsState });
-        _ = adsTile;
 
         var restore = body.Child("Restore").SetRect(0, 0, 720, 72);
         var link = Ui.Box(restore, "Link", 200, 12, 320, 52);
@@ -308,7 +306,7 @@ internal static class ShopBuilder
         Ui.Surface(badge, Theme.CardPressed, 72);
         var icon = Ui.Picture(Ui.Box(card, "Icon", 576 / 2f - 48, 116, 96, 96), art.Icon("booster"));
         _ = icon;
-        Ui.Text(Ui.Box(card, "Value", 32, 248, 512, 80), "", 72, FontFace.Display, Theme.CoinRim);
+        Ui.Text(Ui.Box(card, "Value", 32, 248, 512, 80), "", 72, FontFace.Display, Theme.OnPrimary);
         Ui.Text(Ui.Box(card, "Kind", 32, 328, 512, 48), "", Theme.CardTitleSize, FontFace.BodyBold, Theme.TextOnCard);
         Ui.Text(Ui.Box(card, "Info", 32, 378, 512, 40), "", Theme.BodySize, FontFace.Body, Theme.MutedOnCard);
         var confirm = Ui.Pill(Ui.Box(card, "Confirm", 32, 444, 512, 96), "shop_buy", Theme.Primary, Theme.OnPrimary);
@@ -343,7 +341,7 @@ internal static class ShopBuilder
         Ui.Surface(badge, Theme.CardPressed, 80);
         var picture = Ui.Picture(Ui.Box(offer, "Picture", 576 / 2f - 56, 64, 112, 112), art.Icon("coin"));
         var name = Ui.Text(Ui.Box(offer, "Name", 32, 220, 512, 56), "", Theme.CardTitleSize, FontFace.Display, Theme.TextOnCard);
-        var price = Ui.Text(Ui.Box(offer, "Price", 32, 280, 512, 64), "", 48, FontFace.Display, Theme.CoinRim);
+        var price = Ui.Text(Ui.Box(offer, "Price", 32, 280, 512, 64), "", 48, FontFace.Display, Theme.OnPrimary);
         var note = Ui.Box(offer, "Sandbox", 48, 356, 480, 72);
         Ui.Surface(note, Color.Hex("#E6F9FD"), 20);
         Ui.Translated(note.Child("Label").Stretch(16, 4, 16, 4), "store_test_purchase", 24, FontFace.BodyBold, Theme.OnSecondary, shrink: false);
@@ -367,7 +365,8 @@ internal static class ShopBuilder
         var close = Ui.Pill(Ui.Box(failed, "Close", 32, 568, 512, 96), "close", Theme.Primary, Theme.OnPrimary);
 
         // The grant lies over the whole screen, so it can fly from the card to the balance chips.
-        var grant = Ui.Text(Ui.Box(node, "Grant", 110, 770, 500, 72), "", 48, FontFace.Display, Theme.Right);
+        // A darker green than the tick, so the text reads on the white card (about 5.6 : 1).
+        var grant = Ui.Text(Ui.Box(node, "Grant", 110, 770, 500, 72), "", 48, FontFace.Display, Color.Hex("#17743F"));
         grant.Node.SetActive(true);
 
         var dialog = node.Add(new StoreDialog

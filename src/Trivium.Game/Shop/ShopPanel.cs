@@ -206,6 +206,9 @@ public sealed class ShopPanel : BaseView
     public void BuyPack(string productId)
     {
         SoundManager.instance?.ClickPress();
+        // The keyboard goes on from this tile once the store's dialog is gone.
+        if (productId == StoreGrants.NoAds) _lastFocus = adsBtn;
+        else if (storeTiles.FirstOrDefault(t => t.productId == productId)?.Node.Get<Button>() is { } tile) _lastFocus = tile;
         IAPManagment.instance?.BuyPack(productId);
     }
 
@@ -219,6 +222,7 @@ public sealed class ShopPanel : BaseView
     public void ShowBoosterPopup(BoosterScript row)
     {
         ArgumentNullException.ThrowIfNull(row);
+        if (row.Node.Get<Button>() is { } tile) _lastFocus = tile;
         popUp.SetActive(true);
         if (popUp.Find("Card/Confirm")?.Get<Button>() is { } confirm)
         {
@@ -244,17 +248,31 @@ public sealed class ShopPanel : BaseView
             events.SetFocus(_popupFocus);
             _popupFocus = null;
         }
+        // The tile that opened a popup or the store dialog takes the focus back once they are gone.
+        if (events.TopScope() == Node && events.Focused == null && _lastFocus is Button last && Successor(last) is { } next)
+            events.SetFocus(next);
         if (events.TopScope() == Node && navigation.Count > 0)
         {
             int dx = Input.WasPressed(Key.Right) ? 1 : Input.WasPressed(Key.Left) ? -1 : 0;
             int dy = Input.WasPressed(Key.Down) ? 1 : Input.WasPressed(Key.Up) ? -1 : 0;
             if (dx != 0 || dy != 0) MoveFocus(events, dx, dy);
         }
-        if (events.Focused is Button b && !ReferenceEquals(b, _lastFocus))
+        if (events.Focused is Button b && !ReferenceEquals(b, _lastFocus) && IsTile(b))
         {
             _lastFocus = b;
             ScrollIntoView(b.Node);
         }
+    }
+
+    /// <summary>Whether a button is one of the shop's own (not of its popup or of a dialog over it).</summary>
+    private bool IsTile(Button b)
+    {
+        for (var n = b.Node; n != null; n = n.Parent)
+        {
+            if (n == popUp) return false;
+            if (n == Node) return true;
+        }
+        return false;
     }
 
     private void MoveFocus(EventSystem events, int dx, int dy)
@@ -283,6 +301,15 @@ public sealed class ShopPanel : BaseView
                 target = navigation[r].Where(b => b.CanFocus).OrderBy(b => Math.Abs(b.Node.Rect.X - x)).FirstOrDefault();
         }
         if (target != null) events.SetFocus(target);
+    }
+
+    /// <summary>The tile itself, or when it takes no focus any more (advert removal bought) the next one that does.</summary>
+    private Button? Successor(Button tile)
+    {
+        if (tile.CanFocus) return tile;
+        int row = navigation.FindIndex(r => r.Contains(tile));
+        if (row < 0) return null;
+        return FirstFocusable(row, 1) ?? FirstFocusable(row, -1);
     }
 
     private Button? FirstFocusable(int from, int step)

@@ -130,6 +130,12 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
         Assert.True(dialog.State == StoreDialogState.Settled || dialog.message.Text == "", "the purchase failed: " + dialog.message.Text);
         device.Until(() => Ledger(device).Any(l => l.Source.Contains(product, StringComparison.Ordinal)), "the grant to reach the server");
         device.Until(() => dialog.State == StoreDialogState.Closed, "the dialog to close");
+        // The keyboard goes on from the tile that opened the dialog (from the next one when an owned
+        // advert removal takes no more presses).
+        device.Until(() => !device.UI.preLoader.ActiveSelf, "the busy indicator to go");
+        device.Host.Step(2);
+        var next = product == "no_ads" ? Rows + "Restore/Link" : tile;
+        Assert.Same(device.Host.Get(next).Get<Button>(), device.Host.Loop.Events.Focused);
     }
 
     private TriviumDb Db() => server.Server.Services.GetRequiredService<IDbContextFactory<TriviumDb>>().CreateDbContext();
