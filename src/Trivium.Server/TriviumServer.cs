@@ -247,6 +247,8 @@ public static class TriviumServer
             Set("Mail:User", m.User);
             Set("Mail:Password", m.Password);
             Set("Mail:From", m.From);
+            Set("Mail:CertificateSha256", m.CertificateSha256);
+            Set("Mail:Attempts", m.Attempts);
         }
         return d;
     }

@@ -33,6 +33,13 @@ public sealed class MailSettings
     public string? User { get; set; }
     public string? Password { get; set; }
     public string From { get; set; } = "Trivium <no-reply@trivium.invalid>";
+    /// <summary>
+    /// SHA-256 fingerprint (hex) of a mail server certificate to accept even though no authority
+    /// vouches for it (an internal relay with a certificate of its own); empty: the usual checks only.
+    /// </summary>
+    public string? CertificateSha256 { get; set; }
+    /// <summary>Tries of one mail before it is given up (a busy or unreachable mail server is tried again).</summary>
+    public int Attempts { get; set; } = 3;
 }
 
 public sealed class GoogleSettings

@@ -10,20 +10,70 @@ public interface IMailer
     Task SendAsync(string to, string subject, string body, CancellationToken ct);
 }
 
-/// <summary>Sends through an SMTP server.</summary>
+/// <summary>
+/// Sends through an SMTP server: STARTTLS when the server offers it (or TLS on port 465), then
+/// authentication when a user is configured. A failure that another try may mend (the server cannot be
+/// reached, is busy or answers a temporary 4xx) is tried again, up to <see cref="MailSettings.Attempts"/>
+/// times with a growing pause; each failed try is logged, and the last failure reaches the caller.
+/// </summary>
 public sealed class SmtpMailer(MailSettings settings, ILogger<SmtpMailer> log) : IMailer
 {
+    /// <summary>Pause before the second try; each later pause is twice the one before.</summary>
+    public TimeSpan RetryPause { get; init; } = TimeSpan.FromSeconds(1);
+
     public async Task SendAsync(string to, string subject, string body, CancellationToken ct)
     {
         var message = MailMessages.Build(settings.From, to, subject, body);
+        var host = settings.Host ?? throw new InvalidOperationException("Trivium:Mail:Host is not set");
+        int attempts = Math.Max(1, settings.Attempts);
+        var pause = RetryPause;
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await SendOnceAsync(host, message, ct);
+                log.LogInformation("Mail sent to {Recipient} through {Host}", to, host);
+                return;
+            }
+            catch (Exception e) when (attempt < attempts && Transient(e) && !ct.IsCancellationRequested)
+            {
+                log.LogWarning("Mail to {Recipient} through {Host} failed ({Reason}); trying again ({Attempt} of {Attempts})",
+                    to, host, e.Message, attempt + 1, attempts);
+                await Task.Delay(pause, ct);
+                pause *= 2;
+            }
+        }
+    }
+
+    private async Task SendOnceAsync(string host, MimeMessage message, CancellationToken ct)
+    {
         using var client = new SmtpClient();
-        await client.ConnectAsync(settings.Host ?? throw new InvalidOperationException("Trivium:Mail:Host is not set"), settings.Port, SecureSocketOptions.Auto, ct);
+        if (!string.IsNullOrWhiteSpace(settings.CertificateSha256))
+            client.ServerCertificateValidationCallback = (_, certificate, _, errors) =>
+                errors == System.Net.Security.SslPolicyErrors.None || Pinned(certificate);
+        await client.ConnectAsync(host, settings.Port, SecureSocketOptions.Auto, ct);
         if (!string.IsNullOrEmpty(settings.User))
             await client.AuthenticateAsync(settings.User, settings.Password ?? "", ct);
         await client.SendAsync(message, ct);
         await client.DisconnectAsync(true, ct);
-        log.LogInformation("Mail sent to {Recipient} through {Host}", to, settings.Host);
     }
+
+    private bool Pinned(System.Security.Cryptography.X509Certificates.X509Certificate? certificate)
+    {
+        if (certificate is null) return false;
+        var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(certificate.GetRawCertData()));
+        var expected = settings.CertificateSha256!.Replace(":", "", StringComparison.Ordinal).Trim();
+        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.ASCII.GetBytes(hash), System.Text.Encoding.ASCII.GetBytes(expected.ToUpperInvariant()));
+    }
+
+    /// <summary>Failures that a later try may not meet: the server unreachable or busy, a temporary refusal.</summary>
+    private static bool Transient(Exception e) => e switch
+    {
+        SmtpCommandException c => (int)c.StatusCode is >= 400 and < 500,
+        System.Net.Sockets.SocketException or IOException or SmtpProtocolException or TimeoutException => true,
+        _ => false,
+    };
 }
 
 /// <summary>Writes each mail as an .eml file into the outbox folder, for installs without a mail server.</summary>
