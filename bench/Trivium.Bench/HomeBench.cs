@@ -27,7 +27,8 @@ namespace Trivium.Bench;
 /// already in the picture loader's memory (as on any screen after the first). <see cref="HandleAnswers"/>:
 /// parsing and handling a category answer of 30 categories and 30 quiz answers of 10 quizzes each (entries
 /// made, icons applied). <see cref="ScrollingFrame"/>: one frame (update, layout and drawing) of the
-/// home screen with that content while the pointer drags the category list up and down.
+/// home screen with that content while the pointer drags the category list up and down;
+/// <see cref="IdleFrame"/>: the same screen while nothing happens.
 /// </summary>
 [MemoryDiagnoser]
 public class HomeBench
@@ -138,7 +139,7 @@ public class HomeBench
 
     // ---- scrolling -----------------------------------------------------------------------------------
 
-    [GlobalSetup(Target = nameof(ScrollingFrame))]
+    [GlobalSetup(Targets = [nameof(ScrollingFrame), nameof(IdleFrame)])]
     public void SetupScrolling()
     {
         Setup();
@@ -170,6 +171,15 @@ public class HomeBench
         _frame++;
         float y = 1100 - 800 * MathF.Abs(MathF.Sin(_frame * 0.02f));
         input.Enqueue(InputEvent.Move(new Vector2(360, y)));
+        _host.Clock.Advance(1.0 / 60.0);
+        _host.Loop.RunFrame();
+        _host.Loop.Draw(_draw);
+    }
+
+    /// <summary>One frame of the home screen with its content while nothing happens.</summary>
+    [Benchmark]
+    public void IdleFrame()
+    {
         _host.Clock.Advance(1.0 / 60.0);
         _host.Loop.RunFrame();
         _host.Loop.Draw(_draw);

@@ -6,13 +6,14 @@ namespace Trivium.Bench;
 
 /// <summary>
 /// Cost of one write-through SetInt on the calling thread: serialise, temp file, flush to disk, rename,
-/// flush the folder. <see cref="PreferencesFrameBench"/> compares it with the end-of-frame mode.
+/// flush the folder; and of the end-of-frame flush when nothing changed. <see cref="PreferencesFrameBench"/> compares it with the end-of-frame mode.
 /// </summary>
 [MemoryDiagnoser]
 public class PreferencesBench
 {
     private string _folder = "";
     private Preferences _immediate = null!;
+    private Preferences _endOfFrame = null!;
     private int _value;
 
     [GlobalSetup]
@@ -21,20 +22,31 @@ public class PreferencesBench
         _folder = Path.Combine(Path.GetTempPath(), "trivium-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         _immediate = new Preferences(Path.Combine(_folder, "immediate.json"), NullLogger.Instance);
+        _endOfFrame = new Preferences(Path.Combine(_folder, "frame.json"), NullLogger.Instance, PreferencesWriteMode.EndOfFrame);
         // A record the size of the game's: about twenty keys.
         for (var i = 0; i < 20; i++)
+        {
             _immediate.SetString("key_" + i, "value number " + i);
+            _endOfFrame.SetString("key_" + i, "value number " + i);
+        }
+        _endOfFrame.Flush();
+        _endOfFrame.WaitForWrite();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _immediate.Dispose();
+        _endOfFrame.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 
     [Benchmark]
     public void SetInt_write_through() => _immediate.SetInt("user_golden_coin", ++_value);
+
+    /// <summary>The end-of-frame flush of a frame that changed nothing, as in every idle frame.</summary>
+    [Benchmark]
+    public void Flush_unchanged() => _endOfFrame.Flush();
 }
 
 /// <summary>

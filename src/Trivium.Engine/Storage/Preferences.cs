@@ -136,9 +136,13 @@ public sealed class Preferences : IDisposable
             }
             var snapshot = Serialize();
             _dirty = false;
-            _inFlight = Task.Run(() => WriteSnapshot(snapshot));
+            _inFlight = WriteInBackground(snapshot);
         }
     }
+
+    // Kept apart from Flush: a lambda there would make Flush allocate its closure on every call, even
+    // in the frames (nearly all) in which nothing changed.
+    private Task WriteInBackground(byte[] snapshot) => Task.Run(() => WriteSnapshot(snapshot));
 
     /// <summary>Writes every outstanding change and waits until it is on disk.</summary>
     public void Dispose()

@@ -77,16 +77,13 @@ public sealed class SignInWaitWatch : Behaviour
 
     protected override void Update()
     {
-        IBrowserSignIn? service = null;
-        BrowserSignInWait? wait = null;
-        foreach (var candidate in new[] { Loop.Services.Find<IGoogleSignInClient>() as IBrowserSignIn, Loop.Services.Find<IFacebookClient>() as IBrowserSignIn })
+        // Google first, then Facebook; two plain checks, so a frame allocates nothing here.
+        IBrowserSignIn? service = Loop.Services.Find<IGoogleSignInClient>() as IBrowserSignIn;
+        BrowserSignInWait? wait = service?.Waiting;
+        if (wait == null)
         {
-            if (candidate?.Waiting is { } w)
-            {
-                service = candidate;
-                wait = w;
-                break;
-            }
+            service = Loop.Services.Find<IFacebookClient>() as IBrowserSignIn;
+            wait = service?.Waiting;
         }
         if (wait == null || service == null)
         {
