@@ -10,9 +10,9 @@ namespace Trivium.Engine.Hosting;
 
 /// <summary>
 /// Runs a scene without a window, on a manual clock. Tests build the real scene in it and drive it by
-/// node path: click, type, press keys, step frames, read labels. Making the host and every step make
-/// its game's context current for the calling flow, so the code a test calls between steps reaches this
-/// game's single instances (see <see cref="GameContext"/>).
+/// node path: click, type, press keys, step frames, read labels. Creating the host, and every step,
+/// make its game's context current for the calling flow, so the code a test calls between steps
+/// reaches this game's single instances (see <see cref="GameContext"/>).
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
