@@ -152,6 +152,9 @@ public sealed class WindowHost : IDisposable
     public void Run(RunOptions? run = null)
     {
         run ??= new RunOptions();
+        // The window's thread runs this game for the whole run: its polls, frames and drawing, and no
+        // switch of the current context every frame.
+        using var current = Loop.Context.Enter();
         double period = 1.0 / Math.Max(1, _options.FramesPerSecond);
         double next = _clock.Now;
         var perf = new PerfCounter(_clock.Now);
