@@ -32,6 +32,7 @@ public sealed class GameBuilder
     internal FakeApi? Server = FakeApi.Unreachable();
     internal bool FirstStart;
     internal bool QuietStart;
+    internal string? SystemLanguageTag;
     internal string? Credentials;
 
     /// <summary>A data folder of the test's choosing (for example one a previous game used); kept when <paramref name="keep"/>.</summary>
@@ -53,6 +54,13 @@ public sealed class GameBuilder
     public GameBuilder Seed(Action<Preferences>? seed)
     {
         if (seed != null) _seeds.Add(seed);
+        return this;
+    }
+
+    /// <summary>The system's language tag handed to the game (none by default).</summary>
+    public GameBuilder SystemLanguage(string tag)
+    {
+        SystemLanguageTag = tag;
         return this;
     }
 
@@ -170,6 +178,7 @@ public sealed class TestGame : IDisposable
     private readonly bool _keepData, _firstStart, _quiet;
     private readonly List<Action<HeadlessHost>> _services;
     private readonly string? _credentials;
+    private readonly string? _systemLanguage;
     private TriviumScene? _scene;
 
     internal TestGame(GameBuilder b, List<Action<Preferences>> seeds, List<Action<HeadlessHost>> services)
@@ -181,6 +190,7 @@ public sealed class TestGame : IDisposable
         _firstStart = b.FirstStart;
         _quiet = b.QuietStart;
         _credentials = b.Credentials;
+        _systemLanguage = b.SystemLanguageTag;
         _services = services;
         Config = b.Config;
         Server = b.Server;
@@ -237,6 +247,7 @@ public sealed class TestGame : IDisposable
                     Reachability = Network,
                     AssetsDir = AssetsDir,
                     Config = Config,
+                    SystemLanguage = _systemLanguage,
                 });
                 var prefs = _scene.Preferences;
                 if (!_firstStart && !prefs.HasKey(Game.Account.SplaceScreen.SeenKey)) prefs.SetInt(Game.Account.SplaceScreen.SeenKey, 1);

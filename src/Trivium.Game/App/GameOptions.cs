@@ -20,6 +20,12 @@ public sealed record GameOptions
     /// </summary>
     public Platform.PlatformServices? Platform { get; init; }
 
+    /// <summary>
+    /// The system's language tag (such as "en-GB"); on a first start, with no language stored yet, the
+    /// game opens in it when it is one of its four. Null: the stored language alone decides.
+    /// </summary>
+    public string? SystemLanguage { get; init; }
+
     /// <summary>The folder of the shipped assets.</summary>
     public string AssetsDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "Assets");
 
@@ -35,6 +41,7 @@ public sealed record GameOptions
         {
             DataDir = DataFolder.FindOption(args) ?? DataFolder.DefaultRoot(),
             Config = Config.From(args),
+            SystemLanguage = System.Globalization.CultureInfo.CurrentUICulture.Name,
         };
     }
 }

@@ -34,6 +34,7 @@ public static class TriviumApp
         // keys costs one file write instead of a dozen synchronous ones.
         var prefs = new Preferences(folder.PreferencesFile, loop.LoggerFactory.CreateLogger<Preferences>(), PreferencesWriteMode.EndOfFrame);
         loop.FrameEnded += prefs.Flush;
+        SeedLanguage(prefs, options.SystemLanguage, log);
         // The token is sealed inside the preferences, so a sign-in or sign-out (the token and the record
         // together, set within one frame) reaches the disk in one atomic write.
         var credentials = new CredentialStore(prefs, SealedCredentialsKey, folder.CredentialKeyFile,
@@ -67,6 +68,35 @@ public static class TriviumApp
         log.LogInformation("Trivium starting; data folder {Folder}, API {Api}, platform services {Platform}", folder.Root, options.Config.ApiUrl,
             loop.Services.Find<HeadlessPlatform>() != null ? "headless (recording)" : "of the host");
         return scenes.Build();
+    }
+
+    /// <summary>The stored language index for a system language tag: 0 Portuguese, 1 English, 2 Spanish, 3 Italian; -1 for any other.</summary>
+    public static int LanguageIndexFor(string? tag)
+    {
+        if (string.IsNullOrWhiteSpace(tag)) return -1;
+        var primary = tag.Split('-', '_')[0].Trim().ToLowerInvariant();
+        return primary switch
+        {
+            "pt" => 0,
+            "en" => 1,
+            "es" => 2,
+            "it" => 3,
+            _ => -1,
+        };
+    }
+
+    /// <summary>
+    /// On a first start (no language stored) the system's language becomes the stored one when the game
+    /// has it; otherwise nothing is stored and the default stays.
+    /// </summary>
+    private static void SeedLanguage(Preferences prefs, string? systemLanguage, ILogger log)
+    {
+        // A device that has started before keeps what it had, even when no language was ever picked.
+        if (prefs.HasKey("SetLanguage") || prefs.HasKey(Account.SplaceScreen.SeenKey)) return;
+        int index = LanguageIndexFor(systemLanguage);
+        if (index < 0) return;
+        prefs.SetInt("SetLanguage", index);
+        log.LogInformation("First start: the system language {Tag} chose language {Index}", systemLanguage, index);
     }
 
     /// <summary>Releases what the session opened when the loop is torn down.</summary>

@@ -26,7 +26,7 @@ internal static class AccountBuilder
         BackgroundBuilder.Build(background);
         background.Get<Image>()!.RaycastTarget = true;
 
-        Ui.Picture(screen.Child("Logo").Place(0.5f, 0, 0, 72, 300, 88), art.Get("logo.png"));
+        Ui.Picture(screen.Child("Logo").Place(0.5f, 0, 0, 112, 300, 88), art.Get("logo.png"));
 
         var pages = new Node[3];
         for (int i = 0; i < pages.Length; i++)
@@ -60,6 +60,8 @@ internal static class AccountBuilder
         signIn.Add(new Image(Color.White.WithAlpha(0.10f)) { Radius = Theme.ButtonRadius, BorderColor = Color.White.WithAlpha(0.55f), BorderThickness = 2 });
         signIn.Add(new Button()).OnClick += view.OnLogInButtonClick;
         Ui.Translated(signIn.Child("Label").Stretch(24, 0, 24, 0), "intro_sign_in", Ui.ButtonText, FontFace.BodyBold, Theme.TextOnDark);
+        // The language can be picked before anything else.
+        LogInBuilder.FlagRow(screen, art, 56, 12, 32);
         content.Add(new IntroOnFirstStart(view));
         return view;
     }
@@ -158,7 +160,8 @@ internal static class AccountBuilder
         var view = Ui.Screen(content, new SignUpPanel());
         var screen = view.Node;
 
-        Ui.Translated(screen.Child("Title").Place(0.5f, 0, 0, 48, 500, 64), "signup_title", Theme.TitleSize, FontFace.Display, Theme.TextOnDark);
+        // The title between the back button and the language flags.
+        Ui.Translated(Ui.Box(screen, "Title", 128, 48, 320, 64), "signup_title", Theme.TitleSize, FontFace.Display, Theme.TextOnDark, HorizontalAlign.Left);
         Ui.Translated(screen.Child("Subtitle").Place(0.5f, 0, 0, 116, 600, 40), "signup_subtitle", 30, FontFace.Body, Theme.MutedOnDark);
 
         var card = Ui.Box(screen, "Card", 32, 180, 656, 764);
@@ -191,6 +194,7 @@ internal static class AccountBuilder
         Ui.LinkText(Ui.Box(row, "SignInButton", 300, 0, 200, 64), "signup_sign_in", 32, Theme.Primary).OnClick += view.OnBackButtonClick;
 
         BackButton(screen, art).OnClick += view.OnBackButtonClick;
+        LogInBuilder.FlagRow(screen, art, 52, 10, 54);
         return view;
     }
 

@@ -59,11 +59,22 @@ internal static class LogInBuilder
             .OnClick += view.OnSignUpButtonClick;
 
         // Built last so that Tab reaches the form first.
-        var flags = Ui.Box(screen, "Flags", 720 - 32 - (4 * 72 + 3 * 16), 40, 4 * 72 + 3 * 16, 72);
+        FlagRow(screen, art, 72, 16, 40);
+        return view;
+    }
+
+    /// <summary>
+    /// The four language flags in a row at the top right of a screen, the language in force ringed in
+    /// gold; a press picks that language (its index is stored and the tables switch at once).
+    /// </summary>
+    internal static Node FlagRow(Node screen, GameArt art, float size, float gap, float top)
+    {
+        float width = Flags.Length * size + (Flags.Length - 1) * gap;
+        var flags = Ui.Box(screen, "Flags", 720 - 32 - width, top, width, size);
         for (int i = 0; i < Flags.Length; i++)
         {
             var (language, code) = Flags[i];
-            var flag = Ui.Box(flags, "Flag_" + code, i * (72 + 16), 0, 72, 72);
+            var flag = Ui.Box(flags, "Flag_" + code, i * (size + gap), 0, size, size);
             flag.Add(new LanguageRing(language));
             Ui.Picture(flag.Child("Picture").Stretch(4, 4, 4, 4), art.Flag(code));
             var button = flag.Add(new Button());
@@ -71,7 +82,7 @@ internal static class LogInBuilder
             int index = i;
             button.OnClick += () => select.SelectNumber(index);
         }
-        return view;
+        return flags;
     }
 
     /// <summary>A white pill with a provider's icon and name (shared with the sign-up screen).</summary>

@@ -23,6 +23,37 @@ public class LanguageManagerTests
         Assert.Equal(signIn, game.Host.Read(SignIn));
     }
 
+    [Theory]
+    // system tag, stored before -> language opened, index stored afterwards (-1: none)
+    [InlineData("en-US", null, "English", 1)]
+    [InlineData("es_ES", null, "Espanol", 2)]
+    [InlineData("it", null, "Italian", 3)]
+    [InlineData("pt-BR", null, "Portuguese", 0)]
+    [InlineData("de-DE", null, "Portuguese", -1)]
+    [InlineData("", null, "Portuguese", -1)]
+    // A language the player picked earlier wins over the system's.
+    [InlineData("en-GB", 3, "Italian", 3)]
+    public void A_first_start_opens_in_the_system_language_when_the_game_has_it(string tag, int? stored, string language, int index)
+    {
+        var builder = new GameBuilder().AsFirstStart().SystemLanguage(tag);
+        if (stored is int s) builder.Language(s);
+        using var game = builder.Build(start: false);
+        var lang = game.Scene.Language;
+        game.Host.Step();
+        Assert.Equal(language, lang.currentLanguage);
+        var prefs = game.Scene.Preferences;
+        Assert.Equal(index, prefs.HasKey("SetLanguage") ? prefs.GetInt("SetLanguage") : -1);
+    }
+
+    [Fact]
+    public void A_device_that_started_before_keeps_its_language_whatever_the_system_says()
+    {
+        using var game = new GameBuilder().SystemLanguage("en-US").Build(start: false);
+        game.Seed(p => p.SetInt(Game.Account.SplaceScreen.SeenKey, 1));
+        Assert.Equal("Portuguese", game.Scene.Language.currentLanguage);
+        Assert.False(game.Scene.Preferences.HasKey("SetLanguage"));
+    }
+
     [Fact]
     public void A_second_manager_destroys_its_own_node_and_the_first_stays()
     {
@@ -151,6 +182,26 @@ public class LanguageManagerTests
         game.UI.internetCheck();
         game.Host.StepSeconds(0.3);
         Assert.Equal("Alert", game.Host.Read("AlertUI/Card/Title"));
+    }
+
+    [Fact]
+    public void The_intro_and_sign_up_screens_offer_the_flags_before_any_sign_in()
+    {
+        using var game = new GameBuilder().AsFirstStart().Build(start: false);
+        _ = game.Scene;
+        Assert.True(game.Shown("SplaceScreen"));
+        game.Host.Click("BannerPanel/SplaceScreen/Flags/Flag_esp");
+        game.Host.Step();
+        Assert.Equal(("Espanol", 2), (game.Scene.Language.currentLanguage, game.Scene.Preferences.GetInt("SetLanguage")));
+        Assert.Equal("Pon a prueba lo que sabes", game.Host.Read("BannerPanel/SplaceScreen/Page1/Title"));
+
+        game.Host.Get("BannerPanel/SplaceScreen").Get<Game.Account.SplaceScreen>()!.OnSignUpButtonClick();
+        game.Host.Step(2);
+        Assert.Equal("Crear cuenta", game.Host.Read("BannerPanel/SignUpPanel/Title"));
+        game.Host.Click("BannerPanel/SignUpPanel/Flags/Flag_ita");
+        game.Host.Step();
+        Assert.Equal(("Italian", 3), (game.Scene.Language.currentLanguage, game.Scene.Preferences.GetInt("SetLanguage")));
+        Assert.Equal("Crea un account", game.Host.Read("BannerPanel/SignUpPanel/Title"));
     }
 
     [Fact]
