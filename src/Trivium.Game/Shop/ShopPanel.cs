@@ -47,6 +47,9 @@ public sealed class ShopPanel : BaseView
     /// <summary>The scroll view of the sections, scrolled to show the focused tile.</summary>
     public ScrollView? sections;
 
+    /// <summary>Height of the title line above a row of tiles.</summary>
+    public const float RowHeaderHeight = 56;
+
     private int _shownDiamonds = int.MinValue, _shownCoins = int.MinValue, _shownLevel = int.MinValue;
     private int _storeVersion = -1;
     private IFocusable? _lastFocus;
@@ -332,7 +335,8 @@ public sealed class ShopPanel : BaseView
             var pos = scroll.ScrollPosition;
             var view = scroll.ViewSize;
             pos.X = scroll.Horizontal ? Reveal(pos.X, view.X, child.OffsetMin.X, child.OffsetMax.X, Theme.Margin) : pos.X;
-            pos.Y = scroll.Vertical ? Reveal(pos.Y, view.Y, child.OffsetMin.Y, child.OffsetMax.Y, Theme.Gap) : pos.Y;
+            // Vertically the line above a row stays in sight too: its kind's title and running booster.
+            pos.Y = scroll.Vertical ? Reveal(pos.Y, view.Y, child.OffsetMin.Y, child.OffsetMax.Y, RowHeaderHeight) : pos.Y;
             var max = scroll.MaxScroll;
             scroll.ScrollPosition = new System.Numerics.Vector2(Math.Clamp(pos.X, 0, max.X), Math.Clamp(pos.Y, 0, max.Y));
             scroll.StopMovement();
