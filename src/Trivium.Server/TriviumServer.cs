@@ -180,6 +180,7 @@ public static class TriviumServer
                 Key = ServerKey.LoadOrCreate(paths.DataDir),
             };
             HealthEndpoint.Map(app, info);
+            ReadinessEndpoint.Map(app);
             Ads.AdvertEndpoints.Map(app);
             MapCredits(app, Path.Combine(paths.ContentDir, "CREDITS.txt"));
 

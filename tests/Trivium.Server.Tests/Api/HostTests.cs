@@ -59,6 +59,46 @@ public sealed class HostTests(ServerFixture f) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task A_load_balancer_sees_the_node_live_and_ready_while_its_database_answers()
+    {
+        var origin = f.Server.ApiUrl[..f.Server.ApiUrl.LastIndexOf('/')];
+        using var live = await f.Http.GetAsync(origin + "/live");
+        using var ready = await f.Http.GetAsync(origin + "/ready");
+        Assert.Equal((200, 200), ((int)live.StatusCode, (int)ready.StatusCode));
+        Assert.Contains("\"ready\":true", await ready.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_node_whose_database_is_gone_is_not_ready()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "trivium-ready-" + Guid.NewGuid().ToString("N"));
+        TestContent.Write(Path.Combine(root, "content"));
+        var file = Path.Combine(root, "data", "trivium.db");
+        try
+        {
+            var options = new TriviumServerOptions { ApiPort = 0, MatchPort = 0, DataDir = Path.Combine(root, "data"), ContentDir = Path.Combine(root, "content") };
+            await (await TriviumServer.StartAsync(options)).DisposeAsync();
+            // Now opened as a database that must exist: once it is gone it is not made again.
+            await using var server = await TriviumServer.StartAsync(options with { Database = $"Data Source={file};Mode=ReadWrite" });
+            var origin = server.ApiUrl[..server.ApiUrl.LastIndexOf('/')];
+            using var http = new HttpClient();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            File.Delete(file);
+            foreach (var extra in Directory.GetFiles(Path.Combine(root, "data"), "trivium.db-*")) File.Delete(extra);
+
+            using var ready = await http.GetAsync(origin + "/ready");
+
+            Assert.Equal(503, (int)ready.StatusCode);
+            Assert.Contains("database unreachable", await ready.Content.ReadAsStringAsync());
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public async Task A_second_start_on_the_same_data_keeps_accounts_and_does_not_seed_twice()
     {
         var root = Path.Combine(Path.GetTempPath(), "trivium-restart-" + Guid.NewGuid().ToString("N"));
