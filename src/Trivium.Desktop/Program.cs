@@ -15,13 +15,33 @@ internal static class Program
     internal static string AlreadyRunning(string folder) =>
         $"Trivium is already running with the data folder {folder}. Use that window, or start a second player with --data-dir DIR.";
 
+    /// <summary>The automation port, with its key in the data folder; the address goes to the console and the log.</summary>
+    private static Automation.AutomationServer StartAutomation(int port, DataFolder folder, WindowHost host, ILogger log)
+    {
+        var key = Trivium.Engine.Automation.AutomationKey.LoadOrCreate(folder.Root);
+        var endpoint = new Trivium.Engine.Automation.AutomationEndpoint(host.Loop, key, host);
+        Automation.AutomationServer server;
+        try
+        {
+            server = Automation.AutomationServer.StartAsync(port, endpoint).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            endpoint.Dispose();
+            throw new IOException($"The automation port {port} could not be opened: {e.Message}", e);
+        }
+        log.LogInformation("Automation on {Address}", server.Address);
+        Console.WriteLine($"Automation on {server.Address}");
+        return server;
+    }
+
     private static int Main(string[] args)
     {
         DesktopOptions desktop;
         GameOptions game;
         try
         {
-            desktop = DesktopOptions.Parse(args);
+            desktop = DesktopOptions.Parse(args, Environment.GetEnvironmentVariable);
             game = GameOptions.FromCommandLine(args);
         }
         catch (ArgumentException e)
@@ -71,6 +91,7 @@ internal static class Program
             }, loggers);
             game = game with { Platform = DesktopPlatform.Create(folder, host.Clipboard, loggers, host.Loop, game.Config) };
             TriviumApp.Build(host.Loop, game);
+            using var automation = desktop.AutomationPort is { } port ? StartAutomation(port, folder, host, log) : null;
             host.Run(new RunOptions { MaxFrames = desktop.Frames, ScreenshotPath = desktop.ScreenshotPath });
             return 0;
         }
@@ -99,6 +120,7 @@ internal sealed record DesktopOptions
           --perf                log frame rate and processor use every 5 s
           --no-msaa             no multisampling (for slow software OpenGL)
           --no-vsync            do not wait for the display's refresh (frames still paced at 60 a second)
+          --automation PORT     answer automation requests on 127.0.0.1:PORT (or TRIVIUM_AUTOMATION_PORT; 0 picks a port)
         """;
 
     public (int Width, int Height)? Size { get; init; }
@@ -108,9 +130,13 @@ internal sealed record DesktopOptions
     public bool NoMsaa { get; init; }
     public bool NoVSync { get; init; }
     public bool Help { get; init; }
+    /// <summary>The automation port; null: off.</summary>
+    public int? AutomationPort { get; init; }
+
+    public const string AutomationPortVariable = "TRIVIUM_AUTOMATION_PORT";
 
     /// <exception cref="ArgumentException">An option of ours is malformed.</exception>
-    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         var o = new DesktopOptions();
         for (int i = 0; i < args.Count; i++)
@@ -146,12 +172,17 @@ internal sealed record DesktopOptions
                 case "--no-vsync":
                     o = o with { NoVSync = true };
                     break;
+                case "--automation":
+                    o = o with { AutomationPort = ParsePort("--automation", Value()) };
+                    break;
                 case "--help" or "-h":
                     o = o with { Help = true };
                     break;
             }
         }
         if (o.ScreenshotPath != null && o.Frames == 0) o = o with { Frames = 30 };
+        if (o.AutomationPort == null && environment?.Invoke(AutomationPortVariable) is { Length: > 0 } fromEnvironment)
+            o = o with { AutomationPort = ParsePort(AutomationPortVariable, fromEnvironment) };
         return o;
     }
 
@@ -160,6 +191,11 @@ internal sealed record DesktopOptions
         int eq = arg.IndexOf('=');
         return arg.StartsWith("--", StringComparison.Ordinal) && eq > 2 ? (arg[..eq], arg[(eq + 1)..]) : (arg, null);
     }
+
+    private static int ParsePort(string name, string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
+            ? port
+            : throw new ArgumentException($"{name}: '{v}' is not a port number (0 to 65535)");
 
     private static (int, int) ParseSize(string s)
     {

@@ -55,7 +55,7 @@ public sealed record RunOptions
 /// A frame whose draw calls equal those of the picture on screen is not drawn again, so an idle screen
 /// costs little; the scene is walked once more for that check, so behaviours' OnDraw must only draw.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomationHost
 {
     /// <summary>Smallest window, in screen units.</summary>
     public static readonly (int W, int H) MinimumSize = (270, 480);
@@ -75,6 +75,8 @@ public sealed class WindowHost : IDisposable
     private readonly InputLatch _input;
     private readonly X11ButtonWatch? _buttons;
     private string? _screenshotRequest;
+    /// <summary>Automation requests for the picture on screen; touched on the loop's thread only.</summary>
+    private readonly List<TaskCompletionSource<byte[]?>> _frameRequests = new();
     private Vector2 _lastSize;
     private double _lastResize = double.NegativeInfinity;
     private bool _disposed;
@@ -268,7 +270,7 @@ public sealed class WindowHost : IDisposable
         Loop.Draw(_fingerprintContext);
         bool same = _fingerprint.Value == _shownFingerprint && _shownSize == size && focused == _shownFocused;
         // A forced refresh now and then repaints what another window may have uncovered.
-        if (same && _screenshotRequest == null && now - _lastDrawn < RefreshAtLeastEvery) return null;
+        if (same && _screenshotRequest == null && _frameRequests.Count == 0 && now - _lastDrawn < RefreshAtLeastEvery) return null;
         _shownFingerprint = _fingerprint.Value;
         _shownSize = size;
         _shownFocused = focused;
@@ -285,6 +287,7 @@ public sealed class WindowHost : IDisposable
             _screenshotRequest = null;
             Capture(path);
         }
+        if (_frameRequests.Count > 0) AnswerFrameRequests();
         double swapStart = _clock.Now;
         RL.EndDrawing();
         return swapStart;
@@ -305,6 +308,50 @@ public sealed class WindowHost : IDisposable
         {
             RL.UnloadImage(image);
         }
+    }
+
+    /// <summary>The next drawn frame (drawn at once, even when unchanged) as a PNG at window resolution.</summary>
+    public Task<byte[]?> CaptureFrameAsync(CancellationToken ct)
+    {
+        var done = new TaskCompletionSource<byte[]?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        ct.Register(() => done.TrySetCanceled(ct));
+        Loop.MainThread.Post(() => _frameRequests.Add(done));
+        return done.Task;
+    }
+
+    /// <summary>F11 goes to the window's full-screen switch, as the key itself does; other keys go to the game.</summary>
+    public bool TakeHostKey(Key key, KeyModifiers modifiers)
+    {
+        if (key != Key.F11) return false;
+        _input.ToggleFullscreenRequested = true;
+        return true;
+    }
+
+    private unsafe void AnswerFrameRequests()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        byte[]? png = null;
+        try
+        {
+            int size = 0;
+            var ext = ".png"u8.ToArray().Append((byte)0).ToArray();
+            fixed (byte* e = ext)
+            {
+                var data = RL.ExportImageToMemory(image, (sbyte*)e, &size);
+                if (data != null)
+                {
+                    png = new ReadOnlySpan<byte>(data, size).ToArray();
+                    RL.MemFree(data);
+                }
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+        foreach (var r in _frameRequests) r.TrySetResult(png);
+        _frameRequests.Clear();
     }
 
     private static Vector2 WindowSize() => new(RL.GetScreenWidth(), RL.GetScreenHeight());

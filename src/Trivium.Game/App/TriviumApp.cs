@@ -63,6 +63,7 @@ public static class TriviumApp
         if (pictures != null) loop.Services.Set(pictures);
         var scenes = new SceneLoader(loop, SceneBuilder.Build);
         loop.Services.Set(scenes);
+        loop.Services.Set<Trivium.Engine.Automation.IAutomationState>(new GameAutomationState(loop));
         loop.Root.Add(new GameSession(prefs, art, reachability as IDisposable, pictures));
 
         log.LogInformation("Trivium starting; data folder {Folder}, API {Api}, platform services {Platform}", folder.Root, options.Config.ApiUrl,
