@@ -413,6 +413,8 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
         // The scene first: its behaviours release textures and sources while the context still exists.
         Loop.Dispose();
         Loop.MainThread.Drain(e => _log.LogError(e, "Work posted during shutdown failed"));
+        foreach (var r in _frameRequests) r.TrySetResult(null);
+        _frameRequests.Clear();
         _fonts.Dispose();
         Renderer.Dispose();
         _textures.Closed = true;

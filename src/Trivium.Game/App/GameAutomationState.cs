@@ -4,8 +4,9 @@ using Trivium.Engine.Core;
 namespace Trivium.Game.App;
 
 /// <summary>
-/// Where the game is, for the automation port: the top screen (a shown popup over the content screens,
-/// else the last shown content screen in drawing order), the busy indicator and the open alert.
+/// Where the game is, for the automation port: the top screen (the name of the last shown focus scope in
+/// drawing order: a content screen, a popup over it, a full-screen advert), the busy indicator and the
+/// open alert (both reported apart, not as the screen).
 /// </summary>
 internal sealed class GameAutomationState(GameLoop loop) : IAutomationState
 {
@@ -13,19 +14,18 @@ internal sealed class GameAutomationState(GameLoop loop) : IAutomationState
     {
         using var current = loop.Context.Enter();
         if (UIManager.instance is not { } ui) return new AutomationState(null, false, null, null);
-        string? screen = TopShown(loop.Root.Find("Popups")) ?? TopShown(ui.BannerPanel);
+        Node? top = null;
+        Find(loop.Root, ui.preLoader, ui.alert_panel.Node, ref top);
         var alert = ui.alert_panel;
         bool open = alert.isAlert;
-        return new AutomationState(screen, ui.preLoader.ActiveInHierarchy,
+        return new AutomationState(top?.Name, ui.preLoader.ActiveInHierarchy,
             open ? alert.title_Text.Text : null, open ? alert.msg_Text.Text : null);
     }
 
-    private static string? TopShown(Node? parent)
+    private static void Find(Node n, Node busy, Node alert, ref Node? found)
     {
-        if (parent == null || !parent.ActiveInHierarchy) return null;
-        var children = parent.Children;
-        for (int i = children.Count - 1; i >= 0; i--)
-            if (children[i].ActiveInHierarchy && children[i].Get<BaseView>() != null) return children[i].Name;
-        return null;
+        if (!n.ActiveInHierarchy || n == busy || n == alert) return;
+        if (n.IsFocusScope) found = n;
+        foreach (var c in n.Children) Find(c, busy, alert, ref found);
     }
 }
