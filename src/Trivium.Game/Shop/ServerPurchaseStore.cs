@@ -186,10 +186,11 @@ public sealed class ServerPurchaseStore(GameLoop loop) : IPurchaseStore
     private (string Url, string Token) Endpoint()
     {
         _userId = DataManager.instance?.user_detail.userID ?? "";
+        _language = I18n.LanguageManager.RequestLanguage;
         return (ApiManager.instance?.serviceURL ?? loop.Services.Find<App.Config>()?.ApiUrl ?? "", DataManager.instance?.user_detail.user_token ?? "");
     }
 
-    private volatile string _userId = "";
+    private volatile string _userId = "", _language = "en";
 
     private static StoreProduct Unknown(string id) => new(id, StoreProductType.Consumable, false, "", "", 0, "");
 
@@ -218,6 +219,8 @@ public sealed class ServerPurchaseStore(GameLoop loop) : IPurchaseStore
                 form.Add(new("method", "POST"));
                 using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(form) };
                 if (token != null && ApiManager.IsHeaderSafe(token)) request.Headers.TryAddWithoutValidation("Authorization", token);
+                // The server's refusals (shown in the store dialog) come in the player's language.
+                request.Headers.TryAddWithoutValidation("Accept-Language", _language);
                 using var response = await http.SendAsync(request).ConfigureAwait(false);
                 var json = JsonValue.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
                 if (json is not { IsObject: true }) return new Answer(false, "The store's server gave no answer", "", JsonValue.Parse("{}")!);

@@ -78,6 +78,17 @@ public static class ServerTexts
         ["No game pays that many coins at once", "Ninguna partida da tantas monedas de una vez", "Nessuna partita dà tante monete in una volta", "Nenhuma partida dá tantas moedas de uma vez"],
         ["The balance cannot hold more coins", "El saldo no admite más monedas", "Il saldo non può contenere altre monete", "O saldo não comporta mais moedas"],
         ["Too many results in one minute", "Demasiados resultados en un minuto", "Troppi risultati in un minuto", "Resultados demais em um minuto"],
+        // The store.
+        ["Purchases are not available on this server", "Las compras no están disponibles en este servidor", "Gli acquisti non sono disponibili su questo server", "As compras não estão disponíveis neste servidor"],
+        ["You already own this product", "Ya tienes este producto", "Possiedi già questo prodotto", "Você já tem este produto"],
+        ["The payment was declined", "El pago fue rechazado", "Il pagamento è stato rifiutato", "O pagamento foi recusado"],
+        ["Field productId names no product", "El campo productId no corresponde a ningún producto", "Il campo productId non indica alcun prodotto", "O campo productId não corresponde a nenhum produto"],
+        ["Field receipt is not a receipt of yours", "El campo receipt no es un recibo tuyo", "Il campo receipt non è una tua ricevuta", "O campo receipt não é um recibo seu"],
+        ["This purchase has not been paid", "Esta compra no se ha pagado", "Questo acquisto non è stato pagato", "Esta compra não foi paga"],
+        ["The amounts are not those of the purchase", "Las cantidades no son las de la compra", "Le quantità non sono quelle dell'acquisto", "As quantidades não são as da compra"],
+        ["The booster is not that of the purchase", "El potenciador no es el de la compra", "Il potenziamento non è quello dell'acquisto", "O booster não é o da compra"],
+        ["The receipt is not that of the advert removal", "El recibo no es el de la eliminación de anuncios", "La ricevuta non è quella della rimozione della pubblicità", "O recibo não é o da remoção de anúncios"],
+        ["Advert removal has not been bought", "La eliminación de anuncios no se ha comprado", "La rimozione della pubblicità non è stata acquistata", "A remoção de anúncios não foi comprada"],
     ];
 
     private sealed record Entry(Regex? Pattern, string[] Texts);

@@ -194,6 +194,20 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
         Assert.False(device.UI.ShopPanel.adsBtn.Interactable);
         Assert.Equal("Owned", device.UI.ShopPanel.adsState.Text);
 
+        // Bought again all the same (the store is asked directly; the shop's button takes no presses):
+        // the server refuses, the dialog says why, Escape closes it and nothing is granted.
+        IAPManagment.instance!.BuyPack("no_ads");
+        var dialog = Dialog(device);
+        device.Until(() => dialog.State == StoreDialogState.Offer, "the store dialog");
+        Confirm(device, dialog);
+        device.Until(() => dialog.State == StoreDialogState.Failed, "the refusal");
+        Assert.Equal("You already own this product", dialog.message.Text);
+        device.Until(() => !device.UI.preLoader.ActiveSelf, "the busy indicator to go");
+        device.Host.Step(2);
+        Assert.Same(dialog.closeButton, device.Host.Loop.Events.Focused);
+        device.Press(Key.Escape);
+        Assert.Equal(StoreDialogState.Closed, dialog.State);
+
         var player = ServerPlayer(device);
         Assert.Equal((device.Record.user_golden_coin, device.Record.user_diamond_coin), ((int)player.GoldCoin, (int)player.DiamondCoin));
         Assert.True(player.HasAdRemove);

@@ -180,6 +180,7 @@ public sealed class LocalizedContentTests : IDisposable
     [InlineData("Field deviceId is too long (at most 512 characters)", "es", "El campo deviceId es demasiado largo (como máximo 512 caracteres)")]
     [InlineData("Field type must be a whole number from 1 to 24", "pt", "O campo type deve ser um número inteiro de 1 a 24")]
     [InlineData("Too many failed sign-ins for this e-mail address. Try again in 5 minutes", "it", "Troppi accessi non riusciti per questo indirizzo e-mail. Riprova tra 5 minuti")]
+    [InlineData("You already own this product", "pt", "Você já tem este produto")]
     [InlineData("A message the table does not know", "it", "A message the table does not know")]
     public void Messages_with_varying_parts_are_translated_by_their_pattern(string english, string language, string expected) =>
         Assert.Equal(expected, Trivium.Server.Api.ServerTexts.Translate(english, language));
