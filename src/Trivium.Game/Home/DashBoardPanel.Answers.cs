@@ -65,7 +65,9 @@ public sealed partial class DashBoardPanel
         foreach (var (image, link) in slider.Pages)
         {
             var page = sliderPageTemplate(SliderImagePerant);
-            page.url = UIManager.NormaliseAddress(link);
+            // A link into the game has its scheme already: it is kept as sent (backslashes aside).
+            var bare = (link ?? "").Replace("\\", "", StringComparison.Ordinal);
+            page.url = bare.StartsWith(GameLinks.Scheme, StringComparison.Ordinal) ? bare : UIManager.NormaliseAddress(link);
             slider_image.Add(page);
             if (page.Node.Children.Count > 0 && page.Node.Children[0].Get<Image>() is { } picture)
                 LoadPicture(slider.BaseUrl + image, picture, "Slider");

@@ -8,8 +8,10 @@ namespace Trivium.Game.Home;
 /// Links into the game itself, as adverts and slider pages carry them: trivium://category/ID opens the
 /// category's quizzes, trivium://quiz/CATEGORY/QUIZ starts that quiz (or opens its category while the
 /// quiz cards have not arrived), trivium://shop, trivium://achievements and trivium://leaderboard open
-/// those screens. They lead only from the home side of the game: nothing opens while a quiz is played
-/// or nobody is signed in.
+/// those screens, trivium://dailybonus asks for the day's bonus as the free-coin button does (its popup,
+/// or the shop when none waits), and trivium://play opens the first quiz of the home screen, where the
+/// player picks a game alone or online. They lead only from the home side of the game: nothing opens
+/// while a quiz is played or nobody is signed in.
 /// </summary>
 public static class GameLinks
 {
@@ -53,6 +55,14 @@ public static class GameLinks
                 Home(ui);
                 ui.leaderboardPanel.GameLeaderBoardPress();
                 return true;
+            case "dailybonus" when parts.Length == 1:
+                Home(ui);
+                ui.dashBoardPanel.FreeCoincheck();
+                return true;
+            case "play" when parts.Length == 1 && FirstQuiz(data) is { } first:
+                Home(ui);
+                first.GetQuestionnaire();
+                return true;
             default:
                 return false;
         }
@@ -74,6 +84,15 @@ public static class GameLinks
     {
         foreach (var record in data.get_category_list)
             if (record.categoryId == id) return record.category_obj?.Get<CategoryScript>();
+        return null;
+    }
+
+    /// <summary>The first quiz card of the home screen's first category that has one.</summary>
+    private static QuizScript? FirstQuiz(DataManager data)
+    {
+        foreach (var record in data.get_category_list)
+            foreach (var quiz in record.get_quiz_list)
+                if (quiz.quiz_obj?.Get<QuizScript>() is { } script) return script;
         return null;
     }
 

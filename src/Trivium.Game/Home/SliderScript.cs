@@ -10,9 +10,17 @@ public sealed class SliderScript : Behaviour
     /// <summary>The link the page opens.</summary>
     public string url = "";
 
-    /// <summary>Opens <see cref="url"/> in the system browser. Only web links are opened; anything else is logged and ignored.</summary>
+    /// <summary>
+    /// Opens <see cref="url"/>: a game link (<see cref="GameLinks"/>) inside the game, a web link in the
+    /// system browser; anything else is logged and ignored.
+    /// </summary>
     public void UrlOpen()
     {
+        if (url.StartsWith(GameLinks.Scheme, StringComparison.Ordinal))
+        {
+            GameLinks.Open(url);
+            return;
+        }
         if (!IsWebLink(url))
         {
             Log.LogWarning("Slider link not opened: {Link} is not an http or https address", Describe(url));

@@ -119,6 +119,39 @@ public sealed class SliderTests
         Assert.Equal(opens ? 0 : 1, home.Game.Log.Lines.Count(l => l.Text.StartsWith("Slider link not opened", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("trivium://shop", "shop")]
+    [InlineData("trivium://dailybonus", "CDB")]
+    [InlineData("trivium://play", "GQ")]
+    [InlineData("trivium://nowhere", "")]
+    public async Task Game_links_of_pages_are_kept_as_sent_and_open_inside_the_game(string link, string opens)
+    {
+        await using var home = await HomeGame.StartAsync();
+        home.Answer(ApiAction.GCL, Answers.Categories(1));
+        home.Answer(ApiAction.GQL, Answers.Quizzes("1", 2));
+        home.WaitFor(ApiAction.GQL);
+        home.Answer(ApiAction.GSI, Answers.Slider(2, 0, link: link));
+        home.Idle();
+        Assert.Equal(link, home.Home.slider_image[0].url);
+        int gifts = home.Count(ApiAction.CDB), quizzes = home.Count(ApiAction.GQ);
+
+        home.Host.Click(PagerPath);
+        Assert.Empty(home.Host.Urls.Opened);
+        // The day's bonus asks the server first (with no bonus waiting its answer leads to the shop).
+        if (opens != "CDB") Assert.Equal(opens == "shop", home.Game.UI.ShopPanel.IsShown);
+        if (opens == "CDB") home.WaitFor(ApiAction.CDB, gifts + 1);
+        if (opens == "GQ")
+        {
+            home.WaitFor(ApiAction.GQ, quizzes + 1);
+            Assert.Equal("1", home.Server.Requests.Last(r => r.Field("EN") == ApiAction.GQ).Field("quizId"));
+        }
+        if (opens == "")
+        {
+            Assert.True(home.Home.IsShown);
+            Assert.Contains(home.Game.Log.Lines, l => l.Text.Contains("leads nowhere", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public async Task Arrows_move_a_page_and_stop_at_the_ends()
     {
