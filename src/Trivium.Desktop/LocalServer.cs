@@ -72,14 +72,23 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>
-    /// The game's options pointed at this server (a match address given explicitly stays). The server is
+    /// The game's options pointed at this server (a match address given explicitly stays), with its own
+    /// terms and rate pages. The server is
     /// on this machine, so it counts as reachable whatever the network interfaces say: a machine without a
     /// network still plays against it.
     /// </summary>
     public GameOptions Apply(GameOptions game, IReadOnlyList<string> args, Func<string, string?> environment)
     {
         var matchGiven = Given(args, "--match") || !string.IsNullOrEmpty(environment(Config.MatchUrlVariable));
-        var config = game.Config with { ApiUrl = ApiUrl, MatchUrl = matchGiven ? game.Config.MatchUrl : MatchUrl };
+        // The server serves the terms page and the rate prompt's page itself: they lead somewhere real.
+        var origin = new Uri(ApiUrl).GetLeftPart(UriPartial.Authority);
+        var config = game.Config with
+        {
+            ApiUrl = ApiUrl,
+            MatchUrl = matchGiven ? game.Config.MatchUrl : MatchUrl,
+            TermsUrl = origin + TriviumServer.TermsPath,
+            StoreUrl = origin + TriviumServer.RatePath,
+        };
         return game with
         {
             Config = config,

@@ -104,6 +104,9 @@ public static class TriviumServer
     public const string ApiPath = "/service_new";
     public const string CreditsPath = "/credits";
 
+    /// <summary>The terms-and-conditions page and the thank-you page of the rate prompt, served by the server itself.</summary>
+    public const string TermsPath = "/terms", RatePath = "/rate";
+
     /// <summary>
     /// Builds and starts one host with two listeners: the match WebSocket on Trivium:MatchHost and
     /// MatchPort, the API on the configured URLs. Requests are told apart by the local port they
@@ -183,6 +186,8 @@ public static class TriviumServer
             ReadinessEndpoint.Map(app);
             Ads.AdvertEndpoints.Map(app);
             MapCredits(app, Path.Combine(paths.ContentDir, "CREDITS.txt"));
+            MapPage(app, TermsPath, Path.Combine(paths.ContentDir, "Pages"), "terms");
+            MapPage(app, RatePath, Path.Combine(paths.ContentDir, "Pages"), "rate");
 
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
@@ -324,6 +329,30 @@ public static class TriviumServer
     {
         OwnerOnly.CreateDirectory(outbox);
         foreach (var mail in Directory.EnumerateFiles(outbox)) OwnerOnly.Restrict(mail);
+    }
+
+    /// <summary>
+    /// GET of a page of the game's own (terms, rate): the HTML file NAME.LANG.html of the language asked
+    /// for by <c>?lang=</c> or else by the browser's Accept-Language, English when there is none of it.
+    /// </summary>
+    private static void MapPage(WebApplication app, string path, string folder, string name)
+    {
+        app.MapGet(path, async (HttpContext http) =>
+        {
+            var asked = http.Request.Query["lang"];
+            var language = ContentLanguage.FromHeader(asked.Count > 0 ? asked : http.Request.Headers.AcceptLanguage);
+            var file = Path.Combine(folder, name + "." + language + ".html");
+            if (!File.Exists(file)) file = Path.Combine(folder, name + "." + ContentLanguage.English + ".html");
+            if (!File.Exists(file))
+            {
+                http.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            http.Response.ContentType = "text/html; charset=utf-8";
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            http.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
+            await http.Response.SendFileAsync(file, http.RequestAborted);
+        });
     }
 
     /// <summary>GET /credits: the data sets the content is made from and their licences, as plain text.</summary>

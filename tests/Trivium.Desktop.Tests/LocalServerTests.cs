@@ -126,6 +126,15 @@ public sealed class LocalServerTests : IDisposable
         Assert.Equal(_data, plain.DataDir);
         Assert.True(plain.Reachability?.IsReachable); // no network link needed to reach a server on this machine
         Assert.Equal((server.ApiUrl, "ws://127.0.0.1:9/"), (matchGiven.Config.ApiUrl, matchGiven.Config.MatchUrl));
+        // The terms and rate pages are the server's own, and it serves them.
+        var origin = new Uri(server.ApiUrl).GetLeftPart(UriPartial.Authority);
+        Assert.Equal((origin + "/terms", origin + "/rate"), (plain.Config.TermsUrl, plain.Config.StoreUrl));
+        using var http = new HttpClient();
+        foreach (var page in new[] { plain.Config.TermsUrl, plain.Config.StoreUrl })
+        {
+            using var response = await http.GetAsync(page);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
     }
 
     private static int FreePort()

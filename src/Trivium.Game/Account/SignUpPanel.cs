@@ -78,6 +78,7 @@ public sealed class SignUpPanel : BaseView, ISignUpState, ISubmitHandler, ICance
             Log.LogWarning("Terms page not opened: '{Address}' is not an http or https address", address);
             return;
         }
+        if (Loop.Services.Find<App.Config>() is { } config) address = config.InPlayerLanguage(address, I18n.LanguageManager.RequestLanguage);
         if (Loop.Services.Find<IUrlOpener>() is { } opener) opener.Open(address);
         else Log.LogWarning("Terms page not opened: this host cannot open a browser");
     }

@@ -70,6 +70,17 @@ public sealed record Config
         "abf1705719595c78b8799d6abc0c7c98",
     ];
 
+    /// <summary>
+    /// A page address as the game opens it: a page of the API server itself (same scheme, host and port)
+    /// gets the player's language as <c>lang=</c>, so it reads as the game does; other addresses stay as they are.
+    /// </summary>
+    public string InPlayerLanguage(string address, string language)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var page) || !Uri.TryCreate(ApiUrl, UriKind.Absolute, out var api)) return address;
+        if (page.GetLeftPart(UriPartial.Authority) != api.GetLeftPart(UriPartial.Authority) || string.IsNullOrEmpty(language)) return address;
+        return address + (page.Query.Length > 0 ? "&" : "?") + "lang=" + Uri.EscapeDataString(language);
+    }
+
     /// <summary>Environment variable that overrides <see cref="ApiUrl"/>.</summary>
     public const string ApiUrlVariable = "TRIVIUM_API_URL";
 

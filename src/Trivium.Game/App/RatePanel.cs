@@ -11,9 +11,10 @@ public sealed class RatePanel : BaseView, ISubmitHandler, ICancelHandler
     public void RatePress()
     {
         SoundManager.instance?.ClickPress();
-        var store = Loop.Services.Find<Config>()?.StoreUrl;
+        var config = Loop.Services.Find<Config>();
+        var store = config?.StoreUrl;
         if (IsWebAddress(store))
-            Loop.Services.Find<IUrlOpener>()?.Open(store!);
+            Loop.Services.Find<IUrlOpener>()?.Open(config!.InPlayerLanguage(store!, I18n.LanguageManager.RequestLanguage));
         else
             Log.LogWarning("Store page not opened: {Address} is not an http or https address", store ?? "(none)");
         HideView();

@@ -62,4 +62,17 @@ public class ConfigTests
         Assert.Equal("/tmp/trivium-two", o.DataDir);
         Assert.Throws<ArgumentException>(() => GameOptions.FromCommandLine(["--api"]));
     }
+
+    [Theory]
+    // A page of the API server itself gets the player's language; any other address stays as it is.
+    [InlineData("http://127.0.0.1:5000/terms", "es", "http://127.0.0.1:5000/terms?lang=es")]
+    [InlineData("http://127.0.0.1:5000/rate?x=1", "pt-BR", "http://127.0.0.1:5000/rate?x=1&lang=pt-BR")]
+    [InlineData("http://127.0.0.1:5001/terms", "es", "http://127.0.0.1:5001/terms")]
+    [InlineData("https://example.com/terms", "it", "https://example.com/terms")]
+    [InlineData("not an address", "it", "not an address")]
+    public void Own_pages_are_opened_in_the_players_language(string address, string language, string opened)
+    {
+        var config = new Trivium.Game.App.Config { ApiUrl = "http://127.0.0.1:5000/service_new" };
+        Assert.Equal(opened, config.InPlayerLanguage(address, language));
+    }
 }

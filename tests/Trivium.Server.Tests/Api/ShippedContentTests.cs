@@ -68,4 +68,25 @@ public sealed class ShippedContentTests : IAsyncLifetime
             Assert.Equal("image/png", response.Content.Headers.ContentType?.MediaType);
         }
     }
+
+    [Theory]
+    // path, ?lang=, Accept-Language -> a text of the page in that language
+    [InlineData("/terms", "", "", "Terms and conditions")]
+    [InlineData("/terms", "", "es-ES,es;q=0.9", "Términos y condiciones")]
+    [InlineData("/terms", "it", "es", "Termini e condizioni")]
+    [InlineData("/terms", "pt-BR", "", "Termos e condições")]
+    [InlineData("/terms", "../../server.key", "", "Terms and conditions")]
+    [InlineData("/rate", "", "it", "Grazie di giocare a Trivium!")]
+    [InlineData("/rate", "en", "pt", "Thank you for playing Trivium!")]
+    public async Task The_terms_and_rate_pages_are_served_in_the_language_asked_for(string path, string lang, string header, string expected)
+    {
+        var address = _f.Server.ApiUrl.Replace(TriviumServer.ApiPath, path, StringComparison.Ordinal)
+            + (lang.Length > 0 ? "?lang=" + Uri.EscapeDataString(lang) : "");
+        using var request = new HttpRequestMessage(HttpMethod.Get, address);
+        if (header.Length > 0) request.Headers.TryAddWithoutValidation("Accept-Language", header);
+        using var response = await _f.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
+        Assert.Contains("<h1>" + expected + "</h1>", await response.Content.ReadAsStringAsync());
+    }
 }
