@@ -39,11 +39,12 @@ public class BoardBench
         _root = Path.Combine(Path.GetTempPath(), "trivium-boardbench-run-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(_root, "data");
         Directory.CreateDirectory(data);
-        File.Copy(Path.Combine(template.DataDir, "trivium.db"), Path.Combine(data, "trivium.db"));
+        // SQLite: a copy of the template file. PostgreSQL: the template database itself (the cases only read it).
+        if (template.Database is null) File.Copy(Path.Combine(template.DataDir, "trivium.db"), Path.Combine(data, "trivium.db"));
         using var quiet = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning).AddConsole());
         _server = await TriviumServer.StartAsync(new TriviumServerOptions
         {
-            ApiPort = 0, MatchPort = 0, DataDir = data, ContentDir = template.ContentDir, LoggerFactory = quiet,
+            ApiPort = 0, MatchPort = 0, DataDir = data, Database = template.Database, ContentDir = template.ContentDir, LoggerFactory = quiet,
         });
         await using (var db = await _server.Services.GetRequiredService<Microsoft.EntityFrameworkCore.IDbContextFactory<TriviumDb>>().CreateDbContextAsync())
             _token = await _server.Services.GetRequiredService<TokenService>().IssueAsync(db, template.MiddlePlayerId, CancellationToken.None);
@@ -76,6 +77,7 @@ public class BoardBench
         _http.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         SqliteConnection.ClearAllPools();
+        Npgsql.NpgsqlConnection.ClearAllPools();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
@@ -100,13 +102,20 @@ public class BoardBench
 public static class BoardSeed
 {
     /// <summary>A seeded data folder; <see cref="MiddleRank"/> is the signed-in player's rank counted straight from the table.</summary>
-    public sealed record Template(string DataDir, string ContentDir, long MiddlePlayerId, long QuizId, long MiddleRank);
+    public sealed record Template(string DataDir, string ContentDir, long MiddlePlayerId, long QuizId, long MiddleRank, string? Database = null);
+
+    /// <summary>
+    /// A PostgreSQL connection string without a database name (for example
+    /// "Host=127.0.0.1;Port=5432;Username=me") runs the cases on PostgreSQL instead of SQLite.
+    /// </summary>
+    public static string? Postgres => Environment.GetEnvironmentVariable("TRIVIUM_BENCH_POSTGRES") is { Length: > 0 } pg ? pg : null;
 
     public static string CacheRoot => Path.Combine(Path.GetTempPath(), "trivium-boardbench-" + typeof(TriviumServer).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12]);
 
     public static async Task<Template> TemplateAsync(int players)
     {
-        var dir = Path.Combine(CacheRoot, players.ToString(CultureInfo.InvariantCulture));
+        var dir = Path.Combine(CacheRoot, (Postgres is null ? "sqlite-" : "pg-") + players.ToString(CultureInfo.InvariantCulture));
+        var database = Postgres is { } pg ? $"{pg};Database=trivium_boardbench_{players}_{Path.GetFileName(CacheRoot)[^12..]}" : null;
         var data = Path.Combine(dir, "data");
         var content = Path.Combine(AppContext.BaseDirectory, "Content");
         if (!File.Exists(Path.Combine(content, "Seed", "categories.json")))
@@ -118,27 +127,28 @@ public static class BoardSeed
         if (File.Exists(done))
         {
             var parts = File.ReadAllText(done).Split(' ');
-            return new Template(data, content, long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture));
+            return new Template(data, content, long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture), database);
         }
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(data);
 
         // The server makes the schema and the content; the players go in straight after.
         using (var quiet = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning)))
-        await using (var server = await TriviumServer.StartAsync(new TriviumServerOptions { ApiPort = 0, MatchPort = 0, DataDir = data, ContentDir = content, LoggerFactory = quiet }))
+        await using (var server = await TriviumServer.StartAsync(new TriviumServerOptions { ApiPort = 0, MatchPort = 0, DataDir = data, Database = database, ContentDir = content, LoggerFactory = quiet }))
             await server.StopAsync();
         SqliteConnection.ClearAllPools();
 
-        var (middle, quiz, rank) = Seed(Path.Combine(data, "trivium.db"), players);
+        var (middle, quiz, rank) = database is null ? Seed(Path.Combine(data, "trivium.db"), players) : await SeedPostgresAsync(database, players);
         SqliteConnection.ClearAllPools();
         // A server that keeps its boards builds them at its next start, as for a database of an earlier
         // version; that start belongs to the template, not to the measured cases.
         using (var quiet = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning)))
-        await using (var server = await TriviumServer.StartAsync(new TriviumServerOptions { ApiPort = 0, MatchPort = 0, DataDir = data, ContentDir = content, LoggerFactory = quiet }))
+        await using (var server = await TriviumServer.StartAsync(new TriviumServerOptions { ApiPort = 0, MatchPort = 0, DataDir = data, Database = database, ContentDir = content, LoggerFactory = quiet }))
             await server.StopAsync();
         SqliteConnection.ClearAllPools();
+        Npgsql.NpgsqlConnection.ClearAllPools();
         File.WriteAllText(done, FormattableString.Invariant($"{middle} {quiz} {rank}"));
-        return new Template(data, content, middle, quiz, rank);
+        return new Template(data, content, middle, quiz, rank, database);
     }
 
     private static (long Middle, long Quiz, long Rank) Seed(string file, int players)
@@ -203,6 +213,102 @@ public static class BoardSeed
         using var count = connection.CreateCommand();
         count.CommandText = $"SELECT 1 + count(*) FROM \"Players\" WHERE \"Points\" > (SELECT \"Points\" FROM \"Players\" WHERE \"Id\" = {middle})";
         return (middle, quizzes[0], (long)count.ExecuteScalar()!);
+    }
+
+    /// <summary>The same players and scores as <see cref="Seed"/>, written with COPY.</summary>
+    private static async Task<(long Middle, long Quiz, long Rank)> SeedPostgresAsync(string database, int players)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(database);
+        await connection.OpenAsync();
+        var quizzes = new List<long>();
+        await using (var q = new Npgsql.NpgsqlCommand("SELECT \"Id\" FROM \"Quizzes\" ORDER BY \"Id\"", connection))
+        await using (var r = await q.ExecuteReaderAsync())
+            while (await r.ReadAsync()) quizzes.Add(r.GetInt64(0));
+        // Required columns the seed does not set get zero, empty text, false or the seed's time.
+        async Task<List<(string Name, string Type)>> OthersAsync(string table, string[] given)
+        {
+            var list = new List<(string, string)>();
+            await using var c = new Npgsql.NpgsqlCommand(
+                "SELECT column_name, data_type FROM information_schema.columns WHERE table_name = @t AND is_nullable = 'NO' AND column_default IS NULL ORDER BY ordinal_position", connection);
+            c.Parameters.AddWithValue("t", table);
+            await using var r = await c.ExecuteReaderAsync();
+            while (await r.ReadAsync()) if (!given.Contains(r.GetString(0))) list.Add((r.GetString(0), r.GetString(1)));
+            return list;
+        }
+        object Default(string type, DateTime now) => type switch
+        {
+            "text" or "character varying" => "",
+            "boolean" => false,
+            "integer" => 0,
+            "bigint" => 0L,
+            "real" => 0f,
+            "double precision" => 0d,
+            "numeric" => 0m,
+            _ when type.StartsWith("timestamp", StringComparison.Ordinal) => now,
+            _ => throw new InvalidOperationException("No seed value for a column of type " + type),
+        };
+        string[] playerColumns = ["Id", "Email", "FullName", "Points", "MatchPlayed", "Xp", "CreatedAt", "LoginType"];
+        string[] scoreColumns = ["PlayerId", "QuizId", "BestScore", "Played", "UpdatedAt"];
+        var playerOthers = await OthersAsync("Players", playerColumns);
+        var scoreOthers = await OthersAsync("QuizScores", scoreColumns);
+        var rng = new Random(21);
+        var now = DateTime.UtcNow;
+        var points = new int[players + 1];
+        var scores = new List<(int Player, long Quiz, int Best)>();
+        var picked = new HashSet<long>();
+        await using (var copy = await connection.BeginBinaryImportAsync(
+            $"COPY \"Players\" ({string.Join(", ", playerColumns.Concat(playerOthers.Select(o => o.Name)).Select(c => $"\"{c}\""))}) FROM STDIN (FORMAT BINARY)"))
+        {
+            for (var i = 1; i <= players; i++)
+            {
+                var onBoard = i % 10 != 0;
+                points[i] = onBoard ? rng.Next(1, 100_001) : 0;
+                var played = onBoard ? rng.Next(1, 200) : 0;
+                var xp = rng.Next(0, 50_000);
+                await copy.StartRowAsync();
+                await copy.WriteAsync((long)i);
+                await copy.WriteAsync($"player{i}@bench.example");
+                await copy.WriteAsync($"Player {i}");
+                await copy.WriteAsync((long)points[i]);
+                await copy.WriteAsync(played);
+                await copy.WriteAsync((long)xp);
+                await copy.WriteAsync(now, NpgsqlTypes.NpgsqlDbType.TimestampTz);
+                await copy.WriteAsync("normal");
+                foreach (var (_, type) in playerOthers) await copy.WriteAsync(Default(type, now));
+                if (!onBoard) continue;
+                picked.Clear();
+                while (picked.Count < Math.Min(3, quizzes.Count)) picked.Add(quizzes[rng.Next(quizzes.Count)]);
+                foreach (var quiz in picked) scores.Add((i, quiz, rng.Next(1, 2001)));
+            }
+            await copy.CompleteAsync();
+        }
+        await using (var copy = await connection.BeginBinaryImportAsync(
+            $"COPY \"QuizScores\" ({string.Join(", ", scoreColumns.Concat(scoreOthers.Select(o => o.Name)).Select(c => $"\"{c}\""))}) FROM STDIN (FORMAT BINARY)"))
+        {
+            foreach (var (player, quiz, best) in scores)
+            {
+                await copy.StartRowAsync();
+                await copy.WriteAsync((long)player);
+                await copy.WriteAsync(quiz);
+                await copy.WriteAsync((long)best);
+                await copy.WriteAsync(1);
+                await copy.WriteAsync(now, NpgsqlTypes.NpgsqlDbType.TimestampTz);
+                foreach (var (_, type) in scoreOthers) await copy.WriteAsync(Default(type, now));
+            }
+            await copy.CompleteAsync();
+        }
+        foreach (var sql in new[]
+        {
+            $"SELECT setval(pg_get_serial_sequence('\"Players\"', 'Id'), {players + 1})",
+            "DELETE FROM \"BoardStates\"",
+            "ANALYZE",
+        })
+        {
+            await using var c = new Npgsql.NpgsqlCommand(sql, connection);
+            await c.ExecuteNonQueryAsync();
+        }
+        var middle = Math.Max(1, players / 2 - 1);
+        return (middle, quizzes[0], 1 + points.Skip(1).Count(p => p > points[middle]));
     }
 
     /// <summary>An INSERT for every column of the table: the given values, and zero or empty text for other required columns.</summary>
