@@ -21,7 +21,6 @@ namespace Trivium.Bench;
 [MemoryDiagnoser]
 public class PlayBench
 {
-    private const string PlayBase = "BannerPanel/PlayScreenPanel/";
     private HeadlessHost _host = null!;
     private TriviumScene _scene = null!;
     private string _dataDir = "";
@@ -68,10 +67,23 @@ public class PlayBench
             questions.Append(CultureInfo.InvariantCulture,
                 $$"""{"questionnaireId":"q{{n}}","question":"Which of these four answers is the right one for question {{n}}?","image":"","option1":"First","option2":"Second","option3":"Third","option4":"Fourth","answer":"{{digests[n % 4]}}"}""");
         }
-        ApiManager.instance!.OnDataSplit(JsonValue.Parse($$"""{"err":"0","msg":"","total_score":"0","data":[{{questions}}]}"""), ApiAction.GQ);
-        _host.Step();
-        _host.Click(PlayBase + "PlayerSearchPanel/GameMode/Alone");
-        _host.StepUntil(() => play.OnAnsClick, 20, "the first question");
+        // The home screen's own requests fail (they go nowhere) at moments the network decides, and such a
+        // failure can take the player back before the game starts: then the quiz is opened again.
+        for (int attempt = 1; ; attempt++)
+        {
+            ApiManager.instance!.OnDataSplit(JsonValue.Parse($$"""{"err":"0","msg":"","total_score":"0","data":[{{questions}}]}"""), ApiAction.GQ);
+            _host.Step();
+            play.SinglePlayerPress();
+            try
+            {
+                _host.StepUntil(() => play.OnAnsClick, 20, "the first question");
+                break;
+            }
+            catch (TimeoutException) when (attempt < 3)
+            {
+                _scene.Data.get_questionnaire_list.Clear();
+            }
+        }
         _host.StepSeconds(2);
         if (!play.OnAnsClick) throw new InvalidOperationException("The question is not open.");
     }

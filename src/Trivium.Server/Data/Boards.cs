@@ -123,6 +123,21 @@ public static class Boards
         var layout = CategoryLayout(quizzes);
         if (await StateAsync(db, TallyKey, ct) == "1" && await StateAsync(db, CategoriesKey, ct) == layout) return;
 
+        // Building from a million players' scores can take longer than one command may normally run.
+        var timeout = db.Database.GetCommandTimeout();
+        db.Database.SetCommandTimeout(TimeSpan.FromMinutes(30));
+        try
+        {
+            await BuildAsync(db, layout, log, ct);
+        }
+        finally
+        {
+            db.Database.SetCommandTimeout(timeout);
+        }
+    }
+
+    private static async Task BuildAsync(TriviumDb db, string layout, ILogger log, CancellationToken ct)
+    {
         await using var tx = await db.Database.BeginTransactionAsync(ct);
         if (db.Database.IsNpgsql())
             await db.Database.ExecuteSqlRawAsync("LOCK TABLE \"BoardStates\", \"PointTallies\", \"CategoryScores\" IN EXCLUSIVE MODE", ct);
