@@ -131,6 +131,15 @@ public static class BoardSeed
         }
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(data);
+        if (database is not null)
+        {
+            // A template left half made by an interrupted run starts again from nothing.
+            await using var admin = new Npgsql.NpgsqlConnection(Postgres + ";Database=postgres");
+            await admin.OpenAsync();
+            var name = new Npgsql.NpgsqlConnectionStringBuilder(database).Database!;
+            await using var drop = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", admin);
+            await drop.ExecuteNonQueryAsync();
+        }
 
         // The server makes the schema and the content; the players go in straight after.
         using (var quiet = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning)))
