@@ -77,7 +77,11 @@ internal static class AchievementsBuilder
         Ui.Translated(Ui.Box(row, "Title", 112, 16, 300, 52), "ach_" + key, 28, FontFace.BodyBold, Theme.TextOnCard, HorizontalAlign.Left);
         Ui.Translated(Ui.Box(row, "RewardCaption", 112, 70, 100, 36), "achievement_reward", Theme.CaptionSize, FontFace.Body,
             Theme.MutedOnCard, HorizontalAlign.Left);
+        // The reward as the server names it is the row's data; the player reads it with its amount and unit.
         var info = Ui.Text(Ui.Box(row, "Reward", 212, 70, 200, 36), "", 26, FontFace.Display, RewardText, HorizontalAlign.Left);
+        info.Node.SetActive(false);
+        var shown = Ui.Text(Ui.Box(row, "RewardShown", 212, 70, 212, 36), "", 24, FontFace.BodyBold, RewardText, HorizontalAlign.Left);
+        row.Add(new Home.RewardWords { reward = info, shown = shown });
 
         var collect = Ui.Pill(Ui.Box(row, "CollectButton", 424, 30, 184, 64), "achievement_collect", Theme.Primary, Theme.OnPrimary, 28);
         collect.OnClick += () => view.SetAchievement(key);

@@ -36,7 +36,7 @@ public sealed class PlayScreenshots(ITestOutputHelper output)
         var data = Directory.CreateTempSubdirectory("trivium-play-shots-").FullName;
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         string[] shots = ["play-mode", "play-countdown", "play-question-text", "play-marks", "play-question-picture", "play-times-up",
-            "play-no-questions", "result-practice", "result-level-up"];
+            "play-no-questions", "result-practice", "result-level-up", "achievements-rewards"];
         foreach (var s in shots) File.Delete(Path.Combine(Folder, s + ".png"));
         try
         {
@@ -127,6 +127,21 @@ public sealed class PlayScreenshots(ITestOutputHelper output)
                     _step++;
                     break;
                 case 17 when t > 5.8: Shot("result-level-up"); _step++; break;
+                case 18 when t > 6.0:
+                    // The achievements with rewards of each kind, one of them collected.
+                    ui.winningScreen.HideView();
+                    string[] rewards = ["500", "XP", "Coin", "Diamond", "1500"];
+                    var rows = ui.achivementPanel.achivement;
+                    for (int i = 0; i < rows.Count; i++)
+                    {
+                        rows[i].achivement_info.Text = rewards[i % rewards.Length];
+                        ui.achivementPanel.AchivementButtonEnable(i, i % 3 != 2);
+                    }
+                    ui.achivementPanel.ShowCollected(1);
+                    ui.achivementPanel.ShowView();
+                    _step++;
+                    break;
+                case 19 when t > 6.8: Shot("achievements-rewards"); _step++; break;
             }
         }
 

@@ -150,6 +150,27 @@ public sealed class AchievementTests
         if (followUp == "AC") Assert.Equal("Reward collected: +500 coins", toast._text.Text);
     }
 
+    [Theory]
+    [InlineData(1, "500", "500 coins")]
+    [InlineData(1, "1500", "1,500 coins")]
+    [InlineData(1, "XP", "10x XP booster, 24 h")]
+    [InlineData(0, "Diamond", "Turbo de diamantes 10x, 24 h")]
+    [InlineData(2, "Coin", "Potenciador de monedas x10, 24 h")]
+    [InlineData(1, "a lot", "a lot")]
+    public async Task A_reward_reads_with_its_amount_and_unit_while_the_row_keeps_the_servers_text(int language, string reward, string shown)
+    {
+        await using var g = await EconomyGame.StartAsync(language);
+        var row = Row(g.UI, "rich_level_2");
+        row.achivement_info.Text = reward;
+        g.UI.dashBoardPanel.HideView();
+        g.UI.achivementPanel.ShowView();
+        g.Host.Step(2);
+        var label = row.achivement_info.Node.Parent!.Find("RewardShown")!;
+        Assert.True(label.ActiveInHierarchy);
+        Assert.Equal(shown, label.Get<Engine.Widgets.Label>()!.Text);
+        Assert.Equal(reward, row.achivement_info.Text);
+    }
+
     [Fact]
     public async Task An_AA_answer_whose_key_matches_no_row_changes_nothing()
     {
