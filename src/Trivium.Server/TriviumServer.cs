@@ -162,7 +162,9 @@ public static class TriviumServer
                 var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
                 forwarded.KnownProxies.Clear();
                 forwarded.KnownIPNetworks.Clear();
-                foreach (var proxy in proxies) forwarded.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+                foreach (var proxy in proxies)
+                    forwarded.KnownProxies.Add(System.Net.IPAddress.TryParse(proxy, out var ip) ? ip
+                        : throw new InvalidOperationException($"Trivium:Limits:TrustedProxies: {proxy} is not an IP address"));
                 app.UseForwardedHeaders(forwarded);
             }
             app.UseTriviumMatchListener(http => listener.Port != 0 && http.Connection.LocalPort == listener.Port, matchPath);
@@ -193,6 +195,9 @@ public static class TriviumServer
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
             if (addresses.Count < 2) throw new InvalidOperationException("The server reports fewer addresses than its two listeners");
             var matchUri = new Uri(OwnBase(addresses[0]));
+            // Requests are told apart by port, so the API may not share the match listener's.
+            if (addresses.Skip(1).Any(a => new Uri(OwnBase(a)).Port == matchUri.Port))
+                throw new InvalidOperationException($"The API and the match server both listen on port {matchUri.Port}; give Trivium:MatchPort another port");
             listener.Port = matchUri.Port;
             var apiBase = OwnBase(addresses[1]);
             app.Services.GetRequiredService<PublicUrls>().Base = string.IsNullOrWhiteSpace(settings.PublicBaseUrl) ? apiBase : settings.PublicBaseUrl;
