@@ -46,6 +46,8 @@ public sealed class LiveServer : IAsyncLifetime
     /// <summary>The mails written to an address so far, oldest first.</summary>
     public IReadOnlyList<string> Mails(string address)
     {
+        // Some mails (the temporary password) are sent after the answer: wait for those under way.
+        ((Trivium.Server.Mail.BackgroundMail)Server.Services.GetService(typeof(Trivium.Server.Mail.BackgroundMail))!).IdleAsync().Wait(TimeSpan.FromSeconds(10));
         if (!Directory.Exists(Server.OutboxDir)) return [];
         return Directory.GetFiles(Server.OutboxDir, "*.eml").Order(StringComparer.Ordinal)
             .Select(Load)
