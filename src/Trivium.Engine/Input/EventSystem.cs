@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trivium.Engine.Core;
+using Trivium.Engine.Widgets;
 
 namespace Trivium.Engine.Input;
 
@@ -190,6 +191,83 @@ public sealed class EventSystem
             case Key.Escape:
                 Bubble<ICancelHandler>(static h => h.OnCancel());
                 break;
+            case Key.Left: MoveByArrow(new Vector2(-1, 0)); break;
+            case Key.Right: MoveByArrow(new Vector2(1, 0)); break;
+            case Key.Up: MoveByArrow(new Vector2(0, -1)); break;
+            case Key.Down: MoveByArrow(new Vector2(0, 1)); break;
+        }
+    }
+
+    /// <summary>
+    /// An arrow: the focus moves to the nearest control that way under the innermost
+    /// <see cref="ArrowNavigation"/> around the focused control that takes this axis (none there: it stays);
+    /// with nothing focused, a scope navigable by arrows focuses its first control.
+    /// </summary>
+    private void MoveByArrow(Vector2 direction)
+    {
+        var scope = TopScope();
+        if (scope == null) return;
+        bool horizontal = direction.X != 0;
+        if (Focused is not Behaviour { Node: { } from })
+        {
+            if (Navigation(scope, horizontal) != null || HasNavigation(scope, horizontal)) MoveFocus(1);
+            return;
+        }
+        var here = from.Rect.Center;
+        for (var n = from; n != null; n = n == scope ? null : n.Parent)
+        {
+            if (Navigation(n, horizontal) == null) continue;
+            _focusScratch.Clear();
+            Collect(n, _focusScratch);
+            IFocusable? best = null;
+            float bestScore = float.MaxValue;
+            foreach (var f in _focusScratch)
+            {
+                if (ReferenceEquals(f, _focused) || f is not Behaviour { Node: { } candidate }) continue;
+                var d = candidate.Rect.Center - here;
+                float along = Vector2.Dot(d, direction);
+                if (along < 1f) continue;
+                float across = MathF.Abs(horizontal ? d.Y : d.X);
+                // Out of line costs more than distance ahead: a row's neighbour before a nearer control in the next row.
+                float score = along + across * 3f;
+                if (score < bestScore) (best, bestScore) = (f, score);
+            }
+            if (best != null)
+            {
+                SetFocus(best);
+                RevealFocused();
+            }
+            // The end of a row stays the end: the arrow does not jump to another row.
+            return;
+        }
+    }
+
+    private static ArrowNavigation? Navigation(Node n, bool horizontal)
+    {
+        foreach (var b in n.BehaviourArray)
+            if (b is ArrowNavigation a && b.IsActiveAndEnabled && (horizontal ? a.Horizontal : a.Vertical)) return a;
+        return null;
+    }
+
+    private static bool HasNavigation(Node n, bool horizontal)
+    {
+        foreach (var c in n.ChildArray)
+        {
+            if (!c.ActiveInHierarchy || c.IsFocusScope) continue;
+            if (Navigation(c, horizontal) != null || HasNavigation(c, horizontal)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Scrolls every scroll view around the focused control so that the control is in view.</summary>
+    private void RevealFocused()
+    {
+        if (Focused is not Behaviour { Node: { } node }) return;
+        _loop.Layout();
+        for (var n = node.Parent; n != null; n = n.Parent)
+        {
+            var scroll = n.Get<ScrollView>();
+            if (scroll is { IsActiveAndEnabled: true } && scroll.Reveal(node.Rect)) _loop.Layout();
         }
     }
 
@@ -246,6 +324,7 @@ public sealed class EventSystem
             ? (direction > 0 ? 0 : _focusScratch.Count - 1)
             : ((i + direction) % _focusScratch.Count + _focusScratch.Count) % _focusScratch.Count;
         SetFocus(_focusScratch[next]);
+        RevealFocused();
     }
 
     private static void Collect(Node n, List<IFocusable> into)

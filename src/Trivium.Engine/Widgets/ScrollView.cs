@@ -160,6 +160,37 @@ public sealed class ScrollView : Behaviour, IRaycastTarget, IBeginDragHandler, I
 
     public void StopMovement() => _vel = Vector2.Zero;
 
+    /// <summary>Space kept between a revealed rectangle and the viewport's edge, in design units.</summary>
+    public float RevealMargin { get; set; } = 16f;
+
+    /// <summary>
+    /// Scrolls at once, as little as needed, so that <paramref name="rect"/> (laid out, in screen design
+    /// units) lies inside the viewport on the scrolled axes; returns whether it moved.
+    /// </summary>
+    public bool Reveal(RectF rect)
+    {
+        if (Node == null || _content == null) return false;
+        var view = Node.Rect;
+        float s = MathF.Max(Node.WorldScale, 1e-6f);
+        float m = RevealMargin * s;
+        var before = _pos;
+        var max = MaxScroll;
+        if (Horizontal) _pos.X = Math.Clamp(_pos.X + Shift(rect.X, rect.X + rect.Width, view.X + m, view.X + view.Width - m) / s, 0, max.X);
+        if (Vertical) _pos.Y = Math.Clamp(_pos.Y + Shift(rect.Y, rect.Y + rect.Height, view.Y + m, view.Y + view.Height - m) / s, 0, max.Y);
+        if (_pos == before) return false;
+        _vel = Vector2.Zero;
+        PlaceContent();
+        return true;
+    }
+
+    /// <summary>How far the content must scroll so that [lo, hi] fits in [viewLo, viewHi] (the start wins when it cannot).</summary>
+    private static float Shift(float lo, float hi, float viewLo, float viewHi)
+    {
+        if (lo < viewLo) return lo - viewLo;
+        if (hi > viewHi) return MathF.Min(hi - viewHi, lo - viewLo);
+        return 0;
+    }
+
     protected internal override void Awake()
     {
         Node.ClipChildren = true;

@@ -37,8 +37,11 @@ internal static class DashBoardBuilder
     {
         var view = Ui.Screen(content, new DashBoardPanel());
         var screen = view.Node;
+        // Arrows move spatially over the whole screen; the header, the slider, each row and the bar keep Left and Right to themselves.
+        screen.Add(new ArrowNavigation());
 
         var header = screen.Child("Header").Band(0, HeaderHeight);
+        header.Add(new ArrowNavigation { Vertical = false });
         var ring = Ui.Box(header, "AvatarRing", 32, 52, 104, 104);
         Ui.Surface(ring, Theme.Card, 52).CircleMask = true;
         ring.Get<Image>()!.Shadow = true;
@@ -93,6 +96,7 @@ internal static class DashBoardBuilder
     private static void Slider(DashBoardPanel view, Node listContent, GameArt art)
     {
         var block = listContent.Child("Slider").SetRect(0, 0, 720, SliderHeight + 64);
+        block.Add(new ArrowNavigation { Vertical = false });
         var card = Ui.Box(block, "Card", 32, 12, SliderWidth, SliderHeight);
         Ui.Gradient(card, Color.Hex("#4B2A8C"), Color.Hex("#35D0F0"), Theme.CardRadius).Shadow = true;
 
@@ -161,6 +165,7 @@ internal static class DashBoardBuilder
         float s = RowScale, w = 720 / s, h = 310 / s;
         var row = Ui.Box(entry, "Row", 360 - w / 2f, 62 + 155 - h / 2f, w, h);
         row.Scale = s;
+        row.Add(new ArrowNavigation { Vertical = false });
         var rowScroll = row.Add(new ScrollView(horizontal: true, vertical: false));
         rowScroll.Content.Add(new HorizontalLayout
         {
@@ -201,7 +206,10 @@ internal static class DashBoardBuilder
     private static void ViewPanel(Node screen, DashBoardPanel view, GameArt art)
     {
         var panel = screen.Child("ViewPanel").Stretch();
+        panel.IsFocusScope = true;
         panel.Add(new Image(Theme.Veil) { RaycastTarget = true });
+        panel.Add(new ArrowNavigation());
+        panel.Add(new EscapeAction(view.OnViewCloseClick));
         var card = Ui.Box(panel, "Card", 16, 120, 688, 1060);
         Ui.Gradient(card, Theme.BackgroundTop, Theme.BackgroundBottom, Theme.CardRadius).Shadow = true;
         card.Get<Image>()!.RaycastTarget = true;
@@ -235,6 +243,7 @@ internal static class DashBoardBuilder
     private static void BottomBar(Node screen, DashBoardPanel view, GameArt art)
     {
         var bar = screen.Child("BottomBar");
+        bar.Add(new ArrowNavigation { Vertical = false });
         bar.AnchorMin = new Vector2(0, 1);
         bar.AnchorMax = new Vector2(1, 1);
         bar.OffsetMin = new Vector2(0, -BottomBarHeight);
