@@ -99,6 +99,8 @@ public sealed partial class ApiManager
     private void OnAchievements(JsonValue answer)
     {
         if (EconomyReaders.Achievements(answer, Log) is not { } achievements) return;
+        // A standing reported with the list replaces the one of the sign-in before the rows are judged.
+        if (achievements.FirstRankCount is int led && DataManager.instance is { } data) data.user_detail.user_first_rank_count = led;
         View<IAchievementsView>()?.ShowAchievements(achievements);
     }
 }

@@ -103,10 +103,13 @@ public static class ContentActions
     private static async Task<ApiAnswer> AchievementsAsync(ApiContext c)
     {
         var claimed = await c.Db.PlayerAchievements.Where(a => a.PlayerId == c.PlayerId).OrderBy(a => a.ClaimedAt).Select(a => a.Key).ToListAsync(c.Ct);
+        // The boards led now, so the screen judges the leaderboard achievements on today's standing, not the sign-in's.
+        var firstRankCount = await UserObject.FirstRankCountAsync(c.Db, c.PlayerId, c.Ct);
         return ApiAnswer.Ok(new
         {
             achievements = c.Services.Content.Achievements.Select(a => new { achievementKey = a.Key, achievementValue = a.Value }).ToList(),
             userAchievement = claimed.Select(k => new { achievementKey = k }).ToList(),
+            firstRankCount,
         });
     }
 

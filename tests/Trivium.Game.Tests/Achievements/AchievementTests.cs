@@ -171,6 +171,26 @@ public sealed class AchievementTests
         Assert.Equal(reward, row.achivement_info.Text);
     }
 
+    [Theory]
+    // boards led at sign-in, reported with the list (null: not said) -> stored, first-place rows unlocked
+    [InlineData(0, "2", 2, true)]
+    [InlineData(3, "0", 0, false)]
+    [InlineData(1, null, 1, true)]
+    [InlineData(0, "-4", 0, false)]
+    public async Task The_boards_led_that_the_list_reports_replace_the_sign_ins_before_the_rows_are_judged(int atSignIn, string? reported, int stored, bool unlocked)
+    {
+        await using var g = await EconomyGame.StartAsync();
+        g.Record.user_first_rank_count = atSignIn;
+        var answer = GaAnswer(Item("be_one_in_any_quiz_leaderboard", "500"), "");
+        if (reported != null) answer = answer.Replace("\"userAchievement\"", "\"firstRankCount\":" + reported + ",\"userAchievement\"", StringComparison.Ordinal);
+        g.Answer(ApiAction.GA, answer);
+        g.UI.AchievementPanelPress();
+        g.WaitFor(ApiAction.GA);
+        g.Host.StepUntilReal(() => g.UI.achivementPanel.IsShown, TimeSpan.FromSeconds(10), "the achievements screen");
+        Assert.Equal(stored, g.Record.user_first_rank_count);
+        Assert.Equal(unlocked, Row(g.UI, "be_one_in_any_quiz_leaderboard").achivement_button.Node.ActiveSelf);
+    }
+
     [Fact]
     public async Task An_AA_answer_whose_key_matches_no_row_changes_nothing()
     {

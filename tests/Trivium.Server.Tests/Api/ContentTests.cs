@@ -122,6 +122,9 @@ public sealed class ContentTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.Equal((80L, 2L, 1L, 1L), (me.Number("points"), me.Number("matchPlayed"), me.Number("totalWin"), me.Number("firstRankCount")));
         var three = Api.Ok(await f.PostAsync("SI", null, ("emailId", p3.Email), ("password", p3.Password)));
         Assert.Equal(1, three.Number("firstRankCount"));
+        // The achievements list says today's standing too.
+        Assert.Equal((1L, 1L, 0L), (Api.Ok(await f.AsAsync(p1, "GA")).Number("firstRankCount"),
+            Api.Ok(await f.AsAsync(p3, "GA")).Number("firstRankCount"), Api.Ok(await f.AsAsync(p4, "GA")).Number("firstRankCount")));
 
         Assert.Equal(50, (await f.AsAsync(p1, "GQ", ("quizId", capitals))).Number("total_score"));
         var other = Api.Ok(await f.PostAsync("GUD", p1.Token, ("userId", p3.UserId), ("quizId", rivers)));

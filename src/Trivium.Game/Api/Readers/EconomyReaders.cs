@@ -8,7 +8,11 @@ namespace Trivium.Game.Api;
 /// The achievements screen's data (GA): the reward text of each listed achievement (first listing of
 /// a key wins) and the keys whose reward the player has collected.
 /// </summary>
-public sealed record AchievementsAnswer(IReadOnlyDictionary<string, string> Rewards, IReadOnlySet<string> Collected);
+public sealed record AchievementsAnswer(IReadOnlyDictionary<string, string> Rewards, IReadOnlySet<string> Collected)
+{
+    /// <summary>The quiz leaderboards the player leads now, when the answer says (a whole number, 0 or more); null otherwise.</summary>
+    public int? FirstRankCount { get; init; }
+}
 
 /// <summary>
 /// The daily gift check (CDB): whether a bonus waits (the answer's msg is "false") and, when one does,
@@ -97,6 +101,8 @@ public static class EconomyReaders
                 if (k.Exists) done.Add(k.Text);
             }
         }
-        return new AchievementsAnswer(rewards, done);
+        var led = data["firstRankCount"];
+        int? firstRankCount = led.Exists && AnswerFields.TryDecimal(led.Text, out int n) && n >= 0 ? n : null;
+        return new AchievementsAnswer(rewards, done) { FirstRankCount = firstRankCount };
     }
 }
