@@ -133,6 +133,8 @@ public sealed class AccountRoadTests(LiveServer server) : IClassFixture<LiveServ
         Assert.StartsWith("If an account uses this e-mail address", device.Alert.Message);
         device.CloseAlert();
 
+        // The mail is written beside the answer; on a busy machine it can land a moment after the alert.
+        device.Until(() => server.Mails(email).Any(m => m.Contains("temporary password is", StringComparison.Ordinal)), "the mail");
         var temporary = Regex.Match(server.Mails(email)[^1], @"temporary password is (\S+)").Groups[1].Value;
         Assert.NotEqual("", temporary);
         device.Click("LogInScreen/Card/Password");
