@@ -116,6 +116,8 @@ public sealed class IAPManagment : Behaviour, IPurchaseListener
         m_StoreExtensionProvider = extensions;
         _initializing = false;
         StoreChanged?.Invoke();
+        // The signed-in player's purchases that were paid and never delivered come now.
+        if (DataManager.instance is { IsLogin: 1 } data && data.user_detail.userID.Length > 0) controller.ResumePurchases();
     }
 
     public void OnInitializeFailed(StoreInitializationFailure error)

@@ -13,8 +13,8 @@ namespace Trivium.Game.Shop;
 /// The desktop edition's store: the game's own API server sells the products. It lists the catalogue
 /// (STL), takes an order through the store dialog and has the server settle it with its payment provider
 /// (STO), which answers with a receipt the server signed; it hands over the paid purchases whose grant
-/// has not reached the server (STP) at the start, after a sign-in and on request, and restores the
-/// advert removal (STR). The server keeps every purchase, so one paid here is delivered on any machine
+/// has not reached the server (STP) whenever the game asks (once it is ready and after each sign-in),
+/// and restores the advert removal (STR). The server keeps every purchase, so one paid here is delivered on any machine
 /// the player signs in on. Answers reach the listener on a worker thread.
 /// </summary>
 public sealed class ServerPurchaseStore(GameLoop loop) : IPurchaseStore
@@ -48,7 +48,7 @@ public sealed class ServerPurchaseStore(GameLoop loop) : IPurchaseStore
         ArgumentNullException.ThrowIfNull(listener);
         _catalogue = catalogue.ToList();
         _listener = listener;
-        var (url, token) = Endpoint();
+        var (url, _) = Endpoint();
         _ = Task.Run(async () =>
         {
             var answer = await PostAsync(url, null, "STL", [], CatalogueAttempts);
@@ -73,8 +73,9 @@ public sealed class ServerPurchaseStore(GameLoop loop) : IPurchaseStore
                 listed.Add(new StoreProduct(def.Id, def.Type, false, "", "", 0, ""));
             lock (_gate) _products = listed;
             IsSandbox = answer.Data["sandbox"].Text == "1";
+            // The purchases waiting for their grant follow when the game asks (ResumePurchases), as the
+            // player it asks for may sign in only now.
             listener.OnInitialized(listed.ToList());
-            if (token.Length > 0) await HandOverAsync(url, token, "STP");
         });
     }
 

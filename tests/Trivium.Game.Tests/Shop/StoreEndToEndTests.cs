@@ -49,24 +49,30 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
     }
 
     /// <summary>A new account (sign-up, the code from the outbox, the final sign-up) signed in through the form.</summary>
+    private const string Password = "shop shop 1";
+
     private async Task<Device> NewPlayerAsync(string dir)
     {
         var email = "s" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
-        const string password = "shop shop 1";
-        await PostAsync(("EN", "SU"), ("emailId", email), ("loginType", "normal"), ("fullName", "Bea Shopper"), ("password", password), ("deviceId", "1"));
+        await PostAsync(("EN", "SU"), ("emailId", email), ("loginType", "normal"), ("fullName", "Bea Shopper"), ("password", Password), ("deviceId", "1"));
         await PostAsync(("EN", "OV"), ("emailId", email), ("loginType", "normal"), ("otp", server.LatestCode(email)));
-        await PostAsync(("EN", "SU"), ("emailId", email), ("loginType", "normal"), ("fullName", "Bea Shopper"), ("password", password));
+        await PostAsync(("EN", "SU"), ("emailId", email), ("loginType", "normal"), ("fullName", "Bea Shopper"), ("password", Password));
         var device = StoreDevice(dir);
-        device.Click("LogInScreen/Card/Email");
-        device.Host.Type(email);
-        device.Press(Key.Tab);
-        device.Host.Type(password);
-        device.Press(Key.Enter);
-        device.Until(() => device.Shown("DashBoardPanel"), "the home screen");
+        SignIn(device, email);
         // A new player's first day: the daily bonus comes first (the device collects it as it shows).
         device.Until(() => ServerPlayer(device).LastBonusDay.Length > 0 && Ledger(device).Count > 0 && !device.UI.preLoader.ActiveSelf,
             "the daily bonus to be collected");
         return device;
+    }
+
+    private static void SignIn(Device device, string email)
+    {
+        device.Click("LogInScreen/Card/Email");
+        device.Host.Type(email);
+        device.Press(Key.Tab);
+        device.Host.Type(Password);
+        device.Press(Key.Enter);
+        device.Until(() => device.Shown("DashBoardPanel"), "the home screen");
     }
 
     private static void OpenShop(Device device)
@@ -222,15 +228,18 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
         Assert.Equal([("AC", 1000L, 0L, true), ("AC", -300L, 0L, false), ("HAR", 0L, 0L, true)], ledger);
     }
 
-    [Fact]
-    public async Task A_purchase_paid_while_the_game_stops_is_delivered_once_at_the_next_start()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_purchase_paid_while_the_game_stops_is_delivered_once_at_the_next_start_or_the_next_sign_in_elsewhere(bool elsewhere)
     {
         var dir = server.NewDevice();
         int before, earlier;
-        string userId;
+        string userId, email;
         using (var first = await NewPlayerAsync(dir))
         {
             userId = first.Record.userID;
+            email = first.Record.user_email;
             OpenShop(first);
             before = first.Record.user_golden_coin;
             earlier = Ledger(first).Count;
@@ -253,7 +262,9 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
         using (var kept = new Engine.Storage.Preferences(Path.Combine(dir, "prefs.json"), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance))
             Assert.Equal(before, kept.GetInt("user_golden_coin", -1));
 
-        using var next = StoreDevice(dir);
+        // The same machine starts again signed in; another machine signs in from the start.
+        using var next = StoreDevice(elsewhere ? server.NewDevice() : dir);
+        if (elsewhere) SignIn(next, email);
         Assert.True(next.Shown("DashBoardPanel"));
         next.Until(() => next.Record.user_golden_coin == before + 5000, "the purchase to be delivered");
         next.Until(() => Ledger(next).Count == earlier + 1, "the grant to reach the server");
