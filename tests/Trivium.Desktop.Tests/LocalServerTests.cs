@@ -135,6 +135,9 @@ public sealed class LocalServerTests : IDisposable
             using var response = await http.GetAsync(page);
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         }
+        // The server the window starts sells through the sandbox, whatever the environment says.
+        var store = (Trivium.Server.Store.StoreService)server.Started!.Services.GetService(typeof(Trivium.Server.Store.StoreService))!;
+        Assert.True(store.Provider is { IsSandbox: true });
     }
 
     private static int FreePort()
