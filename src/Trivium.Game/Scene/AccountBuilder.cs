@@ -172,7 +172,8 @@ internal static class AccountBuilder
         view.confirmPassword = Fields.Input(Ui.Box(card, "ConfirmPassword", 24, 340, 608, Theme.FieldHeight), "signup_confirm_password_hint", password: true);
 
         var terms = Ui.Box(card, "Terms", 24, 452, 608, 64);
-        view.condition = Ui.Box(terms, "Condition", 0, 6, 96, 52).Add(new Toggle());
+        // Off, the switch stays dark enough to be seen on the white card.
+        view.condition = Ui.Box(terms, "Condition", 0, 6, 96, 52).Add(new Toggle { OffColor = Color.Hex("#7E74A8") });
         Ui.Translated(Ui.Box(terms, "Label", 116, 0, 492, 64), "signup_terms", 28, FontFace.Body, Theme.TextOnCard, HorizontalAlign.Left);
         Ui.LinkText(Ui.Box(card, "TermsLink", 140, 516, 468, 48), "signup_terms_link", 28, Ui.Link, HorizontalAlign.Left)
             .OnClick += view.TermAndConditionOpen;

@@ -41,6 +41,9 @@ internal static class LeaderboardBuilder
 
         view.LaederboardNameText = Ui.Text(Ui.Box(screen, "Title", 136, 40, 448, 88), LeaderboardPanel.GlobalTitle,
             40, FontFace.Display, Theme.TextOnDark);
+        // A long board name takes a second line before it shrinks, and never below a readable size.
+        view.LaederboardNameText.Wrap = true;
+        view.LaederboardNameText.MinSize = 26;
         Ui.Picture(Ui.Box(screen, "Trophy", 600, 44, 80, 80), art.Icon("trophy"));
 
         var podium = Ui.Box(screen, "Podium", 32, 150, 656, 500);

@@ -231,7 +231,7 @@ internal static class PlayScreenBuilder
         Ui.Surface(top, Theme.Card, Theme.CardRadius, shadow: true);
         view.categaryNameText = Ui.Text(Ui.Box(top, "Category", Theme.CardPadding, 24, 608, 48), "", Theme.CardTitleSize, FontFace.BodyBold, Theme.MutedOnCard);
         Ui.Picture(Ui.Box(top, "Star", 656 / 2f - 40, 88, 80, 80), art.Icon("star"));
-        Ui.Translated(Ui.Box(top, "BestCaption", Theme.CardPadding, 172, 608, 36), "play_best_score", Theme.CaptionSize, FontFace.Body, Theme.MutedOnCard);
+        Ui.Translated(Ui.Box(top, "BestCaption", Theme.CardPadding, 172, 608, 36), "play_best_score", Theme.CaptionSize + 2, FontFace.BodyBold, Theme.TextOnCard);
         view.firstPlayerPoints = Ui.Text(Ui.Box(top, "Points", Theme.CardPadding, 208, 608, 56), "", 44, FontFace.Display, Theme.TextOnCard);
         var ranking = Ui.Pill(Ui.Box(top, "Ranking", 656 / 2f - 140, 280, 280, Theme.FieldHeight), "play_ranking", Ui.Link, Theme.TextOnDark, 30, shadow: false);
         ranking.OnClick += view.RankingBtnPress;
@@ -270,7 +270,7 @@ internal static class PlayScreenBuilder
         Ui.Surface(card, Theme.Card, Theme.CardRadius, shadow: true);
         var picture = Ui.Picture(Ui.Box(card, "Picture", 140 - 60, 24, 120, 120), avatar, circle: true);
         var playerName = Ui.Text(Ui.Box(card, "Name", 16, 156, 248, 44), "", 30, FontFace.BodyBold, Theme.TextOnCard);
-        var level = Ui.Text(Ui.Box(card, "Level", 16, 204, 248, 36), "", Theme.CaptionSize, FontFace.Body, Theme.MutedOnCard);
+        var level = Ui.Text(Ui.Box(card, "Level", 16, 204, 248, 36), "", Theme.CaptionSize + 2, FontFace.BodyBold, Ui.Link);
         var points = Ui.Text(Ui.Box(card, "Points", 16, 248, 248, 48), "", 32, FontFace.Display, Theme.TextOnCard);
         return (picture, playerName, level, points);
     }

@@ -36,7 +36,7 @@ public sealed class PlayScreenshots(ITestOutputHelper output)
         var data = Directory.CreateTempSubdirectory("trivium-play-shots-").FullName;
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         string[] shots = ["play-mode", "play-countdown", "play-question-text", "play-marks", "play-question-picture", "play-times-up",
-            "play-no-questions", "result-practice", "result-level-up", "achievements-rewards"];
+            "play-no-questions", "result-practice", "result-level-up", "achievements-rewards", "leaderboard-long-title"];
         foreach (var s in shots) File.Delete(Path.Combine(Folder, s + ".png"));
         try
         {
@@ -142,6 +142,13 @@ public sealed class PlayScreenshots(ITestOutputHelper output)
                     _step++;
                     break;
                 case 19 when t > 6.8: Shot("achievements-rewards"); _step++; break;
+                case 20 when t > 7.0:
+                    ui.achivementPanel.HideView();
+                    ui.leaderboardPanel.ShowView();
+                    ui.leaderboardPanel.LaederboardNameText.Text = "Capitals and Flags of the World Leaderboard";
+                    _step++;
+                    break;
+                case 21 when t > 7.8: Shot("leaderboard-long-title"); _step++; break;
             }
         }
 
