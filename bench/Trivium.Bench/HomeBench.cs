@@ -36,6 +36,9 @@ public class HomeBench
     public const int Categories = 30, QuizzesPerCategory = 10;
 
     private HeadlessHost _host = null!;
+
+    /// <summary>The API transport of the screens: every post refused.</summary>
+    public RefusingTransport Transport { get; } = new();
     private TriviumScene _scene = null!;
     private WebApplication _pictures = null!;
     private string _dataDir = "";
@@ -57,6 +60,8 @@ public class HomeBench
 
         _dataDir = Path.Combine(Path.GetTempPath(), "trivium-home-bench", Guid.NewGuid().ToString("N"));
         _host = new HeadlessHost();
+        // The screens' own requests are refused at once: no retries or failing connections beside the frames.
+        _host.Loop.Services.Set<IApiTransport>(Transport);
         _scene = TriviumApp.Build(_host.Loop, new GameOptions
         {
             DataDir = _dataDir,

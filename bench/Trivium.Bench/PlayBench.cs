@@ -22,6 +22,9 @@ namespace Trivium.Bench;
 public class PlayBench
 {
     private HeadlessHost _host = null!;
+
+    /// <summary>The API transport of the screens: every post refused.</summary>
+    public RefusingTransport Transport { get; } = new();
     private TriviumScene _scene = null!;
     private string _dataDir = "";
     private readonly NullRenderer _renderer = new();
@@ -31,6 +34,8 @@ public class PlayBench
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "trivium-play-bench", Guid.NewGuid().ToString("N"));
         _host = new HeadlessHost();
+        // The screens' own requests are refused at once: no retries or failing connections beside the frames.
+        _host.Loop.Services.Set<IApiTransport>(Transport);
         _scene = TriviumApp.Build(_host.Loop, new GameOptions
         {
             DataDir = _dataDir,

@@ -73,8 +73,10 @@ public sealed class OTPScrren : BaseView, ICancelHandler, ICodeView
         // The keyboard types only while this screen is on top (not under an alert or the busy veil).
         if (Loop.Events.TopScope() == Node)
         {
-            foreach (var e in Input.Events)
+            var events = Input.Events;
+            for (int i = 0; i < events.Count; i++) // by index: a foreach over the list's interface boxes its enumerator
             {
+                var e = events[i];
                 if (e.Kind != InputEventKind.KeyDown) continue;
                 int digit = e.Key.Digit();
                 if (digit >= 0 && !e.Repeat) OnNumberButtonText(digit);

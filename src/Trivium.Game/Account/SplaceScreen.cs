@@ -79,8 +79,10 @@ public sealed class SplaceScreen : BaseView, ISubmitHandler, IBeginDragHandler, 
     {
         bool pressed = false, released = false;
         Vector2 press = default, release = default;
-        foreach (var e in Input.Events)
+        var events = Input.Events;
+        for (int i = 0; i < events.Count; i++) // by index: a foreach over the list's interface boxes its enumerator
         {
+            var e = events[i];
             if (e.Kind == InputEventKind.PointerDown && !pressed)
             {
                 pressed = true;
