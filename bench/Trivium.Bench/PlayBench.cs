@@ -72,8 +72,8 @@ public class PlayBench
             questions.Append(CultureInfo.InvariantCulture,
                 $$"""{"questionnaireId":"q{{n}}","question":"Which of these four answers is the right one for question {{n}}?","image":"","option1":"First","option2":"Second","option3":"Third","option4":"Fourth","answer":"{{digests[n % 4]}}"}""");
         }
-        // The home screen's own requests fail (they go nowhere) at moments the network decides, and such a
-        // failure can take the player back before the game starts: then the quiz is opened again.
+        // A refused request of the home screen can take the player back before the game starts: then the quiz
+        // is opened again.
         for (int attempt = 1; ; attempt++)
         {
             ApiManager.instance!.OnDataSplit(JsonValue.Parse($$"""{"err":"0","msg":"","total_score":"0","data":[{{questions}}]}"""), ApiAction.GQ);
