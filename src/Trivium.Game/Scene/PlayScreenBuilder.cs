@@ -34,6 +34,8 @@ internal static class PlayScreenBuilder
     {
         var view = Ui.Screen(content, new PlayScreenPanel());
         var screen = view.Node;
+        // Up and Down walk the answer options and the skip button.
+        screen.Add(new ArrowNavigation());
         view.questionPlaceholder = Blank(content);
 
         view.answer_sprite = new OptionSprite(Theme.Card, Theme.TextOnCard, BadgeNeutral, Ui.Link, null);
@@ -215,6 +217,9 @@ internal static class PlayScreenBuilder
     private static Node Layer(Node screen, string name)
     {
         var layer = screen.Child(name).Stretch();
+        // Over the question: Tab and arrows stay on the layer, not on the options hidden under it.
+        layer.IsFocusScope = true;
+        layer.Add(new ArrowNavigation());
         layer.Add(new Image { Gradient = new Gradient(Theme.BackgroundTop, Theme.BackgroundBottom), RaycastTarget = true });
         return layer;
     }
@@ -223,6 +228,7 @@ internal static class PlayScreenBuilder
     {
         var panel = Layer(screen, "PlayerSearchPanel");
         view.playerSearchPanel = panel;
+        panel.Add(new EscapeAction(view.ModeBackPress));
         FrameBuilder.TitleBar(panel, art, view.ModeBackPress, out var quizName);
         view.quizNameText = quizName;
 

@@ -24,6 +24,7 @@ internal static class WinningBuilder
     {
         var view = Ui.Screen(content, new WinningScreen { playScreenPanel = play });
         var screen = view.Node;
+        screen.Add(new ArrowNavigation());
         var placeholder = art.Get("Avatars/avatar_0.png");
 
         Ui.Gradient(screen.Child("Backdrop").Stretch(), Theme.BackgroundTop, Theme.BackgroundBottom).RaycastTarget = true;
