@@ -1,8 +1,13 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging.Abstractions;
+using MimeKit;
 using Trivium.Engine.Core;
 using Trivium.Engine.Input;
 using Trivium.Engine.Net;
+using Trivium.Engine.Platform;
 using Trivium.Engine.Raylib;
+using Trivium.Engine.Storage;
 using Trivium.Game.Account;
 using Trivium.Game.App;
 using Trivium.Game.Data;
@@ -11,9 +16,9 @@ using Xunit.Abstractions;
 namespace Trivium.Desktop.Tests.Screens;
 
 /// <summary>
-/// Pictures of the profile screens drawn through the real window host: the overview, the picture
-/// chooser, the editor with its name row open, the password panel and the overview after an own
-/// picture was taken. Written to screenshots/ next to the test assembly for a person to look at; the
+/// Pictures of the profile screens drawn through the real window host, signed in to a real server on
+/// loopback: the overview with the rank the server gives, the picture chooser, the editor with its name
+/// row open, the password panel and the overview after an own picture was uploaded. Written to screenshots/ next to the test assembly for a person to look at; the
 /// test checks that each was drawn. Needs a display (run under xvfb-run -a) and TRIVIUM_PROFILE_SHOTS=1.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -22,7 +27,7 @@ public sealed class ProfileScreenshots(ITestOutputHelper output)
     private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
     [Fact]
-    public void ProfileScreensAreDrawnInTheWindow()
+    public async Task ProfileScreensAreDrawnInTheWindow()
     {
         if (Environment.GetEnvironmentVariable("TRIVIUM_PROFILE_SHOTS") != "1"
             || (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))))
@@ -37,18 +42,68 @@ public sealed class ProfileScreenshots(ITestOutputHelper output)
         File.WriteAllBytes(photo, TestPictures.Gradient(600, 300));
         string[] shots = ["profile-overview", "profile-chooser", "profile-editor", "profile-password", "profile-overview-picture"];
         foreach (var s in shots) File.Delete(Path.Combine(Folder, s + ".png"));
+        var server = await Server.TriviumServer.StartAsync(new Server.TriviumServerOptions
+        {
+            ApiPort = 0,
+            MatchPort = 0,
+            DataDir = Path.Combine(data, "server"),
+            LoggerFactory = NullLoggerFactory.Instance,
+        });
         try
         {
+            var (userId, token) = await SignUpAsync(server, "Ana Souza", "ana.souza@example.com");
+            var device = Path.Combine(data, "device");
+            var folder = new DataFolder(device);
+            Directory.CreateDirectory(device);
+            using (var prefs = new Preferences(folder.PreferencesFile, NullLogger.Instance))
+            {
+                prefs.SetInt("IsLogin", 1);
+                prefs.SetString("userID", userId);
+                prefs.SetString("user_fullName", "Ana Souza");
+                prefs.SetString("user_email", "ana.souza@example.com");
+                prefs.SetString("user_loginType", "normal");
+                prefs.SetString("user_profilePicture", "5");
+                prefs.SetInt(SplaceScreen.SeenKey, 1);
+            }
+            new CredentialStore(folder.CredentialStoreFile, folder.CredentialKeyFile, NullLogger.Instance).Set("user_token", token);
+
             using var host = new WindowHost(new WindowHostOptions { FontsFolder = Path.Combine(assets, "Fonts"), Size = (450, 800) }, NullLoggerFactory.Instance);
-            TriviumApp.Build(host.Loop, new GameOptions { DataDir = data, AssetsDir = assets, Reachability = new ManualReachability(true) });
+            TriviumApp.Build(host.Loop, new GameOptions
+            {
+                DataDir = device,
+                AssetsDir = assets,
+                Reachability = new ManualReachability(true),
+                Config = new Config { ApiUrl = server.ApiUrl, MatchUrl = server.MatchUrl },
+            });
             host.Loop.Root.Child("ShotDriver").Add(new Driver(host, photo));
-            host.Run(new RunOptions { MaxFrames = 60 * 12 });
+            host.Run(new RunOptions { MaxFrames = 60 * 20 });
         }
         finally
         {
+            await server.DisposeAsync();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
         ScreenshotCheck.AssertWritten(Folder, shots, output);
+    }
+
+    /// <summary>A new e-mail player on the server: sign-up, the mailed code, the second sign-up.</summary>
+    private static async Task<(string UserId, string Token)> SignUpAsync(Server.RunningTriviumServer server, string name, string email)
+    {
+        using var http = new HttpClient();
+        async Task<JsonElement> Post(params (string, string)[] fields)
+        {
+            var body = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+            var answer = JsonDocument.Parse(await (await http.PostAsync(server.ApiUrl, body)).Content.ReadAsStringAsync()).RootElement.Clone();
+            Assert.Equal("0", answer.GetProperty("err").ToString());
+            return answer;
+        }
+        const string password = "shots-pass-1";
+        await Post(("EN", "SU"), ("emailId", email), ("loginType", "normal"), ("fullName", name), ("password", password), ("deviceId", "1"));
+        var mail = Directory.GetFiles(server.OutboxDir, "*.eml").Select(f => MimeMessage.Load(f)).Last();
+        var code = Regex.Match(mail.TextBody ?? "", @"\b(\d{6})\b").Groups[1].Value;
+        await Post(("EN", "OV"), ("emailId", email), ("loginType", "normal"), ("otp", code));
+        var done = await Post(("EN", "SU"), ("password", password), ("emailId", email), ("loginType", "normal"), ("fullName", name));
+        return (done.GetProperty("data").GetProperty("userId").ToString(), done.GetProperty("access_token").GetString()!);
     }
 
     private sealed class Driver(WindowHost host, string photo) : Behaviour
@@ -61,23 +116,16 @@ public sealed class ProfileScreenshots(ITestOutputHelper output)
             if (UIManager.instance is not { } ui || DataManager.instance is not { } data) return;
             if (_t0 < 0) _t0 = Time.Now;
             double t = Time.Now - _t0;
-            void Shot(string name)
-            {
-                // The requests of these pictures go nowhere; their busy veil is not part of the picture.
-                ui.DisablePreloader();
-                host.SaveScreenshot(Path.Combine(Folder, name + ".png"));
-            }
+            void Shot(string name) => host.SaveScreenshot(Path.Combine(Folder, name + ".png"));
+            // The daily bonus the server offers a new player is not part of these pictures.
+            ui.dailybonusPanel.HideView();
             switch (_step)
             {
-                case 0 when t > 0.2:
+                // The home screen's own requests are answered first.
+                case 0 when t > 1.5 && !ui.preLoader.ActiveSelf:
                     Loop.Root.Find(nameof(PushRegistration))?.Get<PushRegistration>()?.CancelInvoke();
                     foreach (var screen in ui.BannerPanel.Children) screen.SetActive(false);
                     var user = data.user_detail;
-                    user.userID = "7";
-                    user.user_fullName = "Ana Souza";
-                    user.user_email = "ana.souza@example.com";
-                    user.user_loginType = "normal";
-                    user.user_profilePicture = "5";
                     user.user_points = 1240;
                     user.user_match_played = 42;
                     user.user_win_match = 25;
@@ -88,30 +136,30 @@ public sealed class ProfileScreenshots(ITestOutputHelper output)
                     ui.mainProfilePanel.ShowView();
                     _step++;
                     break;
-                case 1 when t > 0.5:
-                    ui.mainProfilePanel.ShowRank("12");
+                case 1 when !ui.preLoader.ActiveSelf && ui.mainProfilePanel.rankText.Text != "-":
+                    _t0 = Time.Now;
                     _step++;
                     break;
-                case 2 when t > 1.0: Shot("profile-overview"); _step++; break;
-                case 3 when t > 1.2:
+                case 2 when t > 0.4: Shot("profile-overview"); _step++; break;
+                case 3 when t > 0.6:
                     ui.mainProfilePanel.OnProfileEditButtonClick();
                     Loop.Events.MoveFocus(1);
                     _step++;
                     break;
-                case 4 when t > 1.8: Shot("profile-chooser"); _step++; break;
-                case 5 when t > 2.0:
+                case 4 when t > 1.2: Shot("profile-chooser"); _step++; break;
+                case 5 when t > 1.4:
                     ui.mainProfilePanel.CloseChooser();
                     ui.mainProfilePanel.HideView();
                     ui.settingPanel.ShowView();
                     _step++;
                     break;
-                case 6 when t > 2.4:
+                case 6 when t > 1.8:
                     ui.profilePanel.OnEditFullNameButtonClick(false);
                     ui.profilePanel.editName.Text = "Ana Souza Lima";
                     _step++;
                     break;
-                case 7 when t > 3.0: Shot("profile-editor"); _step++; break;
-                case 8 when t > 3.2:
+                case 7 when t > 2.4: Shot("profile-editor"); _step++; break;
+                case 8 when t > 2.6:
                     ui.profilePanel.OnEditFullNameButtonClick(true);
                     ui.profilePanel.OnChangePasswordButtonClick();
                     ui.profilePanel.oldPassword.Text = "old secret";
@@ -119,19 +167,23 @@ public sealed class ProfileScreenshots(ITestOutputHelper output)
                     Loop.Events.SetFocus(ui.profilePanel.confirmPassword);
                     _step++;
                     break;
-                case 9 when t > 3.8: Shot("profile-password"); _step++; break;
-                case 10 when t > 4.0:
+                case 9 when t > 3.2: Shot("profile-password"); _step++; break;
+                case 10 when t > 3.4:
                     ui.profilePanel.OnChangePasswordCloseButtonClick();
                     ui.settingPanel.HideView();
                     ui.mainProfilePanel.ShowView();
                     _step++;
                     break;
-                case 11 when t > 4.4:
+                case 11 when t > 3.8 && !ui.preLoader.ActiveSelf:
                     ProfilePicture.instance!.Take(photo);
                     _step++;
                     break;
-                case 12 when t > 5.5:
-                    ui.mainProfilePanel.ShowRank("12");
+                // The upload's answer names the stored picture.
+                case 12 when data.user_detail.user_profilePicture.Length > 1 && !ui.preLoader.ActiveSelf:
+                    _t0 = Time.Now;
+                    _step++;
+                    break;
+                case 13 when t > 0.4:
                     Shot("profile-overview-picture");
                     _step++;
                     break;
