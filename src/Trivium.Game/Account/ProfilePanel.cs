@@ -52,7 +52,9 @@ public sealed class ProfilePanel : ProfileScreen, IProfileView
         editEmailButton.SetActive(email);
         // Shown again for an e-mail account that signs in after a Google or Facebook one.
         changePasswordButton.SetActive(email);
-        PasswordText.Text = email ? new string(PasswordMask, 8) : "";
+        // An account of another sign-in kind has no password here: the row names the kind instead.
+        PasswordText.Text = email ? new string(PasswordMask, 8)
+            : I18n.LanguageManager.instance?.langReader?.getString(user.user_loginType == "facebook" ? "profile_signed_in_facebook" : "profile_signed_in_google") ?? "";
         SetUserNameAndEmailAndPassword();
         ShowHomePicture(MainProfileImg);
         SetUserProfileImage();
@@ -212,11 +214,12 @@ public sealed class ProfilePanel : ProfileScreen, IProfileView
 
     private void CloseEmailInput()
     {
+        bool typing = Node?.Loop != null && Loop.Events.Focused == editEmail;
         editEmailButton.SetActive(DataManager.instance?.user_detail.user_loginType is null or "normal");
         EmailText.Node.SetActive(true);
         editEmail.Node.SetActive(false);
         EmailOkButton.SetActive(false);
-        if (Node?.Loop != null && Loop.Events.Focused == editEmail) Loop.Events.SetFocus(editEmailButton.Get<Button>());
+        if (typing) Loop.Events.SetFocus(editEmailButton.Get<Button>());
     }
 
     private void ClosePasswordPanel()

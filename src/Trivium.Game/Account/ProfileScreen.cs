@@ -80,6 +80,7 @@ public abstract class ProfileScreen : BaseView, ICancelHandler
     /// <summary>Switches the name row: display (label and pencil) when <paramref name="onAct"/>, input (field and tick) otherwise.</summary>
     public void OnEditFullNameButtonClick(bool onAct)
     {
+        bool typing = Node?.Loop != null && Loop.Events.Focused == editName;
         editNameButton.SetActive(onAct);
         NameText.Node.SetActive(onAct);
         editName.Node.SetActive(!onAct);
@@ -90,7 +91,7 @@ public abstract class ProfileScreen : BaseView, ICancelHandler
             editName.Text = DataManager.instance?.user_detail.user_fullName ?? "";
             Loop.Events.SetFocus(editName);
         }
-        else if (Loop.Events.Focused == editName)
+        else if (typing)
         {
             Loop.Events.SetFocus(editNameButton.Get<Button>());
         }

@@ -373,10 +373,10 @@ public sealed class ProfileScreenTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("google", false)]
-    [InlineData("facebook", false)]
-    [InlineData("normal", true)]
-    public void Only_an_e_mail_account_may_change_its_e_mail_and_password(string loginType, bool buttons)
+    [InlineData("google", false, "Signed in with Google")]
+    [InlineData("facebook", false, "Signed in with Facebook")]
+    [InlineData("normal", true, "●●●●●●●●")]
+    public void Only_an_e_mail_account_may_change_its_e_mail_and_password(string loginType, bool buttons, string passwordRow)
     {
         _game.Record.user_loginType = "google";
         ShowEditor();
@@ -385,6 +385,7 @@ public sealed class ProfileScreenTests : IAsyncLifetime
         _game.UI.settingPanel.ShowView();
         Host.Step();
         Assert.Equal((buttons, buttons), (Edit.editEmailButton.ActiveInHierarchy, Edit.changePasswordButton.ActiveInHierarchy));
+        Assert.Equal(passwordRow, Edit.PasswordText.Text);
         Assert.Equal("ana@example.com", Edit.EmailText.Text);
     }
 
@@ -432,6 +433,31 @@ public sealed class ProfileScreenTests : IAsyncLifetime
         Host.Press(Key.Escape);
         Assert.False(_game.UI.settingPanel.IsShown);
         Assert.True(_game.UI.dashBoardPanel.IsShown);
+    }
+
+    [Fact]
+    public void Every_editor_row_opens_and_closes_from_the_keyboard()
+    {
+        ShowEditor();
+        var rows = new (Engine.Core.Node Pencil, Func<bool> Open)[]
+        {
+            (Edit.editNameButton, () => Edit.editName.IsFocused),
+            (Edit.editEmailButton, () => Edit.editEmail.IsFocused),
+            (Edit.changePasswordButton, () => Edit.oldPassword.IsFocused),
+        };
+        foreach (var (pencil, open) in rows)
+        {
+            var button = pencil.Get<Engine.Widgets.Button>();
+            for (int i = 0; i < 40 && Host.Loop.Events.Focused != button; i++) Host.Press(Key.Tab);
+            Assert.Same(button, Host.Loop.Events.Focused);
+            Host.Press(Key.Enter);
+            Assert.True(open(), pencil.Name + " did not open its input");
+            Host.Press(Key.Escape);
+            Assert.False(open());
+            Assert.True(_game.UI.settingPanel.IsShown);
+            Assert.True(pencil.ActiveInHierarchy);
+        }
+        Assert.Same(Edit.changePasswordButton.Get<Engine.Widgets.Button>(), Host.Loop.Events.Focused);
     }
 
     [Fact]
