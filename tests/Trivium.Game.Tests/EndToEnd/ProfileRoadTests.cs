@@ -251,6 +251,8 @@ public sealed class ProfileRoadTests(LiveServer server) : IClassFixture<LiveServ
         device.Click("LogInScreen/Card/ForgotPassword");
         device.Until(() => device.UI.alert_panel.isAlert, "the alert");
         device.CloseAlert();
+        // The mail may be written after the answer.
+        device.Until(() => server.Mails(email).Any(m => m.Contains("temporary password", StringComparison.Ordinal)), "the mail");
         var temporary = Regex.Match(server.Mails(email)[^1], @"temporary password is (\S+)").Groups[1].Value;
         Assert.NotEqual("", temporary);
         device.Click("LogInScreen/Card/Password");
