@@ -88,8 +88,20 @@ public sealed class OutboxMailer(string outboxDir, MailSettings settings, TimePr
         // Names sort in the order the mails were written.
         var name = $"{time.GetUtcNow():yyyyMMdd-HHmmss}-{Interlocked.Increment(ref _sequence):D6}-{Guid.NewGuid():N}.eml";
         var path = Path.Combine(outboxDir, name);
-        await using (var file = Trivium.Server.Data.OwnerOnly.Create(path))
-            await message.WriteToAsync(file, ct);
+        // Written under another name and renamed when complete, so a reader of the outbox never sees
+        // half a mail.
+        var partial = path + ".part";
+        try
+        {
+            await using (var file = Trivium.Server.Data.OwnerOnly.Create(partial))
+                await message.WriteToAsync(file, ct);
+            File.Move(partial, path);
+        }
+        catch
+        {
+            try { File.Delete(partial); } catch (IOException) { }
+            throw;
+        }
         log.LogInformation("Mail to {Recipient} written to {File}", to, path);
     }
 }
