@@ -213,24 +213,26 @@ public sealed class EventSystem
             if (Navigation(scope, horizontal) != null || HasNavigation(scope, horizontal)) MoveFocus(1);
             return;
         }
-        var here = from.Rect.Center;
         for (var n = from; n != null; n = n == scope ? null : n.Parent)
         {
             if (Navigation(n, horizontal) == null) continue;
             _focusScratch.Clear();
             Collect(n, _focusScratch);
+            // Rows first: Up and Down go to the nearest row that way (by the gap between edges), then to the
+            // control of it most in line; Left and Right stay in the row (controls level with the focused one).
+            var fromRect = from.Rect;
+            bool vertical = !horizontal;
+            float nearest = float.MaxValue;
+            foreach (var f in _focusScratch)
+                if (Ahead(f, fromRect, direction, out float gap, out float across)) nearest = MathF.Min(nearest, vertical ? gap : across);
             IFocusable? best = null;
-            float bestScore = float.MaxValue;
+            float bestSecond = float.MaxValue;
             foreach (var f in _focusScratch)
             {
-                if (ReferenceEquals(f, _focused) || f is not Behaviour { Node: { } candidate }) continue;
-                var d = candidate.Rect.Center - here;
-                float along = Vector2.Dot(d, direction);
-                if (along < 1f) continue;
-                float across = MathF.Abs(horizontal ? d.Y : d.X);
-                // Out of line costs more than distance ahead: a row's neighbour before a nearer control in the next row.
-                float score = along + across * 3f;
-                if (score < bestScore) (best, bestScore) = (f, score);
+                if (!Ahead(f, fromRect, direction, out float gap, out float across)) continue;
+                float first = vertical ? gap : across, second = vertical ? across : gap;
+                if (first > nearest + LineTolerance || (horizontal && across > 0)) continue;
+                if (second < bestSecond) (best, bestSecond) = (f, second);
             }
             if (best != null)
             {
@@ -240,6 +242,36 @@ public sealed class EventSystem
             // The end of a row stays the end: the arrow does not jump to another row.
             return;
         }
+    }
+
+    /// <summary>How far apart two controls' edges may be along an arrow and still count as one line.</summary>
+    private const float LineTolerance = 24f;
+
+    /// <summary>
+    /// Whether a candidate lies ahead of <paramref name="from"/> in <paramref name="direction"/>: its centre
+    /// beyond the focused one's; the distance along (up and down: between facing edges; left and right:
+    /// between centres), and the distance across between their extents (0 when they overlap across).
+    /// </summary>
+    private bool Ahead(IFocusable f, RectF from, Vector2 direction, out float gap, out float across)
+    {
+        gap = across = 0;
+        if (ReferenceEquals(f, _focused) || f is not Behaviour { Node: { } node }) return false;
+        var to = node.Rect;
+        var d = to.Center - from.Center;
+        if (Vector2.Dot(d, direction) < 1f) return false;
+        if (direction.X != 0)
+        {
+            gap = MathF.Abs(d.X);
+            across = MathF.Max(0, MathF.Max(to.Y - from.Bottom, from.Y - to.Bottom));
+        }
+        else
+        {
+            gap = MathF.Max(0, direction.Y > 0 ? to.Y - from.Bottom : from.Y - to.Bottom);
+            across = MathF.Max(0, MathF.Max(to.X - from.Right, from.X - to.Right));
+        }
+        // Among overlapping ones the nearest centre across wins.
+        across += MathF.Abs(direction.X != 0 ? d.Y : d.X) * 0.001f;
+        return true;
     }
 
     private static ArrowNavigation? Navigation(Node n, bool horizontal)
@@ -259,7 +291,11 @@ public sealed class EventSystem
         return false;
     }
 
-    /// <summary>Scrolls every scroll view around the focused control so that the control is in view.</summary>
+    /// <summary>
+    /// Scrolls every scroll view around the focused control so that the control is in view. A list that
+    /// culls its items lays out only those in view, so the item holding the control is revealed first and
+    /// the control itself once it has been placed.
+    /// </summary>
     private void RevealFocused()
     {
         if (Focused is not Behaviour { Node: { } node }) return;
@@ -267,7 +303,11 @@ public sealed class EventSystem
         for (var n = node.Parent; n != null; n = n.Parent)
         {
             var scroll = n.Get<ScrollView>();
-            if (scroll is { IsActiveAndEnabled: true } && scroll.Reveal(node.Rect)) _loop.Layout();
+            if (scroll is not { IsActiveAndEnabled: true }) continue;
+            var item = node;
+            while (item.Parent != null && item.Parent != scroll.Content && item.Parent != n) item = item.Parent;
+            if (item != node && scroll.Reveal(item.Rect)) _loop.Layout();
+            if (scroll.Reveal(node.Rect)) _loop.Layout();
         }
     }
 

@@ -26,6 +26,7 @@ internal static class AchievementsBuilder
     {
         var view = Ui.Screen(content, new AchivementPanel());
         var screen = view.Node;
+        screen.Add(new ArrowNavigation());
         Ui.Gradient(screen.Child("Backdrop").Stretch(), Theme.BackgroundTop, Theme.BackgroundBottom).RaycastTarget = true;
         Ui.Bubble(screen, "GlowRight", 660, 260, 150, Color.Hex("#FFC53D14"));
 

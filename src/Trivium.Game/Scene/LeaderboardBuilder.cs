@@ -27,6 +27,7 @@ internal static class LeaderboardBuilder
     {
         var view = Ui.Screen(content, new LeaderboardPanel());
         var screen = view.Node;
+        screen.Add(new ArrowNavigation());
         var placeholder = art.Get("Avatars/avatar_0.png");
 
         // The screen covers the one underneath: its own background, which also takes the pointer.

@@ -22,6 +22,7 @@ internal static class SettingsBuilder
     {
         var view = Ui.Screen(content, new SettingPanel());
         var screen = view.Node;
+        screen.Add(new ArrowNavigation());
 
         var back = Ui.Box(screen, "BackButton", 32, 40, 88, 88);
         Ui.Surface(back, Ui.Chip, 44);
@@ -65,6 +66,7 @@ internal static class SettingsBuilder
         view.e_flag.SetActive(false);
 
         var flags = Ui.Box(language, "Flags", 24, 76, 608, 148);
+        flags.Add(new ArrowNavigation { Vertical = false });
         string[] captions = ["lang_portuguese", "lang_english", "lang_spanish", "lang_italian"];
         for (int i = 0; i < LogInBuilder.Flags.Length; i++)
         {

@@ -38,13 +38,17 @@ public sealed class HomeKeyboardTests
     [InlineData("Tab", "Header/AvatarRing")]
     [InlineData("Tab Right", "Header/CoinChip/Pill")]
     [InlineData("Tab Right Right Right Right Right Right", "Header/DiamondChip/PlusButton")]
-    [InlineData("Tab Down", "List/Content/Category1/Row/Content/Quiz0")]
-    [InlineData("Tab Down Right Right", "List/Content/Category1/Row/Content/Quiz2")]
-    [InlineData("Tab Down Right Right Right Right Right", "List/Content/Category1/Row/Content/Quiz3")]
-    [InlineData("Tab Down Down", "List/Content/Category2/Row/Content/Quiz0")]
-    [InlineData("Tab Down Down Down", "BottomBar/HomeButton")]
-    [InlineData("Tab Down Down Down Down", "BottomBar/HomeButton")]
-    [InlineData("Tab Down Down Down Right Right Right Right", "BottomBar/SettingsButton")]
+    // Down goes line by line: a category's header (view all, ranking), then its cards.
+    [InlineData("Tab Down", "List/Content/Category1/ViewAll")]
+    [InlineData("Tab Down Right Right", "List/Content/Category1/Ranking")]
+    [InlineData("Tab Down Down", "List/Content/Category1/Row/Content/Quiz1")]
+    [InlineData("Tab Down Down Right Right", "List/Content/Category1/Row/Content/Quiz3")]
+    [InlineData("Tab Down Down Left Left Left", "List/Content/Category1/Row/Content/Quiz0")]
+    [InlineData("Tab Down Down Down", "List/Content/Category2/ViewAll")]
+    [InlineData("Tab Down Down Down Down", "List/Content/Category2/Row/Content/Quiz1")]
+    [InlineData("Tab Down Down Down Down Down", "BottomBar/LeaderboardButton")]
+    [InlineData("Tab Down Down Down Down Down Down", "BottomBar/LeaderboardButton")]
+    [InlineData("Tab Down Down Down Down Down Right Right Right", "BottomBar/SettingsButton")]
     [InlineData("Shift+Tab", "BottomBar/SettingsButton")]
     [InlineData("Shift+Tab Left Left", "BottomBar/LeaderboardButton")]
     [InlineData("Shift+Tab Up", "List/Content/Category2/Row/Content/Quiz2")]
@@ -74,7 +78,7 @@ public sealed class HomeKeyboardTests
     public async Task A_card_opens_its_quiz_and_a_focused_card_is_scrolled_into_view()
     {
         await using var home = await StartAsync();
-        Keys(home.Host, "Tab Down Down Right Right Right");
+        Keys(home.Host, "Tab Down Down Down Down Right Right");
         var card = home.Host.Get(Home + "List/Content/Category2/Row/Content/Quiz3");
         var list = home.Host.Get(Home + "List").Rect;
         Assert.True(card.Rect.Y >= list.Y && card.Rect.Bottom <= list.Bottom, $"card {card.Rect} outside the list {list}");
