@@ -92,6 +92,24 @@ public sealed class AutomationWindowTests(ITestOutputHelper output) : IAsyncLife
             if (card == null) await Task.Delay(100);
         }
         Assert.NotNull(card);
+
+        // The keyboard reaches the cards in the real window too: Tab, then Down line by line (the slider,
+        // a category's header) to the first row's cards.
+        await Post(baseUrl, "/key", new { key = "Tab" });
+        var walked = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            await Post(baseUrl, "/key", new { key = "Down" });
+            walked.Add((await Nodes(baseUrl)).Single(n => n.GetProperty("focused").GetBoolean()).GetProperty("path").GetString()!);
+            if (Regex.IsMatch(walked[^1], @"/Row/Content/Quiz\d+$")) break;
+        }
+        Assert.Matches(@"^BannerPanel/DashBoardPanel/List/Content/Category\d+/Row/Content/Quiz\d+$", walked[^1]);
+        using (var shot = await _http.GetAsync(baseUrl + "/screen"))
+        {
+            var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+            Directory.CreateDirectory(folder);
+            await File.WriteAllBytesAsync(Path.Combine(folder, "home-keyboard-focus.png"), await shot.Content.ReadAsByteArrayAsync());
+        }
         await Post(baseUrl, "/click", new { path = card });
         await UntilScreen(baseUrl, "PlayScreenPanel");
 
