@@ -239,9 +239,28 @@ public sealed class EventSystem
                 SetFocus(best);
                 RevealFocused();
             }
+            // Nothing further down or up: a list of rows without controls (a board) scrolls instead.
+            else if (vertical) ScrollList(n, direction.Y);
             // The end of a row stays the end: the arrow does not jump to another row.
             return;
         }
+    }
+
+    /// <summary>Scrolls the first vertical list under <paramref name="group"/> that can move that way by one wheel step.</summary>
+    private static bool ScrollList(Node group, float down)
+    {
+        foreach (var c in group.ChildArray)
+        {
+            if (!c.ActiveInHierarchy || c.IsFocusScope) continue;
+            if (c.Get<ScrollView>() is { IsActiveAndEnabled: true, Vertical: true } list
+                && (down > 0 ? list.ScrollPosition.Y < list.MaxScroll.Y - 0.5f : list.ScrollPosition.Y > 0.5f))
+            {
+                list.OnScroll(new PointerEventData(c.Rect.Center, c.Rect.Center, Vector2.Zero), -down);
+                return true;
+            }
+            if (ScrollList(c, down)) return true;
+        }
+        return false;
     }
 
     /// <summary>How far apart two controls' edges may be along an arrow and still count as one line.</summary>

@@ -92,5 +92,27 @@ public sealed class ArrowNavigationTests : IDisposable
         Assert.Equal(0, _rows[1].ScrollPosition.X);
     }
 
+    [Fact]
+    public void With_no_control_further_down_the_arrow_scrolls_the_list()
+    {
+        using var host = new HeadlessHost();
+        var screen = host.Root.Child("Board").SetRect(0, 0, 720, 1280);
+        screen.IsFocusScope = true;
+        screen.Add(new ArrowNavigation());
+        var back = screen.Child("Back").SetRect(0, 0, 100, 100);
+        back.Add(new Image(Theme.Card));
+        back.Add(new Button());
+        var list = screen.Child("List").SetRect(0, 200, 720, 600).Add(new ScrollView(horizontal: false, vertical: true));
+        list.ContentSize = new(720, 2000);
+        host.Step();
+        host.Press(Key.Tab);
+        host.Press(Key.Down);
+        Assert.Equal(list.WheelStep, list.ScrollPosition.Y);
+        host.Press(Key.Down);
+        host.Press(Key.Up);
+        Assert.Equal(list.WheelStep, list.ScrollPosition.Y);
+        Assert.Equal("Board/Back", ((Behaviour)host.Loop.Events.Focused!).Node.Path);
+    }
+
     public void Dispose() => _host.Dispose();
 }
