@@ -309,6 +309,7 @@ internal static class AccountBuilder
     public static PopUpPanel SignOutConfirmation(Node popups, GameArt art)
     {
         var view = Ui.Screen(popups, new PopUpPanel());
+        view.Node.Add(new ArrowNavigation());
         var node = view.Node;
         node.Add(new Image(Theme.Veil) { RaycastTarget = true });
         var card = node.Child("Card").Place(0.5f, 0.5f, 0, 0, 576, 468);

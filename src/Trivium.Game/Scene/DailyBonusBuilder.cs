@@ -15,6 +15,7 @@ internal static class DailyBonusBuilder
     public static DailyBonusScript Build(Node popups, GameArt art)
     {
         var view = Ui.Screen(popups, new DailyBonusScript());
+        view.Node.Add(new ArrowNavigation());
         var node = view.Node;
         node.Add(new Image(Theme.Veil) { RaycastTarget = true });
 

@@ -12,6 +12,7 @@ internal static class RatePanelBuilder
     public static RatePanel Build(Node popups, GameArt art)
     {
         var view = Ui.Screen(popups, new RatePanel());
+        view.Node.Add(new ArrowNavigation());
         var node = view.Node;
         Ui.Surface(node.Child("Veil").Stretch(), Theme.Veil).RaycastTarget = true;
         var card = node.Child("Card").Place(0.5f, 0.5f, 0, 0, 576, 560);
