@@ -155,6 +155,10 @@ public sealed class HostPartsTests
     [InlineData("--frames 0")]
     [InlineData("--frames")]
     [InlineData("--screenshot --frames 3")]
+    [InlineData("--automation")]
+    [InlineData("--automation seven")]
+    [InlineData("--automation 65536")]
+    [InlineData("--automation -1")]
     public void MalformedDesktopOptionsAreRefused(string args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args.Split(' ')));
 
@@ -166,5 +170,19 @@ public sealed class HostPartsTests
         Assert.Equal(Path.GetFullPath("shot.png"), o.ScreenshotPath);
         Assert.Equal(30, o.Frames); // a screenshot alone takes the 30th frame
         Assert.False(o.LogPerformance);
+        Assert.Null(o.AutomationPort); // off unless asked for
+    }
+
+    [Theory]
+    [InlineData("--automation 7010", null, 7010)]
+    [InlineData("--automation=0", null, 0)]
+    [InlineData("", "7011", 7011)]
+    [InlineData("--automation 7010", "7011", 7010)]
+    [InlineData("", "", null)]
+    public void TheAutomationPortComesFromTheOptionOrTheEnvironment(string args, string? environment, int? port)
+    {
+        var o = DesktopOptions.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries),
+            name => name == DesktopOptions.AutomationPortVariable ? environment : null);
+        Assert.Equal(port, o.AutomationPort);
     }
 }
