@@ -127,13 +127,14 @@ public sealed class AutomationEndpointTests : IDisposable
     public void The_key_is_made_once_owner_only_and_a_damaged_one_is_replaced()
     {
         var dir = Directory.CreateTempSubdirectory("trivium-automation-key-").FullName;
+        var other = Directory.CreateTempSubdirectory("trivium-automation-key-").FullName;
         try
         {
             var key = AutomationKey.LoadOrCreate(dir);
             var path = Path.Combine(dir, AutomationKey.FileName);
             Assert.Equal(43, key.Length);
             Assert.Equal(key, AutomationKey.LoadOrCreate(dir));
-            Assert.NotEqual(key, AutomationKey.LoadOrCreate(Directory.CreateTempSubdirectory("trivium-automation-key-").FullName));
+            Assert.NotEqual(key, AutomationKey.LoadOrCreate(other));
             if (!OperatingSystem.IsWindows())
             {
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
@@ -150,6 +151,7 @@ public sealed class AutomationEndpointTests : IDisposable
         finally
         {
             Directory.Delete(dir, true);
+            Directory.Delete(other, true);
         }
     }
 
