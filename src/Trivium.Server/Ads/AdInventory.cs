@@ -40,7 +40,7 @@ public sealed record AdCreative(
 public sealed class AdInventory
 {
     public const string FileName = "adverts.json";
-    public const string FallbackLanguage = "en";
+    public const string FallbackLanguage = ContentLanguage.English;
     public const int DefaultRewardedSeconds = 15;
 
     private static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip };

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using Trivium.Server.Api;
+using Trivium.Server.Content;
 using Trivium.Server.Data;
 
 namespace Trivium.Server.Ads;
@@ -32,7 +33,6 @@ public static class AdvertEndpoints
     public const string EventPath = "/ads/event";
     public const string NoFill = "no fill";
     private const int MaxFormBytes = 4096;
-    private static readonly string[] Languages = ["en", "es", "it", "pt"];
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -134,17 +134,10 @@ public static class AdvertEndpoints
         }
     }
 
-    /// <summary>The first of the four languages that Accept-Language (or the form's "lang") names; English otherwise.</summary>
+    /// <summary>The form's "lang" when it is one of the game's languages, else the best of Accept-Language (English by default).</summary>
     internal static string Language(HttpContext http, IFormCollection form)
     {
         var given = form["lang"].ToString();
-        if (Languages.Contains(given)) return given;
-        foreach (var header in http.Request.GetTypedHeaders().AcceptLanguage.OrderByDescending(l => l.Quality ?? 1))
-        {
-            var tag = header.Value.ToString();
-            var primary = tag.Split('-')[0].ToLowerInvariant();
-            if (Languages.Contains(primary)) return primary;
-        }
-        return AdInventory.FallbackLanguage;
+        return ContentLanguage.All.Contains(given) ? given : ContentLanguage.FromHeader(http.Request.Headers.AcceptLanguage);
     }
 }

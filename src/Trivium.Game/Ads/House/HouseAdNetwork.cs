@@ -13,7 +13,7 @@ public sealed record HouseCreative(string Id, AdKind Kind, string PictureUrl, st
 /// <summary>What shows house adverts: the game's advert layer, on the main thread.</summary>
 public interface IHouseAdPresenter
 {
-    /// <summary>The player's language as a two-letter code (en, es, it, pt), for the advert's texts.</summary>
+    /// <summary>The player's language as the game's requests name it (Accept-Language), for the advert's texts.</summary>
     string Language { get; }
 
     /// <summary>Shows a loaded placement's advert (the banner in its strip, the others full screen).</summary>
@@ -78,7 +78,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     internal async Task<(HouseCreative? Creative, string? Error)> RequestAsync(AdKind kind, string unitId, AdRequest request, string language)
     {
         if (_http is not { } http) return (null, "The advert network is not attached to a game");
-        var fields = new List<KeyValuePair<string, string>> { new("unitId", unitId), new("lang", language) };
+        var fields = new List<KeyValuePair<string, string>> { new("unitId", unitId) };
         foreach (var keyword in request.Keywords) fields.Add(new("keyword", keyword));
         if (request.ChildDirected is { } child) fields.Add(new("childDirected", child ? "1" : "0"));
         foreach (var (name, value) in request.Extras) fields.Add(new("x." + name, value));

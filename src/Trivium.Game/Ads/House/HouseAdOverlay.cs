@@ -62,16 +62,7 @@ public sealed class HouseAdOverlay : Behaviour, IHouseAdPresenter, ICancelHandle
     /// <summary>Whether the rewarded video shown has run to its end.</summary>
     public bool RewardEarned => _completed;
 
-    public string Language => LanguageCode(LanguageManager.instance?.currentLanguage);
-
-    /// <summary>The two-letter code of one of the game's language names.</summary>
-    public static string LanguageCode(string? language) => language switch
-    {
-        "Portuguese" => "pt",
-        "Espanol" => "es",
-        "Italian" => "it",
-        _ => "en",
-    };
+    public string Language => LanguageManager.RequestLanguage;
 
     protected override void Awake()
     {
