@@ -22,12 +22,7 @@ public sealed class MatchScreenshots(ITestOutputHelper output)
     [Fact]
     public void SearchStatesAreDrawnInTheWindow()
     {
-        if (Environment.GetEnvironmentVariable("TRIVIUM_PLAY_SHOTS") != "1"
-            || (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))))
-        {
-            output.WriteLine("SKIPPED: set TRIVIUM_PLAY_SHOTS=1 and run under xvfb-run -a to draw the search.");
-            return;
-        }
+        if (!ScreenshotCheck.Wanted("TRIVIUM_PLAY_SHOTS", "the search", output)) return;
         Directory.CreateDirectory(Folder);
         var data = Directory.CreateTempSubdirectory("trivium-match-shots-").FullName;
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");

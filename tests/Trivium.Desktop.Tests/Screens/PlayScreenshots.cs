@@ -24,12 +24,7 @@ public sealed class PlayScreenshots(ITestOutputHelper output)
     public async Task PlayScreenStatesAreDrawnInTheWindow()
     {
         // About 16 seconds of real frames: taken on request only.
-        if (Environment.GetEnvironmentVariable("TRIVIUM_PLAY_SHOTS") != "1"
-            || (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))))
-        {
-            output.WriteLine("SKIPPED: set TRIVIUM_PLAY_SHOTS=1 and run under xvfb-run -a to draw the play screen.");
-            return;
-        }
+        if (!ScreenshotCheck.Wanted("TRIVIUM_PLAY_SHOTS", "the play screen", output)) return;
         await using var pictures = await PictureServer.StartAsync();
         pictures.Files["/flag.png"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Content", "Pictures", "questions", "flag_japan.png"));
         Directory.CreateDirectory(Folder);

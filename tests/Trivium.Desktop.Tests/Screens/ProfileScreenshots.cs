@@ -29,12 +29,7 @@ public sealed class ProfileScreenshots(ITestOutputHelper output)
     [Fact]
     public async Task ProfileScreensAreDrawnInTheWindow()
     {
-        if (Environment.GetEnvironmentVariable("TRIVIUM_PROFILE_SHOTS") != "1"
-            || (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))))
-        {
-            output.WriteLine("SKIPPED: set TRIVIUM_PROFILE_SHOTS=1 and run under xvfb-run -a to draw the profile screens.");
-            return;
-        }
+        if (!ScreenshotCheck.Wanted("TRIVIUM_PROFILE_SHOTS", "the profile screens", output)) return;
         Directory.CreateDirectory(Folder);
         var data = Directory.CreateTempSubdirectory("trivium-profile-shots-").FullName;
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");

@@ -6,6 +6,19 @@ namespace Trivium.Desktop.Tests.Screens;
 /// <summary>Checks the pictures a window screenshot run wrote: each exists and is not a flat field.</summary>
 internal static class ScreenshotCheck
 {
+    /// <summary>
+    /// Whether a screenshot run was asked for (<paramref name="variable"/> is "1") and a display exists;
+    /// otherwise says why nothing is drawn.
+    /// </summary>
+    public static bool Wanted(string variable, string what, ITestOutputHelper output)
+    {
+        if (Environment.GetEnvironmentVariable(variable) == "1"
+            && (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))))
+            return true;
+        output.WriteLine($"SKIPPED: set {variable}=1 and run under xvfb-run -a to draw {what}.");
+        return false;
+    }
+
     public static void AssertWritten(string folder, IEnumerable<string> shots, ITestOutputHelper output)
     {
         foreach (var s in shots)
