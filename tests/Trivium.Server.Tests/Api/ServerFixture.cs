@@ -58,6 +58,7 @@ public class ServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        Database = await TestDatabase.CreateAsync();
         var content = Path.Combine(Root, "content");
         TestContent.Write(content);
         _loggers = LoggerFactory.Create(b => b.AddProvider(Logs).SetMinimumLevel(LogLevel.Trace));
@@ -66,7 +67,7 @@ public class ServerFixture : IAsyncLifetime
             ApiPort = 0,
             MatchPort = 0,
             DataDir = Path.Combine(Root, "data"),
-            Database = Database,
+            Database = Database?.ConnectionString,
             ContentDir = content,
             TimeProvider = Time,
             LoggerFactory = _loggers,
@@ -74,25 +75,14 @@ public class ServerFixture : IAsyncLifetime
         }));
     }
 
-    /// <summary>
-    /// SQLite in the data folder, or a fresh PostgreSQL database when TRIVIUM_TEST_POSTGRES holds a
-    /// connection string without a database name (for example "Host=127.0.0.1;Port=5432;Username=me").
-    /// </summary>
-    public string? Database { get; } = Environment.GetEnvironmentVariable("TRIVIUM_TEST_POSTGRES") is { Length: > 0 } pg
-        ? $"{pg};Database=trivium_test_{Guid.NewGuid():N}" : null;
+    /// <summary>SQLite in the data folder (null), or a fresh PostgreSQL database (see <see cref="TestDatabase"/>).</summary>
+    public TestDatabase? Database { get; private set; }
 
     public async Task DisposeAsync()
     {
         Http.Dispose();
-        if (Database is not null)
-        {
-            var dbs = (Microsoft.EntityFrameworkCore.IDbContextFactory<Data.TriviumDb>)Server.Services.GetService(typeof(Microsoft.EntityFrameworkCore.IDbContextFactory<Data.TriviumDb>))!;
-            await using var db = await dbs.CreateDbContextAsync();
-            await Server.StopAsync();
-            Npgsql.NpgsqlConnection.ClearAllPools();
-            await db.Database.EnsureDeletedAsync();
-        }
-        await Server.DisposeAsync();
+        if (Server is not null) await Server.DisposeAsync();
+        if (Database is not null) await Database.DisposeAsync();
         _loggers?.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
