@@ -11,6 +11,7 @@ using Trivium.Server.Data;
 using Trivium.Server.Limits;
 using Trivium.Server.Mail;
 using Trivium.Server.Match;
+using Trivium.Server.Redis;
 
 namespace Trivium.Server;
 
@@ -31,8 +32,8 @@ public sealed record AnswerDigestSet(IReadOnlyList<string> Values);
 /// same host and resolve everything from here. State that lives in this process and would have to be
 /// shared by several nodes sits behind an interface (<see cref="IMatchBroker"/>, <see cref="IQuestionDraws"/>,
 /// <see cref="ISignInThrottle"/>, <see cref="ITokenCache"/>); limits keep their counts in the
-/// <see cref="ILimitStore"/>. Each is registered with TryAdd, so a registration made before this
-/// call (a shared implementation) wins.
+/// <see cref="ILimitStore"/>. Each is registered with TryAdd, so a registration made before (a shared
+/// implementation: the Redis ones of <see cref="RedisServices.AddTriviumRedis"/> when Trivium:Redis is set) wins.
 /// </summary>
 public static class ServerServices
 {
@@ -42,7 +43,12 @@ public static class ServerServices
         if (!AnswerDigests.IsValid(digests))
             throw new InvalidOperationException("Trivium:AnswerDigests must hold four different 32-character lower-case hexadecimal texts");
 
+        var node = new NodeIdentity(settings.NodeId = NodeIdentity.Resolve(settings.NodeId));
+        // Shared implementations first, so the TryAdds below leave them in place.
+        s.AddTriviumRedis(settings, node);
+
         s.AddSingleton(time);
+        s.AddSingleton(node);
         s.AddSingleton(settings);
         s.AddSingleton(paths);
         s.AddSingleton(new AnswerDigestSet(digests));

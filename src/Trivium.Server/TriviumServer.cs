@@ -121,10 +121,11 @@ public static class TriviumServer
         });
         if (o.Configuration is not null) builder.Configuration.AddConfiguration(o.Configuration);
         builder.Configuration.AddInMemoryCollection(Overrides(o));
-        UseLogging(builder, o.LoggerFactory);
         if (!o.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
         var settings = builder.Configuration.GetSection("Trivium").Get<TriviumSettings>() ?? new TriviumSettings();
+        settings.NodeId = NodeIdentity.Resolve(settings.NodeId);
+        UseLogging(builder, o.LoggerFactory);
         var paths = new ServerPaths(
             Path.GetFullPath(string.IsNullOrWhiteSpace(settings.DataDir) ? ServerKey.DefaultDataDir() : settings.DataDir),
             Path.GetFullPath(string.IsNullOrWhiteSpace(settings.ContentDir) ? Path.Combine(AppContext.BaseDirectory, "Content") : settings.ContentDir));
@@ -203,7 +204,8 @@ public static class TriviumServer
             app.Services.GetRequiredService<PublicUrls>().Base = string.IsNullOrWhiteSpace(settings.PublicBaseUrl) ? apiBase : settings.PublicBaseUrl;
             var matchUrl = $"ws://{matchUri.Authority}{matchPath}";
             info.MatchUrl = matchUrl;
-            log.LogInformation("Trivium server: API at {ApiUrl}, match at {MatchUrl}, data in {DataDir}", apiBase + ApiPath, matchUrl, paths.DataDir);
+            log.LogInformation("Trivium server {NodeId}: API at {ApiUrl}, match at {MatchUrl}, data in {DataDir}{Redis}", settings.NodeId, apiBase + ApiPath,
+                matchUrl, paths.DataDir, string.IsNullOrWhiteSpace(settings.Redis) ? "" : ", state shared through Redis");
             return new RunningTriviumServer(app, apiBase + ApiPath, matchUrl, paths.DataDir);
         }
         catch
@@ -281,11 +283,23 @@ public static class TriviumServer
         return key;
     }
 
+    /// <summary>
+    /// The host's logger factory when one is given (the server adds no providers then); otherwise the
+    /// usual providers, with console lines that carry the node's id unless Logging:Console:FormatterName
+    /// picks another formatter.
+    /// </summary>
     private static void UseLogging(WebApplicationBuilder builder, ILoggerFactory? factory)
     {
-        if (factory is null) return;
-        builder.Logging.ClearProviders();
-        builder.Services.Replace(ServiceDescriptor.Singleton(factory));
+        if (factory is not null)
+        {
+            builder.Logging.ClearProviders();
+            builder.Services.Replace(ServiceDescriptor.Singleton(factory));
+            return;
+        }
+        var chosen = builder.Configuration["Logging:Console:FormatterName"];
+        builder.Logging.AddConsoleFormatter<NodeConsoleFormatter, Microsoft.Extensions.Logging.Console.ConsoleFormatterOptions>();
+        if (string.IsNullOrWhiteSpace(chosen))
+            builder.Logging.AddConsole(c => c.FormatterName = NodeConsoleFormatter.FormatterName);
     }
 
     internal static void ConfigureDatabase(DbContextOptionsBuilder db, string? connection, string dataDir)

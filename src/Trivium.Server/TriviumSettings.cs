@@ -18,6 +18,13 @@ public sealed class TriviumSettings
     /// <summary>The four answer digests, one per option position.</summary>
     public string[]? AnswerDigests { get; set; }
     public int QuestionsPerQuiz { get; set; } = 10;
+    /// <summary>
+    /// Redis configuration string ("host:6379,password=..."). Set: question draws, limits and token
+    /// revocations are shared through it by every node. Empty: all of that stays in this process.
+    /// </summary>
+    public string? Redis { get; set; }
+    /// <summary>This node's name in log lines, readiness answers and Redis; default: machine name and a short random part.</summary>
+    public string? NodeId { get; set; }
     public MailSettings Mail { get; set; } = new();
     public Limits.LimitSettings Limits { get; set; } = new();
     public GoogleSettings Google { get; set; } = new();

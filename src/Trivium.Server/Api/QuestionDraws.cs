@@ -57,7 +57,7 @@ public sealed class QuestionDraws(TimeProvider time) : IQuestionDraws
     }
 
     /// <summary>A partial Fisher-Yates shuffle: <paramref name="count"/> distinct positions out of <paramref name="poolSize"/>.</summary>
-    private static int[] Shuffle(int poolSize, int count)
+    internal static int[] Shuffle(int poolSize, int count)
     {
         var order = new int[poolSize];
         for (var i = 0; i < order.Length; i++) order[i] = i;

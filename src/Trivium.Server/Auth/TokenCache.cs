@@ -38,6 +38,9 @@ public sealed class InProcessTokenCache : ITokenCache
 
     public void Remove(string hash) => _known.TryRemove(hash, out _);
 
+    /// <summary>Forgets every token.</summary>
+    public void Clear() => _known.Clear();
+
     public void ForgetToken(long tokenId) => Forget(k => k.TokenId == tokenId);
 
     public void ForgetPlayer(long playerId, long keepTokenId) => Forget(k => k.PlayerId == playerId && k.TokenId != keepTokenId);
