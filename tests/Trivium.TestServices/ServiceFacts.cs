@@ -19,3 +19,21 @@ public sealed class PostgresTheoryAttribute : TheoryAttribute
         if (ServiceEnvironment.SkipReason(PostgresServer.Missing) is { } reason) Skip = reason;
     }
 }
+
+/// <summary>A fact that needs Redis: skipped with the reason when redis-server is not installed, unless services are required.</summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public RedisFactAttribute()
+    {
+        if (ServiceEnvironment.SkipReason(RedisServer.Missing) is { } reason) Skip = reason;
+    }
+}
+
+/// <summary>A theory that needs Redis, skipped like <see cref="RedisFactAttribute"/>.</summary>
+public sealed class RedisTheoryAttribute : TheoryAttribute
+{
+    public RedisTheoryAttribute()
+    {
+        if (ServiceEnvironment.SkipReason(RedisServer.Missing) is { } reason) Skip = reason;
+    }
+}
