@@ -53,6 +53,15 @@ public static class ApiAction
     /// <summary>Sign-in and sign-up go without the access token; every other action carries it.</summary>
     public static bool IsPlain(string action) => action is SI or SU;
 
+    /// <summary>
+    /// Requests a player asks for and waits on, whose answer opens or fills a screen (or signs in or
+    /// out): once the server has been out of reach for a while they are given up, so an answer that
+    /// comes much later cannot suddenly change the screen. Every other request reports a change the
+    /// game has already made, or fills the home screen in the background, and keeps trying.
+    /// </summary>
+    public static bool IsGivenUpWhenUnreachable(string action) =>
+        action is SI or SU or FP or OV or RSO or CE or CP or GUR or LO or GQL or GQ or GA or GLB or CLB or QLB or GUD or CDB;
+
     /// <summary>Actions whose error answers are silent: no alert and no sign-out.</summary>
     public static bool IsSilentOnError(string action) => action is GQL or GB;
 }

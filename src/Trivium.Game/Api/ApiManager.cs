@@ -35,6 +35,7 @@ public sealed partial class ApiManager : Behaviour
     private IReachability _reachability = null!;
     private Preferences? _prefs;
     private IApiTransport _transport = null!;
+    private double? _noticeSeconds;
 
     /// <summary>True while the platform reports the network as reachable.</summary>
     public bool internetAvail => _reachability.IsReachable;
@@ -43,7 +44,9 @@ public sealed partial class ApiManager : Behaviour
     {
         Loop.Context.Register(this);
         var services = Loop.Services;
-        serviceURL = (services.Find<Config>() ?? new Config()).ApiUrl;
+        var config = services.Find<Config>() ?? new Config();
+        serviceURL = config.ApiUrl;
+        _noticeSeconds = config.UnreachableNoticeSeconds;
         _reachability = services.Find<IReachability>() ?? new ManualReachability(true);
         _prefs = services.Find<Preferences>();
         _transport = services.Find<IApiTransport>() ?? new HttpApiTransport(SharedHttpClient(Loop));
@@ -88,11 +91,7 @@ public sealed partial class ApiManager : Behaviour
 
         if (!internetAvail)
         {
-            if (ui != null)
-            {
-                if (English) ui.ShowAlert(UIManager.ConnectivityTitleEnglish, UIManager.ConnectivityMessageEnglish);
-                else ui.ShowAlert(UIManager.ConnectivityTitlePortuguese, UIManager.ConnectivityMessagePortuguese);
-            }
+            ShowConnectivityAlert();
             DisablePreloader();
             yield break;
         }
@@ -120,6 +119,8 @@ public sealed partial class ApiManager : Behaviour
             {
                 Log.LogWarning("Error : {Error}", outcome.Error ?? outcome.StatusText);
                 DisablePreloader();
+                // Sign-in and sign-up are not tried again: a server out of reach is said at once.
+                if (outcome.NetworkFailure && _noticeSeconds != null) ShowConnectivityAlert();
                 yield break;
             }
             answer = outcome.Body;
@@ -127,6 +128,7 @@ public sealed partial class ApiManager : Behaviour
         else
         {
             int failures = 0;
+            double? tellAt = Loop.Time.Now + _noticeSeconds;
             while (true)
             {
                 var send = PostAsync(url, body, CurrentToken());
@@ -137,7 +139,22 @@ public sealed partial class ApiManager : Behaviour
                     Log.LogWarning("Error While Sending: {Error}", outcome.Error);
                     DisablePreloader();
                     failures++;
-                    yield return new WaitForSeconds(RetryDelay(failures));
+                    double retryAt = Loop.Time.Now + RetryDelay(failures);
+                    if (tellAt is { } at && at <= retryAt)
+                    {
+                        // The server has been out of reach for the set time: the player hears it now,
+                        // not when (or if) the server is back.
+                        if (at > Loop.Time.Now) yield return new WaitForSeconds(at - Loop.Time.Now);
+                        tellAt = null;
+                        if (ApiAction.IsGivenUpWhenUnreachable(action))
+                        {
+                            Log.LogWarning("{Action} given up: the server could not be reached for {Seconds} s", action, _noticeSeconds);
+                            ShowConnectivityAlert();
+                            yield break;
+                        }
+                        Loop.Find(nameof(Message))?.Get<Message>()?.ChangeMultiLanguageMessage(TryingAgainKey);
+                    }
+                    if (retryAt > Loop.Time.Now) yield return new WaitForSeconds(retryAt - Loop.Time.Now);
                     continue;
                 }
                 if (outcome.Error != null)
@@ -173,6 +190,17 @@ public sealed partial class ApiManager : Behaviour
     {
         if (failures <= 1) return 1;
         return failures >= 6 ? MaxRetryDelay : Math.Min(MaxRetryDelay, Math.Pow(2, failures - 1));
+    }
+
+    /// <summary>The notice of a report that keeps trying while the server is out of reach.</summary>
+    public const string TryingAgainKey = "toast_server_trying_again";
+
+    /// <summary>The connectivity alert, in the language pair of the language choice, when the screen manager exists.</summary>
+    public void ShowConnectivityAlert()
+    {
+        if (UIManager.instance is not { } ui) return;
+        if (English) ui.ShowAlert(UIManager.ConnectivityTitleEnglish, UIManager.ConnectivityMessageEnglish);
+        else ui.ShowAlert(UIManager.ConnectivityTitlePortuguese, UIManager.ConnectivityMessagePortuguese);
     }
 
     /// <summary>Hides the busy indicator, when the screen manager exists.</summary>

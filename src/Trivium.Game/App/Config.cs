@@ -21,6 +21,13 @@ public sealed record Config
     /// <summary>The game's page in the store (rate panel).</summary>
     public string StoreUrl { get; init; } = "https://trivium.example.com/store";
 
+    /// <summary>
+    /// Seconds a request may go on failing to reach the server before the player is told. A request the
+    /// player waits for is then given up (its answer, should one come later, is never handled); a report
+    /// of a change already made here keeps trying, with a notice. Null: never told, always retried.
+    /// </summary>
+    public double? UnreachableNoticeSeconds { get; init; } = 5;
+
     public string BannerAdUnitId { get; init; } = "trivium-house-banner";
     public string InterstitialAdUnitId { get; init; } = "trivium-house-interstitial";
     public string RewardedAdUnitId { get; init; } = "trivium-house-rewarded";

@@ -26,6 +26,9 @@ public sealed class MatchGame : IDisposable
     {
         Server = server ?? Tests.Api.FakeApi.Unreachable();
         var builder = new GameBuilder()
+            // Without a server of their own these matches need no API at all: the notice of a server out
+            // of reach (tested with the transport) would only stand in the way of the match's own alerts.
+            .Configure(c => server == null && apiUrl == null ? c with { UnreachableNoticeSeconds = null } : c)
             .StoredSignIn(userId, token, fullName, xp)
             .Seed(seed)
             .Match(matchUrl)
