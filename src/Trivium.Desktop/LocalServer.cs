@@ -27,31 +27,55 @@ internal sealed record LocalServerOptions
     public string? DataDir { get; init; }
     /// <summary>How long a probe of the API port may take.</summary>
     public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(2);
+    /// <summary>How often a window that joined another's server checks that it still listens.</summary>
+    public TimeSpan WatchInterval { get; init; } = TimeSpan.FromSeconds(1);
+    /// <summary>How long a window waits for another that is starting the server on the API port.</summary>
+    public TimeSpan StartWait { get; init; } = TimeSpan.FromSeconds(30);
 }
 
 /// <summary>
 /// The server a window talks to when no address is configured: the one already answering on the fixed
-/// loopback port (another window's), or one started in this process. Disposing stops a started server.
+/// loopback port (another window's), or one started in this process. The window running the server on
+/// that port holds the lock file <see cref="LockFileName"/> in the server's data folder for as long as
+/// the server runs. A window that joined watches the port; when the server has gone (its window closed)
+/// it takes the lock and starts the server itself, on the same data folder and ports, so the windows
+/// left keep playing; the lock makes sure only one of them does. Disposing stops a started server.
 /// </summary>
 internal sealed class LocalServer : IAsyncDisposable, IDisposable
 {
-    private readonly ILoggerFactory? _serverLoggers;
+    /// <summary>The lock file, in the server's data folder, of the window running the server on the API port.</summary>
+    public const string LockFileName = "server.lock";
 
-    private LocalServer(string apiUrl, string matchUrl, string? outboxDir, RunningTriviumServer? started, ILoggerFactory? serverLoggers)
+    private readonly object _gate = new();
+    private readonly CancellationTokenSource _watchStop = new();
+    private ILoggerFactory? _serverLoggers;
+    private RunningTriviumServer? _started;
+    private IDisposable? _hostLock;
+    private Task _watch = Task.CompletedTask;
+
+    private LocalServer(string apiUrl, string matchUrl, string? outboxDir, RunningTriviumServer? started, ILoggerFactory? serverLoggers,
+        IDisposable? hostLock = null)
     {
         ApiUrl = apiUrl;
         MatchUrl = matchUrl;
         OutboxDir = outboxDir;
-        Started = started;
+        _started = started;
         _serverLoggers = serverLoggers;
+        _hostLock = hostLock;
     }
 
     public string ApiUrl { get; }
     public string MatchUrl { get; }
     /// <summary>Where the server writes its mails; null when it sends them over SMTP or does not say.</summary>
     public string? OutboxDir { get; }
-    /// <summary>The server this process started; null when another process's server is used.</summary>
-    public RunningTriviumServer? Started { get; }
+    /// <summary>The server this process runs (started, or taken over); null while another process's server is used.</summary>
+    public RunningTriviumServer? Started
+    {
+        get { lock (_gate) return _started; }
+    }
+
+    /// <summary>Raised (on a pool thread) when this window has started the server in place of one that went away.</summary>
+    public event Action<LocalServer>? TookOver;
 
     /// <summary>True when "--api" or TRIVIUM_API_URL names a server, so none is started here.</summary>
     public static bool ApiConfigured(IReadOnlyList<string> args, Func<string, string?> environment) =>
@@ -96,24 +120,42 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
         };
     }
 
-    /// <summary>Joins the server answering on the API port, or starts one (on a free port when the fixed one is taken by something else).</summary>
+    /// <summary>
+    /// Joins the server answering on the API port, or starts one (holding the lock file while it runs on
+    /// that port; on a free port when the fixed one is taken by something else).
+    /// </summary>
     public static async Task<LocalServer> JoinOrStartAsync(LocalServerOptions o, ILoggerFactory loggers, CancellationToken ct = default)
     {
         var log = loggers.CreateLogger("Trivium.Desktop.LocalServer");
         var keyDir = Path.GetFullPath(o.DataDir ?? ServerKey.DefaultDataDir());
         int apiPort = o.ApiPort;
+        IDisposable? hostLock = null;
         if (apiPort != 0)
         {
-            var probe = await ProbeAsync(apiPort, keyDir, o.ProbeTimeout, ct);
-            if (probe.Trusted is { } found) return Joined(found, apiPort, log);
-            if (probe.PortInUse)
+            var waitUntil = DateTime.UtcNow + o.StartWait;
+            while (true)
             {
-                LogTaken(log, apiPort, probe, keyDir);
-                apiPort = 0;
+                var probe = await ProbeAsync(apiPort, keyDir, o.ProbeTimeout, ct);
+                if (probe.Trusted is { } found) return Joined(found, apiPort, keyDir, o, loggers, log);
+                if (probe.PortInUse)
+                {
+                    LogTaken(log, apiPort, probe, keyDir);
+                    apiPort = 0;
+                    break;
+                }
+                if ((hostLock = TryLock(keyDir)) != null) break;
+                // Another window holds the lock: it is starting the server on this port. Join it once it answers.
+                if (DateTime.UtcNow > waitUntil)
+                {
+                    log.LogWarning("Another window holds {Lock} but no server answers on port {Port}; the embedded server takes a free port instead (other windows will not find it)",
+                        Path.Combine(keyDir, LockFileName), apiPort);
+                    apiPort = 0;
+                    break;
+                }
+                await Task.Delay(100, ct);
             }
         }
 
-        var serverLoggers = ServerLoggers(loggers);
         int matchPort = o.MatchPort;
         if (matchPort != 0 && !PortFree(matchPort))
         {
@@ -124,34 +166,27 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
         {
             try
             {
-                var started = await TriviumServer.StartAsync(new TriviumServerOptions
-                {
-                    ApiPort = apiPort,
-                    MatchPort = matchPort,
-                    DataDir = o.DataDir,
-                    LoggerFactory = serverLoggers,
-                    // The server a window starts for its player sells through the sandbox: no money is charged.
-                    StoreSandbox = true,
-                }, ct);
-                var outbox = started.Services.GetService(typeof(Trivium.Server.Mail.IMailer)) is Trivium.Server.Mail.OutboxMailer ? started.OutboxDir : null;
+                var (started, serverLoggers) = await StartServerAsync(apiPort, matchPort, o, loggers, ct);
                 log.LogInformation("Embedded server started: API at {ApiUrl}, match at {MatchUrl}, data in {DataDir}", started.ApiUrl, started.MatchUrl, started.DataDir);
-                return new LocalServer(started.ApiUrl, started.MatchUrl, outbox, started, serverLoggers);
+                return new LocalServer(started.ApiUrl, started.MatchUrl, OutboxOf(started), started, serverLoggers, hostLock);
             }
             catch (IOException e) when (AddressInUse(e) && attempt < 3)
             {
-                // Another window may have bound the API port a moment ago: join it. Otherwise the port
-                // that could not be bound is given up for a free one.
+                // Something else bound the API port a moment ago (a server no window started): join it.
+                // Otherwise the port that could not be bound is given up for a free one.
                 if (apiPort != 0)
                 {
                     var again = await ProbeAsync(apiPort, keyDir, o.ProbeTimeout, ct);
                     if (again.Trusted is { } found)
                     {
-                        serverLoggers.Dispose();
-                        return Joined(found, apiPort, log);
+                        hostLock?.Dispose();
+                        return Joined(found, apiPort, keyDir, o, loggers, log);
                     }
                     if (again.PortInUse)
                     {
                         LogTaken(log, apiPort, again, keyDir);
+                        hostLock?.Dispose();
+                        hostLock = null;
                         apiPort = 0;
                         continue;
                     }
@@ -162,14 +197,144 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
                     matchPort = 0;
                     continue;
                 }
-                serverLoggers.Dispose();
+                hostLock?.Dispose();
                 throw;
             }
             catch
             {
-                serverLoggers.Dispose();
+                hostLock?.Dispose();
                 throw;
             }
+        }
+    }
+
+    private static async Task<(RunningTriviumServer Server, ILoggerFactory Loggers)> StartServerAsync(int apiPort, int matchPort,
+        LocalServerOptions o, ILoggerFactory loggers, CancellationToken ct)
+    {
+        var serverLoggers = ServerLoggers(loggers);
+        try
+        {
+            var started = await TriviumServer.StartAsync(new TriviumServerOptions
+            {
+                ApiPort = apiPort,
+                MatchPort = matchPort,
+                DataDir = o.DataDir,
+                LoggerFactory = serverLoggers,
+                // The server a window starts for its player sells through the sandbox: no money is charged.
+                StoreSandbox = true,
+            }, ct);
+            return (started, serverLoggers);
+        }
+        catch
+        {
+            serverLoggers.Dispose();
+            throw;
+        }
+    }
+
+    private static string? OutboxOf(RunningTriviumServer started) =>
+        started.Services.GetService(typeof(Trivium.Server.Mail.IMailer)) is Trivium.Server.Mail.OutboxMailer ? started.OutboxDir : null;
+
+    /// <summary>The lock of the window running the server on the API port; null while another window holds it.</summary>
+    internal static IDisposable? TryLock(string serverDataDir)
+    {
+        Trivium.Server.Data.OwnerOnly.CreateDirectory(serverDataDir);
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.OpenOrCreate,
+            Access = FileAccess.ReadWrite,
+            Share = FileShare.None,
+        };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            return new FileStream(Path.Combine(serverDataDir, LockFileName), options);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Watches the joined server's API port; when nothing listens there any more, takes the lock and
+    /// starts the server on the same ports and data folder. A window that cannot take the lock leaves it
+    /// to the one that did and joins it again by simply talking to the same port.
+    /// </summary>
+    private async Task WatchAsync(int apiPort, int matchPort, LocalServerOptions o, ILoggerFactory loggers, CancellationToken ct)
+    {
+        var log = loggers.CreateLogger("Trivium.Desktop.LocalServer");
+        var keyDir = Path.GetFullPath(o.DataDir ?? ServerKey.DefaultDataDir());
+        try
+        {
+            using var timer = new PeriodicTimer(o.WatchInterval);
+            while (await timer.WaitForNextTickAsync(ct))
+            {
+                if (await ListensAsync(apiPort, ct)) continue;
+                if (TryLock(keyDir) is not { } held) continue;
+                try
+                {
+                    if ((await ProbeAsync(apiPort, keyDir, o.ProbeTimeout, ct)).PortInUse)
+                    {
+                        held.Dispose();
+                        continue;
+                    }
+                    int match = matchPort != 0 && PortFree(matchPort) ? matchPort : 0;
+                    if (match != matchPort)
+                        log.LogWarning("Match port {Port} is in use; this window's server takes a free one, which the windows already open do not know", matchPort);
+                    var (started, serverLoggers) = await StartServerAsync(apiPort, match, o, loggers, ct);
+                    lock (_gate)
+                    {
+                        // A stop waits for this watch to end before it looks at the server, so it stops this one.
+                        _started = started;
+                        _serverLoggers = serverLoggers;
+                        _hostLock = held;
+                    }
+                    log.LogInformation("The server this window used has gone; this window runs it now: API at {ApiUrl}, match at {MatchUrl}, data in {DataDir}",
+                        started.ApiUrl, started.MatchUrl, started.DataDir);
+                    TookOver?.Invoke(this);
+                    return;
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    held.Dispose();
+                    log.LogWarning("The server this window used has gone and could not be started here: {Reason}", e.Message);
+                }
+                catch
+                {
+                    held.Dispose();
+                    throw;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+        }
+    }
+
+    /// <summary>Whether something accepts connections on the loopback port (refused: nothing does).</summary>
+    private static async Task<bool> ListensAsync(int port, CancellationToken ct)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        deadline.CancelAfter(TimeSpan.FromSeconds(2));
+        try
+        {
+            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), deadline.Token);
+            return true;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused)
+        {
+            return false;
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+        {
+            // Accepted nothing in time but did not refuse: a busy listener, not a missing one.
+            return true;
         }
     }
 
@@ -181,11 +346,15 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
             log.LogWarning("Port {Port} on 127.0.0.1 is in use by something that is not a Trivium server; the embedded server takes a free port instead (other windows will not find it)", port);
     }
 
-    private static LocalServer Joined(HealthAnswer found, int apiPort, ILogger log)
+    private static LocalServer Joined(HealthAnswer found, int apiPort, string keyDir, LocalServerOptions o, ILoggerFactory loggers, ILogger log)
     {
         var api = $"http://127.0.0.1:{apiPort.ToString(CultureInfo.InvariantCulture)}{TriviumServer.ApiPath}";
         log.LogInformation("Using the Trivium server already running on this machine: API at {ApiUrl}, match at {MatchUrl}", api, found.Match);
-        return new LocalServer(api, found.Match, found.Outbox, null, null);
+        var joined = new LocalServer(api, found.Match, found.Outbox, null, null);
+        int matchPort = Uri.TryCreate(found.Match, UriKind.Absolute, out var match) && match.IsLoopback ? match.Port : 0;
+        var watching = o with { DataDir = keyDir };
+        joined._watch = Task.Run(() => joined.WatchAsync(apiPort, matchPort, watching, loggers, joined._watchStop.Token));
+        return joined;
     }
 
     /// <summary>
@@ -301,12 +470,33 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
 
     private async Task StopAsync()
     {
-        if (Started is { } server)
+        _watchStop.Cancel();
+        await _watch;
+        RunningTriviumServer? server;
+        ILoggerFactory? serverLoggers;
+        IDisposable? hostLock;
+        lock (_gate)
         {
-            await server.DisposeAsync();
-            _serverLoggers?.CreateLogger("Trivium.Desktop.LocalServer").LogInformation("Embedded server stopped");
+            (server, serverLoggers, hostLock) = (_started, _serverLoggers, _hostLock);
         }
-        _serverLoggers?.Dispose();
+        try
+        {
+            if (server != null) await StopServerAsync(server, serverLoggers);
+            else serverLoggers?.Dispose();
+        }
+        finally
+        {
+            // Released only once the ports are free, so the window that takes over can bind them.
+            hostLock?.Dispose();
+            _watchStop.Dispose();
+        }
+    }
+
+    private static async Task StopServerAsync(RunningTriviumServer server, ILoggerFactory? serverLoggers)
+    {
+        await server.DisposeAsync();
+        serverLoggers?.CreateLogger("Trivium.Desktop.LocalServer").LogInformation("Embedded server stopped");
+        serverLoggers?.Dispose();
     }
 
     /// <summary>
@@ -315,7 +505,7 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
     /// </summary>
     public IDisposable StopOnSignals()
     {
-        if (Started is null) return new PosixSignalRegistrations([]);
+        // A window that joined may run the server later (when it takes it over): it stops it the same way.
         void Stop(PosixSignalContext _) => Dispose();
         return new PosixSignalRegistrations([
             PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop),

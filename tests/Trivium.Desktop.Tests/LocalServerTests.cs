@@ -55,6 +55,57 @@ public sealed class LocalServerTests : IDisposable
     }
 
     [Fact]
+    public async Task WhenTheWindowRunningTheServerGoesOneJoinedWindowRunsItOnTheSamePortsAndDataAndTheOthersKeepWorking()
+    {
+        var o = Options with { ProbeTimeout = TimeSpan.FromSeconds(10), WatchInterval = TimeSpan.FromMilliseconds(50) };
+        var first = await LocalServer.JoinOrStartAsync(o, NullLoggerFactory.Instance);
+        var windows = new List<LocalServer>();
+        try
+        {
+            windows.Add(await LocalServer.JoinOrStartAsync(o, NullLoggerFactory.Instance));
+            windows.Add(await LocalServer.JoinOrStartAsync(o, NullLoggerFactory.Instance));
+            Assert.All(windows, w => Assert.Null(w.Started));
+            // The window running the server holds the lock: another cannot start a second server on the data.
+            Assert.Null(LocalServer.TryLock(_data));
+
+            for (int round = 0; round < 2; round++)
+            {
+                var tookOver = new TaskCompletionSource<LocalServer>(TaskCreationOptions.RunContinuationsAsynchronously);
+                foreach (var w in windows) w.TookOver += x => tookOver.TrySetResult(x);
+                var leaving = round == 0 ? first : windows.Single(w => w.Started != null);
+                var matchUrl = leaving.Started!.MatchUrl;
+                await leaving.DisposeAsync();
+                windows.Remove(leaving);
+
+                var host = await tookOver.Task.WaitAsync(TimeSpan.FromSeconds(60));
+                // Exactly one window took it over, on the same ports and the same data folder.
+                Assert.Same(host, Assert.Single(windows, w => w.Started != null));
+                Assert.Equal((_data, $"http://127.0.0.1:{_port}/service_new", matchUrl),
+                    (host.Started!.DataDir, host.Started.ApiUrl, host.Started.MatchUrl));
+                var probe = await LocalServer.ProbeAsync(_port, _data, TimeSpan.FromSeconds(10), CancellationToken.None);
+                Assert.True(probe.Verified);
+                // Every window's next request is answered, at the address it already had.
+                using var http = new HttpClient();
+                foreach (var w in windows)
+                {
+                    using var answer = await http.PostAsync(w.ApiUrl, new FormUrlEncodedContent([new("EN", "ADT")]));
+                    using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+                    Assert.True(json.RootElement.TryGetProperty("err", out _), json.RootElement.ToString());
+                }
+            }
+        }
+        finally
+        {
+            await first.DisposeAsync();
+            foreach (var w in windows) await w.DisposeAsync();
+        }
+        // The last window gone, nobody runs the server: the port is free and the lock can be taken.
+        Assert.False((await LocalServer.ProbeAsync(_port, _data, TimeSpan.FromMilliseconds(400), CancellationToken.None)).PortInUse);
+        using var free = LocalServer.TryLock(_data);
+        Assert.NotNull(free);
+    }
+
+    [Fact]
     public async Task APortHeldBySomethingElseMakesTheServerStartOnAFreePort()
     {
         // A listener that never answers: the probe connects, hears nothing and gives up.
