@@ -38,7 +38,8 @@ public sealed class RedisTokenCache(IConnectionMultiplexer redis, NodeIdentity n
 
     public bool TryGet(string hash, out KnownToken known)
     {
-        if (_listening) return _local.TryGet(hash, out known);
+        // The connection state flips before the failure event runs: both must say the node listens.
+        if (_listening && redis.IsConnected) return _local.TryGet(hash, out known);
         known = default;
         return false;
     }
