@@ -72,13 +72,13 @@ public sealed class TwoNodeStateTests(LimitedTwoNodeFixture f) : IClassFixture<L
         var b = await f.SignUpAsync(f.B);
         var c = await f.SignUpAsync(f.A);
         var categories = Api.Ok(await f.A.AsAsync(a, "GCL"));
-        var quiz = Api.Ok(await f.A.AsAsync(a, "GQL", ("categoryId", categories[0].Text("categoryId"))))[1].Text("quizId");
+        var quiz = Api.Ok(await f.A.AsAsync(a, "GQL", ("categoryId", categories[0].Text("categoryId"))))[0].Text("quizId");
         static string[] Ids(JsonElement answer) => Api.Ok(answer).EnumerateArray().Select(q => q.Text("questionnaireId")).ToArray();
 
         var first = Ids(await f.A.AsAsync(a, "GQ", ("quizId", quiz)));
         var second = Ids(await f.B.AsAsync(b, "GQ", ("quizId", quiz)));
         Assert.Equal(first, second);
-        Assert.NotEmpty(first);
+        Assert.Equal(10, first.Length);
         // Handed over once: the next player opens a draw of their own, which the one after meets.
         var third = Ids(await f.A.AsAsync(c, "GQ", ("quizId", quiz)));
         Assert.Equal(third, Ids(await f.B.AsAsync(b, "GQ", ("quizId", quiz))));
