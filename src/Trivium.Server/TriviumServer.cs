@@ -121,7 +121,15 @@ public static class TriviumServer
         });
         if (o.Configuration is not null) builder.Configuration.AddConfiguration(o.Configuration);
         builder.Configuration.AddInMemoryCollection(Overrides(o));
-        if (!o.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        if (!o.HandleConsoleSignals)
+        {
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+            // An embedded server has no other node to send its players to: it stops without a drain
+            // unless one is configured.
+            var drain = MatchOptions.SectionName + ":" + nameof(MatchOptions.DrainTimeout);
+            if (builder.Configuration[drain] is null)
+                builder.Configuration.AddInMemoryCollection([new(drain, "00:00:00")]);
+        }
 
         var settings = builder.Configuration.GetSection("Trivium").Get<TriviumSettings>() ?? new TriviumSettings();
         settings.NodeId = NodeIdentity.Resolve(settings.NodeId);

@@ -63,4 +63,14 @@ public interface IMatchBroker
 
     /// <summary>Forgets a closed connection; its paired opponent gets "CC".</summary>
     ValueTask DisconnectAsync(string connectionId, CancellationToken ct);
+
+    /// <summary>
+    /// This node is shutting down: from now on it pairs none of its connections. A queue request
+    /// answers "RP" (the client plays the robot) and connections waiting now leave the queue with "RP";
+    /// pairs already made keep relaying.
+    /// </summary>
+    ValueTask DrainAsync(CancellationToken ct);
+
+    /// <summary>Connections of this node that are paired with an opponent at the moment.</summary>
+    int RunningMatches { get; }
 }

@@ -35,6 +35,20 @@ public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> l
     /// <summary>Connections currently known (for diagnostics and tests).</summary>
     public int ConnectionCount => _sessions.Count;
 
+    // Guarded by _gate: once set, nothing is paired any more.
+    private bool _draining;
+
+    public int RunningMatches
+    {
+        get
+        {
+            var n = 0;
+            foreach (var s in _sessions.Values)
+                if (s.Opponent is not null) n++;
+            return n;
+        }
+    }
+
     // Guarded by _byPlayer. Each player's connections, oldest first.
     private readonly Dictionary<string, List<IMatchPeer>> _byPlayer = new(StringComparer.Ordinal);
 
@@ -88,6 +102,16 @@ public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> l
         {
             leftAlone = Unpair(session);
             RemoveFromQueue(session);
+
+            if (_draining)
+            {
+                // Shutting down: nobody is paired here any more, so the client is told to play the robot.
+                session.Peer.TrySend(MatchMessages.Robot());
+                if (leftAlone is not null)
+                    LogPairEnded(logger, leftAlone.ConnectionId, connectionId);
+                LogRefusedDraining(logger, connectionId, session.PlayerId);
+                return ValueTask.CompletedTask;
+            }
 
             // The same player announcing again from another connection replaces its older entry,
             // so a player is never paired with itself.
@@ -178,6 +202,24 @@ public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> l
         return ValueTask.CompletedTask;
     }
 
+    public ValueTask DrainAsync(CancellationToken ct)
+    {
+        List<Session> waiting;
+        lock (_gate)
+        {
+            _draining = true;
+            waiting = [.. _waitingByQuiz.Values];
+            foreach (var w in waiting)
+            {
+                RemoveFromQueue(w);
+                w.Peer.TrySend(MatchMessages.Robot());
+            }
+        }
+        foreach (var w in waiting)
+            LogRefusedDraining(logger, w.ConnectionId, w.PlayerId);
+        return ValueTask.CompletedTask;
+    }
+
     /// <summary>Dissolves the session's pairing; the opponent is told with "CC". Call under the lock.</summary>
     private static Session? Unpair(Session session)
     {
@@ -216,6 +258,9 @@ public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> l
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Quiz {QuizId}: paired {FirstConnection} (player {FirstPlayer}) with {SecondConnection} (player {SecondPlayer})")]
     private static partial void LogPaired(ILogger logger, string quizId, string firstConnection, string firstPlayer, string secondConnection, string secondPlayer);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Connection {ConnectionId} (player {PlayerId}) told to play the robot: this node is shutting down")]
+    private static partial void LogRefusedDraining(ILogger logger, string connectionId, string playerId);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Connection {ConnectionId} lost its opponent {OpponentConnection}")]
     private static partial void LogPairEnded(ILogger logger, string connectionId, string opponentConnection);

@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Trivium.Server.Auth;
@@ -18,7 +17,7 @@ internal sealed partial class MatchEndpoint(
     IMatchBroker broker,
     IAccessTokenValidator tokens,
     IOptions<MatchOptions> options,
-    IHostApplicationLifetime lifetime,
+    MatchDrain drain,
     ILogger<MatchEndpoint> logger)
 {
     private readonly MatchOptions _options = options.Value;
@@ -54,9 +53,10 @@ internal sealed partial class MatchEndpoint(
         LogConnected(logger, connectionId, playerId);
 
         using var receiveCancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, connection.Ended);
-        using var onStopping = lifetime.ApplicationStopping.Register(() =>
+        using var onStopping = drain.CloseAll.Register(() =>
         {
-            // Ask the client to close; give it the close timeout to answer before the socket is cut.
+            // The server stops (after its drain): ask the client to close; give it the close timeout
+            // to answer before the socket is cut.
             connection.BeginClose(WebSocketCloseStatus.EndpointUnavailable);
             receiveCancel.CancelAfter(_options.CloseTimeout);
         });

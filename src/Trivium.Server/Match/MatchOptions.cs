@@ -32,4 +32,21 @@ public sealed class MatchOptions
 
     /// <summary>How long the closing handshake may take before the connection is aborted.</summary>
     public TimeSpan CloseTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// On shutdown, how long running matches may go on before their connections are closed (each
+    /// opponent then gets "CC"). No new pairings are made meanwhile. The wait ends early once this node
+    /// has no running match. An embedded server (one that does not own the process's signals) uses 0
+    /// unless configured. The host's shutdown timeout is raised to leave room for it.
+    /// </summary>
+    public TimeSpan DrainTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>With Redis: how often a node renews its liveness key and looks for nodes that stopped renewing theirs.</summary>
+    public TimeSpan NodeHeartbeat { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// With Redis: a node whose liveness key is this old is taken for dead; its waiters leave the queues
+    /// and its players' opponents on other nodes get "CC".
+    /// </summary>
+    public TimeSpan NodeTimeout { get; set; } = TimeSpan.FromSeconds(4);
 }

@@ -3,6 +3,10 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using StackExchange.Redis;
 
 namespace Trivium.Server.Match;
 
@@ -10,14 +14,25 @@ namespace Trivium.Server.Match;
 public static class MatchServerExtensions
 {
     /// <summary>
-    /// Registers the match endpoint, its options (section <c>Trivium:Match</c>) and the in-process
-    /// broker, unless another <see cref="IMatchBroker"/> was registered first.
-    /// Needs an <see cref="Auth.IAccessTokenValidator"/> in the container.
+    /// Registers the match endpoint, its options (section <c>Trivium:Match</c>), its drain on shutdown
+    /// and the broker, unless another <see cref="IMatchBroker"/> was registered first: the Redis broker
+    /// shared by every node when the container holds an <see cref="IConnectionMultiplexer"/>, otherwise
+    /// the in-process one. Needs an <see cref="Auth.IAccessTokenValidator"/> in the container.
     /// </summary>
     public static IServiceCollection AddTriviumMatch(this IServiceCollection services)
     {
         services.AddOptions<MatchOptions>().BindConfiguration(MatchOptions.SectionName);
-        services.TryAddSingleton<IMatchBroker, InProcessMatchBroker>();
+        // The host waits for the drain and the closing handshakes before it gives up on the connections.
+        services.AddOptions<HostOptions>().PostConfigure<IOptions<MatchOptions>>((host, match) =>
+        {
+            var needed = match.Value.DrainTimeout + match.Value.CloseTimeout + TimeSpan.FromSeconds(5);
+            if (host.ShutdownTimeout < needed) host.ShutdownTimeout = needed;
+        });
+        services.TryAddSingleton<IMatchBroker>(sp => sp.GetService<IConnectionMultiplexer>() is { } redis
+            ? new RedisMatchBroker(redis, sp.GetRequiredService<IOptions<MatchOptions>>(), sp.GetRequiredService<ILogger<RedisMatchBroker>>())
+            : new InProcessMatchBroker(sp.GetRequiredService<ILogger<InProcessMatchBroker>>(), sp.GetRequiredService<IOptions<MatchOptions>>()));
+        services.TryAddSingleton<MatchDrain>();
+        services.AddHostedService(sp => sp.GetRequiredService<MatchDrain>());
         services.TryAddSingleton<MatchEndpoint>();
         services.TryAddEnumerable(ServiceDescriptor.Singleton<Auth.ITokenRevocations, EndMatchSessions>());
         return services;
