@@ -23,12 +23,20 @@ internal sealed class FakeTokens : IAccessTokenValidator
 public sealed class MatchServerFixture : IAsyncLifetime
 {
     private readonly Action<MatchOptions>? _configure;
+    private readonly Action<IServiceCollection>? _services;
     private WebApplication? _app;
 
     public MatchServerFixture() { }
 
-    /// <summary>A host with changed options, for tests that start their own.</summary>
-    internal MatchServerFixture(Action<MatchOptions> configure) => _configure = configure;
+    /// <summary>A host with changed options (and services of its own), for tests that start their own.</summary>
+    internal MatchServerFixture(Action<MatchOptions> configure, Action<IServiceCollection>? services = null)
+    {
+        _configure = configure;
+        _services = services;
+    }
+
+    /// <summary>The host's services, once started.</summary>
+    public IServiceProvider Services => _app!.Services;
 
     public Uri Url { get; private set; } = null!;
 
@@ -38,6 +46,7 @@ public sealed class MatchServerFixture : IAsyncLifetime
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IAccessTokenValidator, FakeTokens>();
+        _services?.Invoke(builder.Services);
         builder.Services.AddTriviumMatch();
         if (_configure is not null)
             builder.Services.Configure(_configure);

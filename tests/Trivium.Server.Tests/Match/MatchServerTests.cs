@@ -252,6 +252,63 @@ public sealed class MatchServerTests(MatchServerFixture server) : IClassFixture<
         }
     }
 
+    [Theory]
+    [InlineData(30_000)]
+    [InlineData(200)]
+    public async Task Stopping_drains_no_new_pairings_while_a_running_match_relays_until_it_ends_or_the_period_is_over(int drainMs)
+    {
+        var own = new MatchServerFixture(o => o.DrainTimeout = TimeSpan.FromMilliseconds(drainMs));
+        await own.InitializeAsync();
+        try
+        {
+            var quiz = NewQuiz();
+            await using var a = await own.ConnectGreetedAsync("alice");
+            await using var b = await own.ConnectGreetedAsync("bob");
+            await using var w = await own.ConnectGreetedAsync("walt");
+            await a.PendingAsync(quiz);
+            await a.ExpectAsync("WFP");
+            await b.PendingAsync(quiz);
+            await b.ExpectAsync("WFP");
+            await a.ExpectAsync("PC");
+            await b.ExpectAsync("PC");
+            var later = NewQuiz();
+            await w.PendingAsync(later);
+            await w.ExpectAsync("WFP");
+
+            var stopping = own.StopAsync();
+
+            // The waiter is sent to the robot, and so is anyone who asks for a match from now on.
+            await w.ExpectAsync("RP");
+            if (drainMs > 1000)
+            {
+                await w.PendingAsync(later);
+                await w.ExpectAsync("RP");
+                // The running match goes on until one of the two leaves.
+                await a.RelayAsync(b.SocketId, "7");
+                Assert.Equal("7", (await b.ExpectAsync("CWP")).GetProperty("data").GetProperty("points").GetString());
+                Assert.False(stopping.IsCompleted);
+                await a.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+                await b.ExpectAsync("CC");
+            }
+            // Then (or once the period is over) every connection is asked to close.
+            foreach (var c in drainMs > 1000 ? new[] { b, w } : [a, b, w])
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                var buffer = new byte[1024];
+                ValueWebSocketReceiveResult result;
+                do result = await c.Socket.ReceiveAsync(buffer.AsMemory(), cts.Token);
+                while (result.MessageType != WebSocketMessageType.Close);
+                Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, c.Socket.CloseStatus);
+                await c.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
+            }
+            await stopping.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        finally
+        {
+            await own.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task Plain_http_request_is_answered_400()
     {
