@@ -41,7 +41,9 @@ public static class ReadinessEndpoint
             var services = http.RequestServices;
             var node = services.GetRequiredService<NodeIdentity>().Id;
             IResult Unready(string reason) => Results.Json(new { ready = false, reason, node }, statusCode: StatusCodes.Status503ServiceUnavailable);
-            if (services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.IsCancellationRequested)
+            // The match drain begins before the host's stopping token fires, and says so at once.
+            if (services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.IsCancellationRequested
+                || services.GetService<Match.MatchDrain>() is { Draining: true })
                 return Unready("shutting down");
             using var wait = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted);
             wait.CancelAfter(DatabaseWait);

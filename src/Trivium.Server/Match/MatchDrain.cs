@@ -6,8 +6,8 @@ namespace Trivium.Server.Match;
 
 /// <summary>
 /// The match server's part of the host's start and stop. At start it starts the broker's own work
-/// (a shared broker joins the other nodes). When the host begins to stop, before the listeners close, it
-/// drains: no new pairings, running matches go on for up to <see cref="MatchOptions.DrainTimeout"/>
+/// (a shared broker joins the other nodes). When the host begins to stop (<see cref="StoppingAsync"/> runs
+/// before the host's stopping token fires and before any listener closes), it drains: no new pairings, running matches go on for up to <see cref="MatchOptions.DrainTimeout"/>
 /// (less once none is left), then every match connection is asked to close, so each opponent still
 /// connected gets "CC". Meanwhile the node answers requests as usual and /ready says it is shutting down.
 /// </summary>
@@ -16,8 +16,13 @@ internal sealed partial class MatchDrain(IMatchBroker broker, IOptions<MatchOpti
     private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(50);
     private readonly CancellationTokenSource _closeAll = new();
 
+    private volatile bool _draining;
+
     /// <summary>Cancelled when the connections must close: the drain is over.</summary>
     public CancellationToken CloseAll => _closeAll.Token;
+
+    /// <summary>The host has begun to stop (this runs before its stopping token fires).</summary>
+    public bool Draining => _draining;
 
     public Task StartingAsync(CancellationToken ct) => Task.CompletedTask;
 
@@ -27,6 +32,7 @@ internal sealed partial class MatchDrain(IMatchBroker broker, IOptions<MatchOpti
 
     public async Task StoppingAsync(CancellationToken ct)
     {
+        _draining = true;
         try
         {
             await broker.DrainAsync(ct);

@@ -29,7 +29,8 @@ public static class MatchServerExtensions
             if (host.ShutdownTimeout < needed) host.ShutdownTimeout = needed;
         });
         services.TryAddSingleton<IMatchBroker>(sp => sp.GetService<IConnectionMultiplexer>() is { } redis
-            ? new RedisMatchBroker(redis, sp.GetRequiredService<IOptions<MatchOptions>>(), sp.GetRequiredService<ILogger<RedisMatchBroker>>())
+            ? new RedisMatchBroker(redis, sp.GetRequiredService<IOptions<MatchOptions>>(), sp.GetRequiredService<ILogger<RedisMatchBroker>>(),
+                sp.GetService<NodeIdentity>()?.Id)
             : new InProcessMatchBroker(sp.GetRequiredService<ILogger<InProcessMatchBroker>>(), sp.GetRequiredService<IOptions<MatchOptions>>()));
         services.TryAddSingleton<MatchDrain>();
         services.AddHostedService(sp => sp.GetRequiredService<MatchDrain>());

@@ -46,16 +46,19 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
     private volatile bool _draining;
     private bool _beaten;
 
-    public RedisMatchBroker(IConnectionMultiplexer redis, IOptions<MatchOptions> options, ILogger<RedisMatchBroker> logger, string? nodeId = null)
+    /// <param name="node">The node's name (Trivium:NodeId); the broker adds a random part, so two
+    /// processes given the same name, or one process started again, never share a channel or connections.</param>
+    public RedisMatchBroker(IConnectionMultiplexer redis, IOptions<MatchOptions> options, ILogger<RedisMatchBroker> logger, string? node = null)
     {
         _redis = redis;
         _logger = logger;
         _options = options.Value;
-        NodeId = string.IsNullOrEmpty(nodeId) ? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) : nodeId;
+        var name = string.IsNullOrWhiteSpace(node) ? "node" : new string([.. node.Trim().Select(c => char.IsControl(c) ? '_' : c)]);
+        NodeId = name + "-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
         _channel = ChannelOf(NodeId);
     }
 
-    /// <summary>This node's id in the shared state.</summary>
+    /// <summary>This node's id in the shared state: its name and a random part of this process's own.</summary>
     public string NodeId { get; }
 
     /// <summary>Connections of this node (for diagnostics and tests).</summary>
