@@ -6,12 +6,12 @@ using Trivium.TestServices;
 namespace Trivium.Server.Tests.Match;
 
 /// <summary>
-/// Two whole servers as a deployment runs them: one database (PostgreSQL when the machine has it,
-/// else one SQLite file) and one Redis, players signed up on either node and match clients on both.
+/// Two whole servers as a deployment runs them: one database (PostgreSQL when the server suite runs on
+/// it, else one SQLite file) and one Redis, players signed up on either node and match clients on both.
 /// </summary>
 public sealed class ServerNodes : IAsyncLifetime
 {
-    private PostgresDatabase? _postgres;
+    private TestDatabase? _postgres;
     private string? _sqliteFolder;
     public RedisServer Redis { get; private set; } = null!;
     public string Database { get; private set; } = "";
@@ -22,9 +22,9 @@ public sealed class ServerNodes : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Redis = await RedisServer.StartAsync();
-        if (PostgresServer.Missing is null)
+        _postgres = await TestDatabase.CreateAsync();
+        if (_postgres is not null)
         {
-            _postgres = await (await PostgresServer.SharedAsync()).CreateDatabaseAsync("trivium_nodes");
             Database = _postgres.ConnectionString;
         }
         else
