@@ -150,7 +150,14 @@ public sealed class RedisTokenCache(IConnectionMultiplexer redis, NodeIdentity n
         var lines = ((string?)message ?? "").Split('\n');
         if (lines.Length < 2) return;
         for (var i = 2; i < lines.Length; i++) _local.Remove(lines[i]);
-        redis.GetSubscriber().Publish(RedisChannel.Literal("trivium:revoked:ack:" + lines[0]), lines[1], CommandFlags.FireAndForget);
+        try
+        {
+            redis.GetSubscriber().Publish(RedisChannel.Literal("trivium:revoked:ack:" + lines[0]), lines[1], CommandFlags.FireAndForget);
+        }
+        catch (Exception e) when (RedisServices.IsOutage(e))
+        {
+            // The revoking node stops waiting after AckWait; the tokens are gone here all the same.
+        }
     }
 
     private void OnAck(RedisChannel channel, RedisValue message)
@@ -164,8 +171,9 @@ public sealed class RedisTokenCache(IConnectionMultiplexer redis, NodeIdentity n
         {
             if (await redis.GetDatabase().KeyExistsAsync(RecordPrefix + hash)) _local.Remove(hash);
         }
-        catch (Exception e) when (RedisServices.IsOutage(e))
+        catch (Exception)
         {
+            // Not known to be valid: the next request asks the database again.
             _local.Remove(hash);
         }
     }

@@ -36,6 +36,8 @@ public sealed class TwoNodeStateTests(LimitedTwoNodeFixture f) : IClassFixture<L
         else Api.Ok(await f.A.PostAsync("CP", a.Token, ("userId", a.UserId), ("oldPassword", a.Password), ("newPassword", "fresh-secret")));
 
         Api.Fails(await f.B.PostAsync("GCL", other, ("userId", a.UserId)), "10", "User Token Not Found");
+        // Both nodes confirmed before the answer: node A never gave up waiting for one.
+        Assert.DoesNotContain(f.A.Logs.Lines, l => l.Contains("A revocation was confirmed by", StringComparison.Ordinal));
         // Signing out ends that sign-in only; a password change keeps the one that made it.
         Api.Ok(await f.B.PostAsync("GCL", a.Token, ("userId", a.UserId)));
     }
