@@ -22,6 +22,11 @@ public static class BenchProgram
             Api.ApiLoad.RunAsync(apiArgs).GetAwaiter().GetResult();
             return;
         }
+        if (args is ["gq-load", .. var gqArgs])
+        {
+            Api.GqLoad.RunAsync(gqArgs).GetAwaiter().GetResult();
+            return;
+        }
         if (args is ["signin-flood", .. var floodArgs])
         {
             Api.SignInFlood.RunAsync(floodArgs).GetAwaiter().GetResult();

@@ -58,6 +58,11 @@ public sealed record TriviumServerOptions
     public string[]? Args { get; init; }
     /// <summary>Stop on Ctrl+C / SIGTERM (standalone runs); in-process hosts leave this off.</summary>
     public bool HandleConsoleSignals { get; init; }
+    /// <summary>
+    /// Endpoints of the host's own, mapped after the server's (an in-process host's diagnostics or
+    /// measurements); they share the API listener and its middleware.
+    /// </summary>
+    public Action<Microsoft.AspNetCore.Routing.IEndpointRouteBuilder>? MapHostEndpoints { get; init; }
 }
 
 /// <summary>A started server; stop it with <see cref="StopAsync"/> or by disposing it.</summary>
@@ -199,6 +204,7 @@ public static class TriviumServer
             MapCredits(app, Path.Combine(paths.ContentDir, "CREDITS.txt"));
             MapPage(app, TermsPath, Path.Combine(paths.ContentDir, "Pages"), "terms");
             MapPage(app, RatePath, Path.Combine(paths.ContentDir, "Pages"), "rate");
+            o.MapHostEndpoints?.Invoke(app);
 
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];

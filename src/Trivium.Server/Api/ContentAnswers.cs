@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
@@ -49,18 +48,21 @@ public sealed class ContentAnswers(ContentCache content, PublicUrls urls, IReadO
         }).ToArray()))[quizId];
 
     /// <summary>A JSON array of the chosen elements.</summary>
-    public static RawJson Array(byte[][] elements, IEnumerable<int> chosen)
+    public static RawJson Array(byte[][] elements, IReadOnlyList<int> chosen)
     {
-        var buffer = new ArrayBufferWriter<byte>(4096);
-        buffer.Write("["u8);
-        var first = true;
-        foreach (var i in chosen)
+        var length = 2 + Math.Max(0, chosen.Count - 1);
+        for (var i = 0; i < chosen.Count; i++) length += elements[chosen[i]].Length;
+        var json = new byte[length];
+        json[0] = (byte)'[';
+        var at = 1;
+        for (var i = 0; i < chosen.Count; i++)
         {
-            if (!first) buffer.Write(","u8);
-            buffer.Write(elements[i]);
-            first = false;
+            if (i > 0) json[at++] = (byte)',';
+            var element = elements[chosen[i]];
+            element.CopyTo(json, at);
+            at += element.Length;
         }
-        buffer.Write("]"u8);
-        return new RawJson(buffer.WrittenSpan.ToArray());
+        json[at] = (byte)']';
+        return new RawJson(json);
     }
 }

@@ -34,6 +34,9 @@ public sealed class QuestionDraws(TimeProvider time) : IQuestionDraws
     public int[] For(long quizId, long playerId, int poolSize, int count)
     {
         var now = time.GetUtcNow();
+        // Shuffled before taking the lock, so concurrent requests hold it only for the table's update;
+        // a draw that another player's open one replaces is simply dropped.
+        var order = Shuffle(poolSize, count);
         lock (_gate)
         {
             if (_open.TryGetValue(quizId, out var open) && open.PlayerId != playerId &&
@@ -43,7 +46,6 @@ public sealed class QuestionDraws(TimeProvider time) : IQuestionDraws
                 _open.Remove(quizId);
                 return open.Order;
             }
-            var order = Shuffle(poolSize, count);
             _open[quizId] = new Draw(playerId, now, order, poolSize);
             if (_open.Count > 4096) Prune(now);
             return order;

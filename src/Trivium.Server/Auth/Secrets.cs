@@ -18,7 +18,17 @@ public static class Secrets
         return RandomNumberGenerator.GetString(alphabet, 12);
     }
 
-    public static string Sha256Hex(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string Sha256Hex(string text)
+    {
+        // Every signed-in request hashes its token: short texts are encoded on the stack.
+        var max = Encoding.UTF8.GetMaxByteCount(text.Length);
+        var rented = max > 1024 ? new byte[max] : null;
+        Span<byte> utf8 = rented ?? stackalloc byte[1024];
+        var length = Encoding.UTF8.GetBytes(text, utf8);
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(utf8[..length], hash);
+        return Convert.ToHexStringLower(hash);
+    }
 
     /// <summary>Digest under which a one-time code is stored; bound to its purpose and address.</summary>
     public static string CodeHash(string purpose, string email, string code) => Sha256Hex($"{purpose}\n{email}\n{code}");

@@ -26,20 +26,36 @@ public sealed class InProcessTokenCache : ITokenCache
 {
     private const int MaxRemembered = 100_000;
     private readonly ConcurrentDictionary<string, KnownToken> _known = new(StringComparer.Ordinal);
+    // ConcurrentDictionary.Count takes every lock of the table, which serialises all writers; this count
+    // follows adds and removals instead. It may drift a little under races, which only moves the bound.
+    private int _count;
 
     public bool TryGet(string hash, out KnownToken known) => _known.TryGetValue(hash, out known);
 
     public void Set(string hash, KnownToken known)
     {
+        if (_known.TryGetValue(hash, out _))
+        {
+            _known[hash] = known;
+            return;
+        }
         // Dropping everything is harmless here: a forgotten token is looked up in the database again.
-        if (_known.Count >= MaxRemembered) _known.Clear();
-        _known[hash] = known;
+        if (Volatile.Read(ref _count) >= MaxRemembered) Clear();
+        if (_known.TryAdd(hash, known)) Interlocked.Increment(ref _count);
+        else _known[hash] = known;
     }
 
-    public void Remove(string hash) => _known.TryRemove(hash, out _);
+    public void Remove(string hash)
+    {
+        if (_known.TryRemove(hash, out _)) Interlocked.Decrement(ref _count);
+    }
 
     /// <summary>Forgets every token.</summary>
-    public void Clear() => _known.Clear();
+    public void Clear()
+    {
+        _known.Clear();
+        Volatile.Write(ref _count, 0);
+    }
 
     public void ForgetToken(long tokenId) => Forget(k => k.TokenId == tokenId);
 
@@ -48,7 +64,7 @@ public sealed class InProcessTokenCache : ITokenCache
     private void Forget(Func<KnownToken, bool> match)
     {
         foreach (var (hash, k) in _known)
-            if (match(k)) _known.TryRemove(hash, out _);
+            if (match(k)) Remove(hash);
     }
 }
 

@@ -1,4 +1,5 @@
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Logging;
 using Trivium.Server.Data;
 
 namespace Trivium.Server.Auth;
@@ -8,10 +9,20 @@ namespace Trivium.Server.Auth;
 /// A token found in the database is remembered for <see cref="RecheckInterval"/>; revocations made
 /// through this service take effect at once, those made by another server node within that interval
 /// (at once there too when the <see cref="ITokenCache"/> passes revocations on).
+/// Last-use times are written behind the requests by one writer at a time, in batches: a request
+/// that finds its token due for a new last-use time does not wait for the database write, and
+/// concurrent requests do not compete for the database's write lock over it. Until a time is
+/// written, lookups on this node count it as written.
 /// </summary>
-public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCache cache, IEnumerable<ITokenRevocations> revocations) : IAccessTokenValidator
+public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCache cache, IEnumerable<ITokenRevocations> revocations,
+    ILogger<TokenService>? log = null) : IAccessTokenValidator, IAsyncDisposable, IDisposable
 {
     private readonly ITokenRevocations[] _revocations = revocations.ToArray();
+
+    // Last-use times not yet in the database, by token id; an entry leaves once its time is written.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, DateTime> _unwritten = new();
+    private int _writing;
+    private Task _writer = Task.CompletedTask;
 
     /// <summary>The key of the sign-in an Authorization value carries (the token's SHA-256), or null.</summary>
     public static string? SessionOf(string? authorization) => Normalize(authorization) is { } token ? Secrets.Sha256Hex(token) : null;
@@ -55,15 +66,94 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
         var db = lease.Db;
         var row = await TokenQuery(db, hash, ct);
         if (row is null) return (0, 0, NotFound);
-        if (now - row.LastUsedAt > Lifetime)
+        var lastUsed = _unwritten.TryGetValue(row.Id, out var unwritten) && unwritten > row.LastUsedAt ? unwritten : row.LastUsedAt;
+        if (now - lastUsed > Lifetime)
         {
             await db.AccessTokens.Where(t => t.Id == row.Id).ExecuteDeleteAsync(ct);
+            _unwritten.TryRemove(row.Id, out _);
             return (0, 0, TokenExpired);
         }
-        if (now - row.LastUsedAt > TouchInterval)
-            await db.AccessTokens.Where(t => t.Id == row.Id).ExecuteUpdateAsync(s => s.SetProperty(t => t.LastUsedAt, now), ct);
+        if (now - lastUsed > TouchInterval) Touch(row.Id, now);
         cache.Set(hash, new KnownToken(row.PlayerId, row.Id, now));
         return (row.PlayerId, row.Id, null);
+    }
+
+    /// <summary>Notes a new last-use time and starts the writer unless it runs.</summary>
+    private void Touch(long tokenId, DateTime now)
+    {
+        _unwritten.AddOrUpdate(tokenId, now, (_, before) => before > now ? before : now);
+        StartWriter();
+    }
+
+    private void StartWriter()
+    {
+        if (Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
+        _writer = Task.Run(WriteLastUsesAsync);
+    }
+
+    private async Task WriteLastUsesAsync()
+    {
+        try
+        {
+            // Times noted while a batch is written go into the next one.
+            while (!_unwritten.IsEmpty)
+            {
+                // Enumerating takes no locks (ToArray would take all of them and hold up the requests noting times).
+                var batch = new List<KeyValuePair<long, DateTime>>();
+                foreach (var kv in _unwritten) batch.Add(kv);
+                await using (var lease = await dbs.RentAsync(CancellationToken.None))
+                {
+                    var db = lease.Db;
+                    await using var tx = await db.Database.BeginTransactionAsync();
+                    foreach (var group in batch.GroupBy(kv => kv.Value))
+                    {
+                        var ids = group.Select(kv => kv.Key).ToArray();
+                        var at = group.Key;
+                        // Never moves a time back (a later one may have been written by another node).
+                        await db.AccessTokens.Where(t => ids.Contains(t.Id) && t.LastUsedAt < at).ExecuteUpdateAsync(s => s.SetProperty(t => t.LastUsedAt, at));
+                    }
+                    await tx.CommitAsync();
+                }
+                // Only the times written leave; a newer one noted meanwhile stays for the next batch.
+                foreach (var written in batch) _unwritten.TryRemove(written);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The times stay noted: they are written with the next batch, and lookups here count them meanwhile.
+            log?.LogWarning(e, "Last-use times of {Count} tokens could not be written; they are written with the next batch", _unwritten.Count);
+            Volatile.Write(ref _writing, 0);
+            return;
+        }
+        Volatile.Write(ref _writing, 0);
+        // A time noted after the loop saw no more and before the flag went down would wait for the next touch.
+        if (!_unwritten.IsEmpty) StartWriter();
+    }
+
+    /// <summary>Waits until no writer of last-use times runs (the times noted so far are written, or failed and wait for the next batch).</summary>
+    public async Task WrittenAsync()
+    {
+        while (Volatile.Read(ref _writing) == 1)
+        {
+            await _writer;
+            await Task.Yield();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await WrittenAsync().WaitAsync(TimeSpan.FromSeconds(5));
+        }
+        catch (TimeoutException)
+        {
+        }
+    }
+
+    /// <summary>A synchronous stop does not wait for the writer (a last use then reads as up to a minute older).</summary>
+    public void Dispose()
+    {
     }
 
     public async ValueTask<string?> ValidateAsync(string? authorization, CancellationToken ct)
@@ -76,6 +166,7 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
     {
         var hashes = await db.AccessTokens.Where(t => t.Id == tokenId).Select(t => t.Hash).ToListAsync(ct);
         await db.AccessTokens.Where(t => t.Id == tokenId).ExecuteDeleteAsync(ct);
+        _unwritten.TryRemove(tokenId, out _);
         cache.ForgetToken(tokenId);
         await RevokedAsync(hashes, ct);
     }

@@ -11,7 +11,9 @@ namespace Trivium.Server.Data;
 public sealed class TriviumDbPool(IDbContextFactory<TriviumDb> factory, DbContextOptions<TriviumDb> options) : IDisposable
 {
     private const int MaxIdle = 128;
-    private readonly ConcurrentBag<TriviumDb> _idle = [];
+    // A queue, not a ConcurrentBag: requests resume on any thread, and a bag then takes most contexts by
+    // stealing from another thread's list under a lock.
+    private readonly ConcurrentQueue<TriviumDb> _idle = new();
     private readonly bool _keepOpen = options.Extensions.Any(e => e.GetType().Name.StartsWith("Sqlite", StringComparison.Ordinal));
     private int _idleCount;
     private bool _disposed;
@@ -19,7 +21,7 @@ public sealed class TriviumDbPool(IDbContextFactory<TriviumDb> factory, DbContex
     public async ValueTask<Lease> RentAsync(CancellationToken ct)
     {
         if (!_keepOpen) return new Lease(this, await factory.CreateDbContextAsync(ct), pooled: false);
-        if (_idle.TryTake(out var db))
+        if (_idle.TryDequeue(out var db))
         {
             Interlocked.Decrement(ref _idleCount);
             return new Lease(this, db, pooled: true);
@@ -38,13 +40,13 @@ public sealed class TriviumDbPool(IDbContextFactory<TriviumDb> factory, DbContex
             return;
         }
         db.ChangeTracker.Clear();
-        _idle.Add(db);
+        _idle.Enqueue(db);
     }
 
     public void Dispose()
     {
         _disposed = true;
-        while (_idle.TryTake(out var db)) db.Dispose();
+        while (_idle.TryDequeue(out var db)) db.Dispose();
     }
 
     /// <summary>One context for one request; disposing gives it back.</summary>

@@ -146,6 +146,27 @@ public sealed class AccountTests(ServerFixture f) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task A_tokens_last_use_is_written_to_the_database_for_other_nodes_and_later_starts()
+    {
+        var a = await f.SignUpAsync();
+        var tokens = (Auth.TokenService)f.Server.Services.GetService(typeof(Auth.TokenService))!;
+        var pool = (Data.TriviumDbPool)f.Server.Services.GetService(typeof(Data.TriviumDbPool))!;
+        f.Time.Advance(TimeSpan.FromDays(20));
+        Api.Ok(await f.AsAsync(a, "GCL"));
+        await tokens.WrittenAsync();
+
+        // Another node on the same database, with nothing noted in memory: it sees only what was written.
+        var other = new Auth.TokenService(pool, f.Time, new Auth.InProcessTokenCache(), []);
+        f.Time.Advance(TimeSpan.FromDays(20));
+        var (playerId, _, error) = await other.CheckAsync(a.Token, CancellationToken.None);
+        Assert.Null(error);
+        Assert.Equal(a.UserId, playerId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        await other.WrittenAsync();
+        f.Time.Advance(TimeSpan.FromDays(30) + TimeSpan.FromMinutes(1));
+        Assert.Equal(Auth.TokenService.TokenExpired, (await other.CheckAsync(a.Token, CancellationToken.None)).Error);
+    }
+
+    [Fact]
     public async Task A_userId_that_is_not_the_tokens_player_is_refused_and_changes_nothing()
     {
         var a = await f.SignUpAsync();
