@@ -24,7 +24,9 @@ namespace Trivium.Bench.Match;
 /// Each run is made twice: saturated (every arrival is answered at once, so latency includes the
 /// queueing of a busy server) and paced (each client waits <c>1/rate</c> seconds before answering).
 /// Echo and relay alternate for a number of rounds so that changes in the machine's load hit both.
-/// Usage: Trivium.Bench match-relay [players=1000] [seconds=5] [warmupSeconds=2] [pacedRatePerClient=10] [rounds=3]
+/// With <c>--redis</c> the relay runs across two match nodes sharing a Redis launched for the run
+/// (every pair has one player on each node, so every hop goes through Redis).
+/// Usage: Trivium.Bench match-relay [players=1000] [seconds=5] [warmupSeconds=2] [pacedRatePerClient=10] [rounds=3] [--redis]
 /// </summary>
 public static class MatchRelayLoad
 {
@@ -75,6 +77,8 @@ public static class MatchRelayLoad
 
     public static async Task RunAsync(string[] args)
     {
+        var acrossNodes = args.Contains("--redis");
+        args = [.. args.Where(a => a != "--redis")];
         var players = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
         var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
         var warmup = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 2;
@@ -86,13 +90,21 @@ public static class MatchRelayLoad
         Console.WriteLine($"match-relay: {players} players, {rounds} rounds of {seconds}s measured after {warmup}s warm-up, " +
                           $"{Environment.ProcessorCount} cpus, server GC {System.Runtime.GCSettings.IsServerGC}, min threads {workers}/{io}");
 
-        await using var match = await StartAsync(app => app.MapTriviumMatch("/"), services =>
+        await using var redis = acrossNodes ? await Trivium.TestServices.RedisServer.StartAsync() : null;
+        Task<Host> StartMatchAsync() => StartAsync(app => app.MapTriviumMatch("/"), services =>
         {
             services.AddSingleton<IAccessTokenValidator, TokenIsPlayer>();
+            if (redis is not null)
+                services.AddSingleton<StackExchange.Redis.IConnectionMultiplexer>(_ => StackExchange.Redis.ConnectionMultiplexer.Connect(redis.ConnectionString));
             services.AddTriviumMatch();
             // The per-connection relay limit guards against floods; here it would only cap the load.
             services.Configure<MatchOptions>(o => o.RelaysPerSecond = 0);
         });
+        await using var match = await StartMatchAsync();
+        // The second node of a run across nodes; otherwise both players of a pair use the one node.
+        await using var second = acrossNodes ? await StartMatchAsync() : null;
+        if (acrossNodes)
+            Console.WriteLine("  relay across two nodes through Redis");
         await using var echo = await StartAsync(app =>
         {
             app.UseWebSockets();
@@ -107,7 +119,7 @@ public static class MatchRelayLoad
             for (var round = 1; round <= rounds; round++)
             {
                 var e = await RunEchoAsync(echo.Url, players, seconds, warmup, interval);
-                var r = await RunRelayAsync(match.Url, players, seconds, warmup, interval);
+                var r = await RunRelayAsync(match.Url, (second ?? match).Url, players, seconds, warmup, interval);
                 Console.WriteLine(FormattableString.Invariant(
                     $"  {name}, round {round}: p50 {Pct(e, 0.5):F0}/{Pct(r, 0.5):F0} us, p99 {Pct(e, 0.99):F0}/{Pct(r, 0.99):F0} us (echo/relay), p99 ratio {Pct(r, 0.99) / Pct(e, 0.99):F2}x"));
                 echoRounds.Add(e);
@@ -178,15 +190,16 @@ public static class MatchRelayLoad
 
     private static async Task<double[]> RunEchoAsync(Uri url, int count, double seconds, double warmup, TimeSpan interval)
     {
-        var clients = await ConnectAllAsync(url, count, i => null);
+        var clients = await ConnectAllAsync(_ => url, count, i => null);
         foreach (var c in clients)
             c.Target = c.SocketId = "0123456789abcdef0123456789abcdef";
         return await MeasureAsync("echo", clients, seconds, warmup, interval);
     }
 
-    private static async Task<double[]> RunRelayAsync(Uri url, int count, double seconds, double warmup, TimeSpan interval)
+    private static async Task<double[]> RunRelayAsync(Uri url, Uri other, int count, double seconds, double warmup, TimeSpan interval)
     {
-        var clients = await ConnectAllAsync(url, count, i => "bench-player-" + i.ToString(CultureInfo.InvariantCulture));
+        // The first player of each pair on one node, the second on the other (the same one when there is one).
+        var clients = await ConnectAllAsync(i => i % 2 == 0 ? url : other, count, i => "bench-player-" + i.ToString(CultureInfo.InvariantCulture));
         // Greeting with the connection id.
         foreach (var c in clients)
             c.SocketId = ExtractString(await ReceiveTextAsync(c.Socket), "socketId");
@@ -334,7 +347,7 @@ public static class MatchRelayLoad
     private static ValueTask SendAsync(ClientWebSocket socket, byte[] payload) =>
         socket.SendAsync(payload.AsMemory(), WebSocketMessageType.Binary, true, CancellationToken.None);
 
-    private static async Task<Client[]> ConnectAllAsync(Uri url, int count, Func<int, string?> token)
+    private static async Task<Client[]> ConnectAllAsync(Func<int, Uri> url, int count, Func<int, string?> token)
     {
         var clients = new Client[count];
         await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, ct) =>
@@ -343,7 +356,7 @@ public static class MatchRelayLoad
             if (token(i) is { } t)
                 socket.Options.SetRequestHeader("Authorization", t);
             socket.Options.KeepAliveInterval = Timeout.InfiniteTimeSpan;
-            await socket.ConnectAsync(url, ct);
+            await socket.ConnectAsync(url(i), ct);
             clients[i] = new Client(socket);
         });
         return clients;
