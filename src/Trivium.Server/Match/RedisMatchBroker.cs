@@ -43,6 +43,8 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
     private readonly RedisChannel _channel;
     private ChannelMessageQueue? _subscription;
     private Task? _heartbeat;
+    private readonly TimeSpan _heartbeatEvery;
+    private readonly TimeSpan _liveFor;
     private volatile bool _draining;
     private bool _beaten;
 
@@ -53,6 +55,9 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
         _redis = redis;
         _logger = logger;
         _options = options.Value;
+        // A liveness key must outlive a few missed beats, or nodes would take each other for dead.
+        _heartbeatEvery = _options.NodeHeartbeat > TimeSpan.FromMilliseconds(20) ? _options.NodeHeartbeat : TimeSpan.FromMilliseconds(20);
+        _liveFor = _options.NodeTimeout > 2 * _heartbeatEvery ? _options.NodeTimeout : 2 * _heartbeatEvery;
         var name = string.IsNullOrWhiteSpace(node) ? "node" : new string([.. node.Trim().Select(c => char.IsControl(c) ? '_' : c)]);
         NodeId = name + "-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
         _channel = ChannelOf(NodeId);
@@ -411,6 +416,19 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
 
     private void OnNotice(ReadOnlyMemory<byte> bytes)
     {
+        try
+        {
+            Handle(bytes);
+        }
+        catch (Exception e)
+        {
+            // The subscription must keep delivering whatever one notice did.
+            LogNoticeFailed(_logger, e);
+        }
+    }
+
+    private void Handle(ReadOnlyMemory<byte> bytes)
+    {
         if (NodeNotice.Read(bytes) is not { } n)
         {
             LogBadNotice(_logger);
@@ -454,7 +472,7 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
 
     private async Task HeartbeatLoopAsync()
     {
-        using var timer = new PeriodicTimer(_options.NodeHeartbeat);
+        using var timer = new PeriodicTimer(_heartbeatEvery);
         try
         {
             while (await timer.WaitForNextTickAsync(_stop.Token))
@@ -476,7 +494,7 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
     private async Task BeatAsync()
     {
         var had = (long)await Db.ScriptEvaluateAsync(RedisMatchScripts.Heartbeat, null,
-            [RedisMatchScripts.Prefix, NodeId, (long)_options.NodeTimeout.TotalMilliseconds, _draining ? "1" : "0"]);
+            [RedisMatchScripts.Prefix, NodeId, (long)_liveFor.TotalMilliseconds, _draining ? "1" : "0"]);
         if (had == 0 && _beaten && !_local.IsEmpty)
         {
             // The other nodes took this one for dead and may have forgotten its connections and told
@@ -510,6 +528,9 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Redis failed during {Step}: {Reason}")]
     private static partial void LogRedisFailed(ILogger logger, string step, string reason);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "A notice for a match connection failed")]
+    private static partial void LogNoticeFailed(ILogger logger, Exception e);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "A notice from another match node could not be read")]
     private static partial void LogBadNotice(ILogger logger);

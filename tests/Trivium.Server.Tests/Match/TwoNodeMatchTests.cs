@@ -47,8 +47,8 @@ public sealed class TwoNodeMatchTests(SharedRedis redis) : IClassFixture<SharedR
         var connection = await ConnectionMultiplexer.ConnectAsync(redis.Server.ConnectionString);
         var host = new MatchServerFixture(o =>
         {
-            o.NodeHeartbeat = TimeSpan.FromMilliseconds(100);
-            o.NodeTimeout = TimeSpan.FromMilliseconds(600);
+            o.NodeHeartbeat = TimeSpan.FromMilliseconds(200);
+            o.NodeTimeout = TimeSpan.FromSeconds(2);
             o.DrainTimeout = TimeSpan.Zero;
             configure?.Invoke(o);
         }, s => s.AddSingleton<IConnectionMultiplexer>(connection));

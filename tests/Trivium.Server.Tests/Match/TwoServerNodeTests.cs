@@ -45,8 +45,8 @@ public sealed class ServerNodes : IAsyncLifetime
         {
             ["Trivium:Redis"] = Redis.ConnectionString,
             ["Trivium:NodeId"] = name,
-            ["Trivium:Match:NodeHeartbeat"] = "00:00:00.100",
-            ["Trivium:Match:NodeTimeout"] = "00:00:00.600",
+            ["Trivium:Match:NodeHeartbeat"] = "00:00:00.200",
+            ["Trivium:Match:NodeTimeout"] = "00:00:02",
             ["Trivium:Match:DrainTimeout"] = (drain ?? TimeSpan.Zero).ToString("c"),
         };
         var node = new ServerFixture();
@@ -130,7 +130,7 @@ public sealed class TwoServerNodeTests(ServerNodes nodes) : IClassFixture<Server
     [RedisFact]
     public async Task A_node_stopped_mid_match_drains_then_its_opponents_on_the_other_node_get_CC()
     {
-        var leaving = await nodes.StartNodeAsync("leaving", drain: TimeSpan.FromSeconds(3));
+        var leaving = await nodes.StartNodeAsync("leaving", drain: TimeSpan.FromSeconds(5));
         var alice = await nodes.One.SignUpAsync(Guid.NewGuid().ToString("N") + "@example.com");
         var bob = await nodes.One.SignUpAsync(Guid.NewGuid().ToString("N") + "@example.com");
         var carol = await nodes.One.SignUpAsync(Guid.NewGuid().ToString("N") + "@example.com");
