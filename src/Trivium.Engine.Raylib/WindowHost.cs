@@ -52,8 +52,11 @@ public sealed record RunOptions
 /// about every millisecond until the next frame is due, latching every change it sees, so a press and
 /// release shorter than a frame still reach the game as a click. Minimised, it draws nothing and wakes
 /// ten times a second to keep game time and network work going.
-/// A frame whose draw calls equal those of the picture on screen is not drawn again, so an idle screen
-/// costs little; the scene is walked once more for that check, so behaviours' OnDraw must only draw.
+/// A frame whose draw calls equal those of the picture on screen is not drawn again (<see cref="FramePacer"/>;
+/// the scene is walked once more for that check, so behaviours' OnDraw must only draw). When nothing has
+/// changed or happened for a quarter of a second, the loop goes idle: it polls input every few
+/// milliseconds, runs a frame only ten times a second, at the next scheduled call or timed wait, or at
+/// once when input, posted work or a finished task arrives, and draws only frames whose picture changed.
 /// </summary>
 public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomationHost
 {
@@ -66,10 +69,9 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
     private readonly RaylibFonts _fonts;
     private readonly RaylibTextureFactory _textures;
     private readonly DrawContext _drawContext;
-    private readonly FrameFingerprint _fingerprint;
-    private readonly DrawContext _fingerprintContext;
-    private ulong _shownFingerprint;
+    private readonly FramePacer _pacer;
     private Vector2 _shownSize;
+    private long _shownExposures;
     private bool _shownFocused;
     private double _lastDrawn = double.NegativeInfinity;
     private readonly InputLatch _input;
@@ -111,11 +113,11 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
         Renderer = new RaylibRenderer(_fonts);
         Renderer.Init();
         _drawContext = new DrawContext(Renderer, new RectF(0, 0, GameLoop.DesignSize.X, GameLoop.DesignSize.Y));
-        _fingerprint = new FrameFingerprint(_fonts);
-        _fingerprintContext = new DrawContext(_fingerprint, new RectF(0, 0, GameLoop.DesignSize.X, GameLoop.DesignSize.Y));
+        _pacer = new FramePacer(Loop, _fonts, IdlePeriod);
         _textures = new RaylibTextureFactory(Loop.MainThread);
         Audio = new RaylibAudioDevice(loggers.CreateLogger<RaylibAudioDevice>());
         _buttons = X11ButtonWatch.TryOpen();
+        _buttons?.WatchExposure();
         _input = new InputLatch(Loop.Input, _buttons);
 
         Loop.TextMeasurer = _fonts;
@@ -124,7 +126,8 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
         Clipboard = new RaylibClipboard();
         Loop.Services.Set<IClipboard>(Clipboard);
         _lastSize = WindowSize();
-        _log.LogInformation("Window opened; audio {Audio}, raw button events {Raw}", Audio.IsAvailable ? "on" : "off", _buttons != null ? "on" : "off");
+        _log.LogInformation("Window opened; audio {Audio}, raw button events {Raw}, exposure events {Expose}", Audio.IsAvailable ? "on" : "off", _buttons != null ? "on" : "off",
+            _buttons?.WatchesExposure == true ? "on" : "off");
     }
 
     public GameLoop Loop { get; }
@@ -140,8 +143,20 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
     /// <summary>Frames drawn so far (frames whose picture equals the one shown are not drawn again).</summary>
     public long FramesDrawn { get; private set; }
 
-    /// <summary>An unchanged picture is still redrawn this often (seconds).</summary>
-    public const double RefreshAtLeastEvery = 0.25;
+    /// <summary>
+    /// Where the window's Expose events cannot be read, an unchanged picture is still redrawn this often
+    /// (seconds), for what another window may have uncovered.
+    /// </summary>
+    public const double RefreshAtLeastEvery = 2;
+
+    /// <summary>While idle, a frame runs at least this often (seconds).</summary>
+    public const double IdlePeriod = 0.1;
+
+    /// <summary>While idle, input is polled this often (milliseconds).</summary>
+    public const int IdlePollMilliseconds = 8;
+
+    /// <summary>Whether the loop is idle (nothing changed or happened for a while; frames run rarely).</summary>
+    public bool IsIdle => _pacer.IsIdle;
 
     /// <summary>Asks for the next drawn frame to be written as a PNG to <paramref name="path"/> (made absolute here).</summary>
     public void SaveScreenshot(string path)
@@ -186,7 +201,7 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
                     perf.Skipped(_clock.Now - lastMinimisedFrame, 0);
                 }
                 next = _clock.Now;
-                _lastDrawn = double.NegativeInfinity; // repaint at once when restored
+                _pacer.Invalidate(); // repaint at once when restored
                 continue;
             }
 
@@ -202,7 +217,7 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
             bool last = run.MaxFrames > 0 && FramesRun + 1 >= run.MaxFrames;
             if (last && run.ScreenshotPath != null) SaveScreenshot(run.ScreenshotPath);
 
-            double? drawn = DrawFrame();
+            double? drawn = DrawFrame(out var decision);
             _closeRequested |= RL.WindowShouldClose(); // the buffer swap polls events too
             double swapEnd = _clock.Now;
             if (drawn is { } swapStart)
@@ -220,10 +235,38 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
             }
             if (last) break;
 
+            if (decision.Idle && run.MaxFrames == 0)
+            {
+                WaitIdle(decision.WakeAt);
+                next = _clock.Now;
+                continue;
+            }
             // Fixed-rate deadlines; with vsync the swap itself also waits for the display.
             next += period;
             if (swapEnd - next > period) next = swapEnd; // far behind: do not try to catch up
             PollUntil(next);
+        }
+    }
+
+    /// <summary>
+    /// Sleeps in short steps, polling input, until <paramref name="wakeAt"/> or until the game has work
+    /// (input, posted work, a finished task), the window changes size or focus, or it is to close.
+    /// </summary>
+    private void WaitIdle(double wakeAt)
+    {
+        double lastAudio = _clock.Now;
+        while (_clock.Now < wakeAt)
+        {
+            Thread.Sleep(IdlePollMilliseconds);
+            Poll();
+            if (_clock.Now - lastAudio >= 0.02)
+            {
+                lastAudio = _clock.Now;
+                Audio.Update();
+            }
+            if (_closeRequested || Loop.HasWorkWaiting || _input.ToggleFullscreenRequested) return;
+            if (WindowSize() != _shownSize || RL.IsWindowFocused() != _shownFocused || RL.IsWindowMinimized()) return;
+            if (_buttons != null && _buttons.Exposures != _shownExposures) return;
         }
     }
 
@@ -256,7 +299,7 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
     /// Draws the scene unless it would draw exactly the picture already shown; returns the clock time at
     /// which the buffer swap started (null when the frame was not drawn).
     /// </summary>
-    private double? DrawFrame()
+    private double? DrawFrame(out FrameDecision decision)
     {
         double now = _clock.Now;
         var size = WindowSize();
@@ -266,12 +309,14 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
             _lastResize = now;
         }
         bool focused = RL.IsWindowFocused();
-        _fingerprint.Reset();
-        Loop.Draw(_fingerprintContext);
-        bool same = _fingerprint.Value == _shownFingerprint && _shownSize == size && focused == _shownFocused;
-        // A forced refresh now and then repaints what another window may have uncovered.
-        if (same && _screenshotRequest == null && _frameRequests.Count == 0 && now - _lastDrawn < RefreshAtLeastEvery) return null;
-        _shownFingerprint = _fingerprint.Value;
+        // What another window uncovered is drawn again: at its Expose events, or now and then where they cannot be read.
+        long exposures = _buttons?.Exposures ?? 0;
+        bool uncovered = _buttons?.WatchesExposure == true ? exposures != _shownExposures : now - _lastDrawn >= RefreshAtLeastEvery;
+        bool force = _shownSize != size || focused != _shownFocused || _screenshotRequest != null || _frameRequests.Count > 0 || uncovered;
+        decision = _pacer.Decide(now, force);
+        if (!decision.Draw) return null;
+        _pacer.Shown();
+        _shownExposures = exposures;
         _shownSize = size;
         _shownFocused = focused;
         _lastDrawn = now;

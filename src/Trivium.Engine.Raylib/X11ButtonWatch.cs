@@ -33,6 +33,66 @@ public sealed unsafe class X11ButtonWatch : IDisposable
     /// <summary>Raw releases of the left button seen so far.</summary>
     public long Releases { get; private set; }
 
+    /// <summary>Expose events of this process's windows seen so far (parts of a window that must be drawn again).</summary>
+    public long Exposures { get; private set; }
+
+    /// <summary>Whether <see cref="WatchExposure"/> found a window of this process to watch.</summary>
+    public bool WatchesExposure { get; private set; }
+
+    private const int ExposeEvent = 12;
+    private const long ExposureMask = 1L << 15;
+
+    /// <summary>
+    /// Asks for the Expose events of this process's top-level windows (found by their _NET_WM_PID), so that
+    /// the host knows when a part of its window that another window covered must be drawn again.
+    /// </summary>
+    public void WatchExposure()
+    {
+        if (_display == IntPtr.Zero) return;
+        var pidAtom = XInternAtom(_display, "_NET_WM_PID", true);
+        if (pidAtom == 0) return;
+        WatchExposure(XDefaultRootWindow(_display), pidAtom, (uint)Environment.ProcessId, depth: 0);
+        XFlush(_display);
+    }
+
+    private void WatchExposure(nuint window, nuint pidAtom, uint pid, int depth)
+    {
+        if (XQueryTree(_display, window, out _, out _, out var children, out uint count) == 0) return;
+        try
+        {
+            for (uint i = 0; i < count; i++)
+            {
+                var child = children[i];
+                if (PidOf(child, pidAtom) == pid)
+                {
+                    XSelectInput(_display, child, (nint)ExposureMask);
+                    WatchesExposure = true;
+                }
+                // Window managers put a frame around each top-level window; look one level further in.
+                else if (depth < 2) WatchExposure(child, pidAtom, pid, depth + 1);
+            }
+        }
+        finally
+        {
+            if (children != null) XFree(children);
+        }
+    }
+
+    private uint PidOf(nuint window, nuint pidAtom)
+    {
+        const nuint cardinal = 6;
+        if (XGetWindowProperty(_display, window, pidAtom, 0, 1, false, cardinal, out _, out int format, out nuint items, out _, out byte* data) != 0)
+            return 0;
+        try
+        {
+            return format == 32 && items == 1 && data != null ? (uint)*(nuint*)data : 0;
+        }
+        finally
+        {
+            if (data != null) XFree(data);
+        }
+    }
+
     public static X11ButtonWatch? TryOpen()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
@@ -73,6 +133,11 @@ public sealed unsafe class X11ButtonWatch : IDisposable
         while (XPending(_display) > 0)
         {
             XNextEvent(_display, &ev);
+            if (ev.Type == ExposeEvent)
+            {
+                Exposures++;
+                continue;
+            }
             var cookie = (XGenericEventCookie*)&ev;
             if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
             if (!XGetEventData(_display, cookie)) continue;
@@ -151,6 +216,14 @@ public sealed unsafe class X11ButtonWatch : IDisposable
     [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false)]
     [return: MarshalAs(UnmanagedType.Bool)]
     private static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern nuint XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
+    [DllImport(X11)] private static extern int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
+    [DllImport(X11)] private static extern int XFree(void* data);
+    [DllImport(X11)] private static extern int XSelectInput(IntPtr display, nuint window, nint mask);
+    [DllImport(X11)]
+    private static extern int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length,
+        [MarshalAs(UnmanagedType.Bool)] bool delete, nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* data);
     [DllImport(Xi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport(Xi)] private static extern int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
 }

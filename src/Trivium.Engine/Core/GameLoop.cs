@@ -89,19 +89,60 @@ public sealed class GameLoop : IDisposable
         Time.Now = now - _startClock;
         Time.FrameCount++;
 
-        MainThread.Drain(_postedWorkFailed);
+        bool busy = _frameRequested;
+        _frameRequested = false;
+        busy |= MainThread.Drain(_postedWorkFailed) > 0;
 
         Input.BeginFrame();
+        busy |= Input.Events.Count > 0;
         try { Events.Process(Input.Events); }
         catch (Exception e) { Log.LogError(e, "Input handling failed"); }
 
-        StartPending();
+        busy |= StartPending();
         UpdateTree(Root);
         Routines.ResumeAll();
-        Scheduler.RunDue();
+        busy |= Scheduler.RunDue();
         Layout();
         try { FrameEnded?.Invoke(); }
         catch (Exception e) { Log.LogError(e, "End-of-frame work failed"); }
+        FrameWasBusy = busy || _frameRequested || Routines.AnyResumesNextFrame;
+    }
+
+    private bool _frameRequested;
+
+    /// <summary>
+    /// Asks for the next frame to follow at the host's full rate: an animation in progress calls it every
+    /// frame (the tweens do). A host that slows down while nothing happens keeps its full rate for it.
+    /// </summary>
+    public void RequestFrame() => _frameRequested = true;
+
+    /// <summary>
+    /// Whether the frame just run did something whose effects the next frames must follow closely: it ran
+    /// posted work, input, a behaviour's first start or a scheduled call, a routine resumes on the next
+    /// frame, or <see cref="RequestFrame"/> was called. A host may slow down when it is false and the
+    /// picture did not change.
+    /// </summary>
+    public bool FrameWasBusy { get; private set; }
+
+    /// <summary>
+    /// Whether a frame run now would have work at once: posted work, input events, a routine whose task or
+    /// routine has finished. Hosts check it while they wait for the next frame. Loop thread only.
+    /// </summary>
+    public bool HasWorkWaiting => !MainThread.IsEmpty || Input.HasPending || Routines.AnyWaitIsOver;
+
+    /// <summary>
+    /// The clock reading at which the earliest scheduled call or timed routine wait falls due (infinity when
+    /// none is). A host that sleeps between frames wakes for it.
+    /// </summary>
+    public double NextDueClock
+    {
+        get
+        {
+            double due = Math.Min(Scheduler.NextDue, Routines.NextWaitEnd);
+            if (double.IsPositiveInfinity(due)) return due;
+            double start = double.IsNaN(_startClock) ? _lastNow : _startClock;
+            return due + start;
+        }
     }
 
     /// <summary>Raised at the end of every frame, after layout (for example to flush preferences written during the frame).</summary>
@@ -200,9 +241,10 @@ public sealed class GameLoop : IDisposable
         }
     }
 
-    private void StartPending()
+    /// <summary>Starts the behaviours enabled since the last frame; true when there were any.</summary>
+    private bool StartPending()
     {
-        if (_pendingStart.Count == 0) return;
+        if (_pendingStart.Count == 0) return false;
         _startScratch.Clear();
         _startScratch.AddRange(_pendingStart);
         _pendingStart.Clear();
@@ -215,6 +257,7 @@ public sealed class GameLoop : IDisposable
             catch (Exception e) { LogFailure(e, b, nameof(Behaviour.Start)); }
         }
         _startScratch.Clear();
+        return true;
     }
 
     private void UpdateTree(Node node)

@@ -28,14 +28,19 @@ public sealed class MainThreadQueue
 
     public bool IsEmpty => _queue.IsEmpty;
 
-    /// <summary>Runs everything posted so far (the loop does at the start of each frame; a host at shutdown). Work posted while draining waits for the next run.</summary>
-    public void Drain(Action<Exception> onError)
+    /// <summary>
+    /// Runs everything posted so far (the loop does at the start of each frame; a host at shutdown) and
+    /// returns how many were run. Work posted while draining waits for the next run.
+    /// </summary>
+    public int Drain(Action<Exception> onError)
     {
-        int count = _queue.Count;
+        int count = _queue.Count, ran = 0;
         for (int i = 0; i < count && _queue.TryDequeue(out var work); i++)
         {
+            ran++;
             try { work(); }
             catch (Exception e) { onError(e); }
         }
+        return ran;
     }
 }

@@ -8,6 +8,9 @@ public abstract class YieldInstruction
 {
     internal abstract void Begin(double now);
     internal abstract bool IsDone(double now);
+
+    /// <summary>The game time at which the wait ends by itself; infinity for a wait on a condition.</summary>
+    internal virtual double EndsAt => double.PositiveInfinity;
 }
 
 public sealed class WaitForSeconds(double seconds) : YieldInstruction
@@ -16,6 +19,7 @@ public sealed class WaitForSeconds(double seconds) : YieldInstruction
     public double Seconds { get; } = seconds;
     internal override void Begin(double now) => _until = now + Seconds;
     internal override bool IsDone(double now) => now >= _until - 1e-9;
+    internal override double EndsAt => _until;
 }
 
 public sealed class WaitUntil(Func<bool> condition) : YieldInstruction
@@ -48,6 +52,20 @@ public sealed class Routine
 
     public Behaviour? Owner { get; }
     public bool IsDone { get; private set; }
+
+    /// <summary>Whether the routine resumes on the very next frame (it yielded null or another plain value).</summary>
+    internal bool ResumesNextFrame => !IsDone && _waitingOn == null;
+
+    /// <summary>Whether what the routine waits for has already happened (a task that finished, a routine that ended).</summary>
+    internal bool WaitIsOver => _waitingOn switch
+    {
+        Task t => t.IsCompleted,
+        Routine r => r.IsDone,
+        _ => false,
+    };
+
+    /// <summary>The game time at which the routine's timed wait ends (infinity when it waits for something else).</summary>
+    internal double WaitEndsAt => _waitingOn is YieldInstruction y ? y.EndsAt : double.PositiveInfinity;
 
     public void Stop()
     {
@@ -118,6 +136,38 @@ public sealed class RoutineRunner
     internal RoutineRunner(GameLoop loop) => _loop = loop;
 
     public int Count => _running.Count + _started.Count;
+
+    /// <summary>Whether a routine resumes on the next frame in any case (it yielded null, or was started since the last frame).</summary>
+    internal bool AnyResumesNextFrame
+    {
+        get
+        {
+            if (_started.Count > 0) return true;
+            foreach (var r in _running) if (r.ResumesNextFrame) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Whether a routine waits for a task or routine that has finished since.</summary>
+    internal bool AnyWaitIsOver
+    {
+        get
+        {
+            foreach (var r in _running) if (!r.IsDone && r.WaitIsOver) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The earliest game time at which a routine's timed wait ends (infinity when none waits on time).</summary>
+    internal double NextWaitEnd
+    {
+        get
+        {
+            double next = double.PositiveInfinity;
+            foreach (var r in _running) if (!r.IsDone) next = Math.Min(next, r.WaitEndsAt);
+            return next;
+        }
+    }
 
     internal Routine Start(Behaviour owner, IEnumerator body)
     {

@@ -25,6 +25,17 @@ public sealed class Scheduler
 
     public int Count => _entries.Count;
 
+    /// <summary>The game time at which the earliest call falls due (infinity when none is scheduled).</summary>
+    internal double NextDue
+    {
+        get
+        {
+            double next = double.PositiveInfinity;
+            foreach (var e in _entries) if (!e.Cancelled) next = Math.Min(next, e.Due);
+            return next;
+        }
+    }
+
     internal void Schedule(Behaviour owner, string name, Action action, double delay, double interval)
     {
         _entries.Add(new Entry
@@ -55,15 +66,15 @@ public sealed class Scheduler
         return false;
     }
 
-    /// <summary>Runs every call that is due, in order of due time; a repeating call runs at most once a frame.</summary>
-    internal void RunDue()
+    /// <summary>Runs every call that is due, in order of due time; a repeating call runs at most once a frame. True when any was due.</summary>
+    internal bool RunDue()
     {
-        if (_entries.Count == 0) return;
+        if (_entries.Count == 0) return false;
         double now = _loop.Time.Now;
         _due.Clear();
         foreach (var e in _entries)
             if (!e.Cancelled && e.Due <= now + 1e-9) _due.Add(e);
-        if (_due.Count == 0) return;
+        if (_due.Count == 0) return false;
         if (_due.Count > 1) _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
 
         foreach (var e in _due)
@@ -79,5 +90,6 @@ public sealed class Scheduler
         }
         _due.Clear();
         _entries.RemoveAll(static e => e.Cancelled);
+        return true;
     }
 }

@@ -36,6 +36,15 @@ public sealed class InputState
         lock (_gate) _incoming.Add(e);
     }
 
+    /// <summary>Whether events arrived that the next frame will take.</summary>
+    public bool HasPending
+    {
+        get
+        {
+            lock (_gate) return _incoming.Count > 0;
+        }
+    }
+
     /// <summary>A key went down in this frame (key repeats do not count).</summary>
     public bool WasPressed(Key key) => _pressed.Contains(key);
 

@@ -151,6 +151,7 @@ public sealed class Tweener : Behaviour
         }
         Apply(anim, 0);
         if (anim.Duration <= 0) Finish();
+        else Node.Loop?.RequestFrame();
     }
 
     protected internal override void Update()
@@ -159,6 +160,7 @@ public sealed class Tweener : Behaviour
         _elapsed += Time.DeltaTime;
         Apply(_current, _elapsed);
         if (_elapsed >= _current.Duration) Finish();
+        else Loop.RequestFrame();
     }
 
     protected internal override void OnDisable()

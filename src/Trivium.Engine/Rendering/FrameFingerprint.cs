@@ -1,13 +1,12 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Trivium.Engine.Rendering;
 
-namespace Trivium.Engine.Raylib;
+namespace Trivium.Engine.Rendering;
 
 /// <summary>
 /// A renderer that draws nothing and sums up every call it gets (shape, colour, text, texture, clip)
-/// into one 64-bit value. The window host walks the scene with it first: when the value equals the
-/// last drawn frame's, the picture on screen is already right and the frame is not drawn again.
+/// into one 64-bit value. <see cref="FramePacer"/> walks the scene with it after every frame: when the
+/// value equals the shown frame's, the picture on screen is already right and the frame is not drawn again.
 /// </summary>
 public sealed class FrameFingerprint(ITextMeasurer text) : IRenderer
 {
