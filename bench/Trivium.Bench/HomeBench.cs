@@ -101,15 +101,23 @@ public class HomeBench
 
     private string StartPictureServer()
     {
+        (_pictures, var url) = StartIconServer();
+        return url;
+    }
+
+    /// <summary>A loopback server answering /icon.png with a grey 256 x 256 PNG; returns it and the icon's address.</summary>
+    internal static (WebApplication Server, string IconUrl) StartIconServer()
+    {
+        WebApplication server;
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
-        _pictures = builder.Build();
+        server = builder.Build();
         var png = Png(256, 256);
-        _pictures.MapGet("/icon.png", () => Results.Bytes(png, "image/png"));
-        _pictures.StartAsync().GetAwaiter().GetResult();
-        var address = _pictures.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return address.TrimEnd('/') + "/icon.png";
+        server.MapGet("/icon.png", () => Results.Bytes(png, "image/png"));
+        server.StartAsync().GetAwaiter().GetResult();
+        var address = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return (server, address.TrimEnd('/') + "/icon.png");
     }
 
     private static byte[] Png(int w, int h)
@@ -121,7 +129,7 @@ public class HomeBench
         return output.ToArray();
     }
 
-    private static string Answer(IEnumerable<string> elements) => "{\"err\":\"0\",\"msg\":\"\",\"data\":[" + string.Join(",", elements) + "]}";
+    internal static string Answer(IEnumerable<string> elements) => "{\"err\":\"0\",\"msg\":\"\",\"data\":[" + string.Join(",", elements) + "]}";
 
     // ---- answers -------------------------------------------------------------------------------------
 

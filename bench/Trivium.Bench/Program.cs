@@ -17,6 +17,11 @@ public static class BenchProgram
             Match.MatchClientRoundTrip.RunAsync(rttArgs).GetAwaiter().GetResult();
             return;
         }
+        if (args is ["draw-cost", .. var drawArgs])
+        {
+            Draw.DrawCost.Run(drawArgs);
+            return;
+        }
         if (args is ["api-load", .. var apiArgs])
         {
             Api.ApiLoad.RunAsync(apiArgs).GetAwaiter().GetResult();

@@ -9,7 +9,12 @@ namespace Trivium.Engine.Raylib;
 /// <summary>
 /// Draws the design space straight into the window: every primitive is transformed by the letterbox
 /// and drawn at window resolution (no intermediate render texture), so edges and text stay sharp at
-/// any window size. Rounded shapes are tessellated finely enough for their size in pixels.
+/// any window size. The whole frame is drawn with one shader (<see cref="ShapeShader"/>): textures and
+/// text as raylib draws them, and filled rectangles, rounded rectangles and circles as at most nine
+/// quads whose fragments compute their own distance to the shape's edge, anti-aliased over one pixel
+/// whatever the size and radius; they share raylib's batch with text and textures. Strokes and rings,
+/// and every shape when that shader is not available, are tessellated finely enough for their size
+/// in pixels, with a soft rim of their own.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -33,6 +38,65 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             finalColor = vec4(c.rgb, c.a * a);
         }
         """;
+
+    /// <summary>
+    /// Textures pass through; a vertex whose z is at least <see cref="ShapeMark"/> belongs to a shape: its
+    /// texture coordinates are its offset outside the shape's inner rectangle (the rectangle inset by the
+    /// corner radius, per axis, in window units; a large negative value for an axis it is well inside of)
+    /// and z - ShapeMark is the corner radius. The fragment's signed distance to the rounded rectangle gives
+    /// its coverage over one pixel.
+    /// </summary>
+    private const string ShapeVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragShape;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragShape = vertexPosition.z;
+            float z = vertexPosition.z >= 1000.0 ? -1.0 : vertexPosition.z;
+            gl_Position = mvp * vec4(vertexPosition.xy, z, 1.0);
+        }
+        """;
+
+    private const string ShapeFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragShape;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            vec2 o = fragTexCoord;
+            float d = length(max(o, 0.0)) + min(max(o.x, o.y), 0.0) - (fragShape - 1000.0);
+            float px = length(vec2(dFdx(d), dFdy(d)));
+            if (fragShape < 1000.0)
+            {
+                finalColor = texel * colDiffuse * fragColor;
+                return;
+            }
+            float a = clamp(0.5 - d / max(px, 1e-6), 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb, fragColor.a * a) * colDiffuse;
+        }
+        """;
+
+    /// <summary>The z at and above which a vertex belongs to a distance-shaded shape (see the shader).</summary>
+    private const float ShapeMark = 1000f;
+
+    /// <summary>Texture coordinate of an axis a vertex is well inside of.</summary>
+    private const float Inside = -1e4f;
+
+    private Shader _shapes;
+    private bool _shapesReady;
 
     private readonly RaylibFonts _fonts;
     private readonly List<RectF> _clips = new();
@@ -60,9 +124,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The current design-to-window mapping.</summary>
     public Letterbox Letterbox { get; private set; }
 
-    /// <summary>Loads the circle-mask shader; needs the window's GL context.</summary>
+    /// <summary>
+    /// Whether filled rectangles and circles are drawn by the shape shader (when it compiled); when false,
+    /// or when it did not compile, they are tessellated like strokes and rings.
+    /// </summary>
+    public bool ShapeShader { get; set; } = true;
+
+    private bool UseShapes => ShapeShader && _shapesReady;
+
+    /// <summary>Loads the shape and circle-mask shaders; needs the window's GL context.</summary>
     public void Init()
     {
+        _shapes = RL.LoadShaderFromMemory(ShapeVertexShader, ShapeFragmentShader);
+        _shapesReady = RL.IsShaderValid(_shapes);
         _mask = RL.LoadShaderFromMemory(null, CircleMaskShader);
         _maskReady = RL.IsShaderValid(_mask);
         if (_maskReady)
@@ -83,10 +157,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _clips.Clear();
         _clips.Add(letterbox.Viewport(Core.GameLoop.DesignSize));
         ApplyClip();
+        BeginFrameShader();
+    }
+
+    private void BeginFrameShader()
+    {
+        if (UseShapes) RL.BeginShaderMode(_shapes);
     }
 
     public void EndFrame()
     {
+        if (UseShapes) RL.EndShaderMode();
         RL.EndScissorMode();
         _scissor = (-1, -1, -1, -1);
         _clips.Clear();
@@ -100,9 +181,60 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var r = Letterbox.ToWindow(rect);
         if (r.Width <= 0 || r.Height <= 0) return;
         float rad = ClampRadius(r, radius * Letterbox.Scale);
+        if (UseShapes)
+        {
+            ShadedShape(r, rad, top, bottom);
+            return;
+        }
         int n = Outline(r, rad, _outer);
         MiterNormals(_outer, n, _normals);
         FillConvex(_outer, _normals, n, r.Center, r, top, bottom);
+    }
+
+    /// <summary>
+    /// A rounded rectangle for the shape shader: a grid of up to three by three cells, the corners' cells
+    /// reaching half a pixel inside the corner arcs' centres and one pixel outside the edges, so every
+    /// fragment whose coverage is partial lies in a corner or edge cell and the middle cell is solid.
+    /// </summary>
+    private void ShadedShape(RectF r, float rad, Color top, Color bottom)
+    {
+        float px = 1f / Letterbox.Density;
+        // The inner rectangle (inset by the radius) and the cells' edges.
+        float ix0 = r.X + rad, iy0 = r.Y + rad, ix1 = r.Right - rad, iy1 = r.Bottom - rad;
+        float b = 0.5f * px;
+        Span<float> xs = [r.X - px, MathF.Min(ix0 + b, r.Center.X), MathF.Max(ix1 - b, r.Center.X), r.Right + px];
+        Span<float> ys = [r.Y - px, MathF.Min(iy0 + b, r.Center.Y), MathF.Max(iy1 - b, r.Center.Y), r.Bottom + px];
+        BeginQuads(36);
+        float z = ShapeMark + rad;
+        for (int j = 0; j < 3; j++)
+        {
+            if (ys[j + 1] <= ys[j]) continue;
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i]) continue;
+                ShapeVertex(xs[i], ys[j], i, j, ix0, iy0, ix1, iy1, z, r, top, bottom);
+                ShapeVertex(xs[i], ys[j + 1], i, j, ix0, iy0, ix1, iy1, z, r, top, bottom);
+                ShapeVertex(xs[i + 1], ys[j + 1], i, j, ix0, iy0, ix1, iy1, z, r, top, bottom);
+                ShapeVertex(xs[i + 1], ys[j], i, j, ix0, iy0, ix1, iy1, z, r, top, bottom);
+            }
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>One vertex of cell (i, j): its offset outside the inner rectangle on the cell's sides.</summary>
+    private void ShapeVertex(float x, float y, int i, int j, float ix0, float iy0, float ix1, float iy1, float z, RectF box, Color top, Color bottom)
+    {
+        float u = i == 0 ? ix0 - x : i == 2 ? x - ix1 : Inside;
+        float v = j == 0 ? iy0 - y : j == 2 ? y - iy1 : Inside;
+        var c = top == bottom ? top : Color.Lerp(top, bottom, Math.Clamp((y - box.Y) / box.Height, 0f, 1f));
+        if (!_hasColor || c != _lastColor)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            _lastColor = c;
+            _hasColor = true;
+        }
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(x, y, z);
     }
 
     public void StrokeRect(RectF rect, Color color, float thickness, float radius = 0)
@@ -126,6 +258,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (color.A == 0 || radius <= 0) return;
         var c = Letterbox.ToWindow(center);
         float r = radius * Letterbox.Scale;
+        if (UseShapes)
+        {
+            ShadedShape(new RectF(c.X - r, c.Y - r, 2 * r, 2 * r), r, color, color);
+            return;
+        }
         int n = Math.Min(CircleSegments(r, 360), MaxPoints);
         for (int i = 0; i < n; i++)
         {
@@ -195,6 +332,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         RL.DrawTexturePro(t.Texture, src, dst, Vector2.Zero, 0, ToRl(tint));
         RL.EndShaderMode();
+        BeginFrameShader();
     }
 
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, FontFace face, float size, Color color)
@@ -234,6 +372,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (_maskReady) RL.UnloadShader(_mask);
         _maskReady = false;
+        if (_shapesReady) RL.UnloadShader(_shapes);
+        _shapesReady = false;
     }
 
     private static float ClampRadius(RectF r, float radius) => Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2f);

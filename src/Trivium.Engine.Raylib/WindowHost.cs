@@ -158,6 +158,26 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
     /// <summary>Whether the loop is idle (nothing changed or happened for a while; frames run rarely).</summary>
     public bool IsIdle => _pacer.IsIdle;
 
+    /// <summary>Called on the loop's thread in every drawn frame just before the buffer swap (measuring runs).</summary>
+    public Action? BeforeSwap { get; set; }
+
+    private bool _forceDraw;
+
+    /// <summary>
+    /// Runs one frame and draws it even when its picture is unchanged, as <see cref="Run"/> would draw a
+    /// changing frame (for measuring runs that drive the window themselves).
+    /// </summary>
+    public void StepFrameDrawn()
+    {
+        using var current = Loop.Context.Enter();
+        Loop.RunFrame();
+        Audio.Update();
+        _forceDraw = true;
+        DrawFrame(out _);
+        FramesRun++;
+        FramesDrawn++;
+    }
+
     /// <summary>Asks for the next drawn frame to be written as a PNG to <paramref name="path"/> (made absolute here).</summary>
     public void SaveScreenshot(string path)
     {
@@ -312,9 +332,10 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
         // What another window uncovered is drawn again: at its Expose events, or now and then where they cannot be read.
         long exposures = _buttons?.Exposures ?? 0;
         bool uncovered = _buttons?.WatchesExposure == true ? exposures != _shownExposures : now - _lastDrawn >= RefreshAtLeastEvery;
-        bool force = _shownSize != size || focused != _shownFocused || _screenshotRequest != null || _frameRequests.Count > 0 || uncovered;
+        bool force = _forceDraw || _shownSize != size || focused != _shownFocused || _screenshotRequest != null || _frameRequests.Count > 0 || uncovered;
         decision = _pacer.Decide(now, force);
         if (!decision.Draw) return null;
+        _forceDraw = false;
         _pacer.Shown();
         _shownExposures = exposures;
         _shownSize = size;
@@ -333,6 +354,7 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
             Capture(path);
         }
         if (_frameRequests.Count > 0) AnswerFrameRequests();
+        BeforeSwap?.Invoke();
         double swapStart = _clock.Now;
         RL.EndDrawing();
         return swapStart;
