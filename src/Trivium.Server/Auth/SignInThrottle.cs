@@ -31,9 +31,9 @@ public interface ISignInThrottle
 /// </summary>
 public sealed class SignInThrottle(ILimitStore store, LimitSettings limits, TimeProvider time) : ISignInThrottle
 {
-    private static string Failures(string email) => "signin:failures:" + email;
-    private static string Lock(string email) => "signin:lock:" + email;
-    private static string Client(string client) => "signin:client:" + client;
+    internal static string Failures(string email) => "signin:failures:" + email;
+    internal static string Lock(string email) => "signin:lock:" + email;
+    internal static string Client(string client) => "signin:client:" + client;
 
     public async ValueTask<SignInTry> BeginAsync(string email, string client, CancellationToken ct)
     {

@@ -15,8 +15,9 @@ namespace Trivium.Server.Redis;
 /// </summary>
 public sealed class RedisLimitStore(IConnectionMultiplexer redis, DatabaseLimitStore database, TimeProvider time, ILogger<RedisLimitStore> log) : ILimitStore
 {
-    private const string Prefix = "trivium:limit:";
-    private static readonly long Margin = (long)TimeSpan.FromMinutes(1).TotalMilliseconds;
+    internal const string Prefix = "trivium:limit:";
+    /// <summary>How long Redis keeps a key after it ran out by the node's clock (clocks of nodes differ a little).</summary>
+    internal static readonly long Margin = (long)TimeSpan.FromMinutes(1).TotalMilliseconds;
 
     private const string AddScript = """
         local e = tonumber(redis.call('HGET', KEYS[1], 'e'))

@@ -12,7 +12,7 @@ namespace Trivium.Server.Redis;
 /// <summary>
 /// With Trivium:Redis set, the state several nodes must share goes through one Redis: one
 /// <see cref="IConnectionMultiplexer"/> for the whole node (every Redis service resolves this one), the
-/// limit counters, the shared question draws and the token cache that hears every node's revocations.
+/// limit counters and sign-in tries, the shared question draws and the token cache that hears every node's revocations.
 /// Registered before <see cref="ServerServices.AddTriviumServer"/>'s TryAdds, so these win; without the
 /// setting nothing is registered and the node keeps its state in process.
 /// </summary>
@@ -29,6 +29,7 @@ public static class RedisServices
 
         s.TryAddSingleton<DatabaseLimitStore>();
         s.TryAddSingleton<ILimitStore, RedisLimitStore>();
+        s.TryAddSingleton<ISignInThrottle, RedisSignInThrottle>();
         s.TryAddSingleton<QuestionDraws>();
         s.TryAddSingleton<IQuestionDraws, RedisQuestionDraws>();
         s.TryAddSingleton<RedisTokenCache>();

@@ -3,7 +3,10 @@ using System.Text.Json;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using StackExchange.Redis;
+using Microsoft.Extensions.Logging;
+using Trivium.Server.Auth;
 using Trivium.Server.Data;
+using Trivium.Server.Redis;
 using Trivium.Server.Limits;
 using Trivium.Server.Tests.Api;
 using Trivium.TestServices;
@@ -46,8 +49,10 @@ public sealed class TwoNodeStateTests(LimitedTwoNodeFixture f) : IClassFixture<L
     public async Task Failed_sign_ins_and_mails_are_counted_across_both_nodes_in_redis()
     {
         var a = await f.SignUpAsync(f.A);
-        for (var i = 0; i < 10; i++)
-            Api.Fails(await SignIn(i % 2 == 0 ? f.A : f.B, "10.9.1." + i, a.Email, "guess-" + i), "1", "Wrong e-mail or password");
+        // Thirty guesses at once, half on each node: exactly the ten free ones are checked.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => SignIn(i % 2 == 0 ? f.A : f.B, "10.9.1." + (i % 10), a.Email, "guess-" + i)));
+        Assert.Equal(10, answers.Count(x => x.GetProperty("msg").GetString() == "Wrong e-mail or password"));
+        Assert.Equal(20, answers.Count(x => x.GetProperty("msg").GetString() == Locked));
         Api.Fails(await SignIn(f.A, "10.9.1.99", a.Email, a.Password), "1", Locked);
         Api.Fails(await SignIn(f.B, "10.9.1.99", a.Email, a.Password), "1", Locked);
 
@@ -125,6 +130,52 @@ public sealed class TwoNodeStateTests(LimitedTwoNodeFixture f) : IClassFixture<L
     }
 }
 
+public sealed class RedisSignInRuleTests(TwoNodeFixture f) : IClassFixture<TwoNodeFixture>
+{
+    [RedisFact]
+    public async Task The_redis_sign_in_script_answers_every_try_as_the_rule_over_the_database_does()
+    {
+        var limits = new LimitSettings
+        {
+            SignInFreeFailures = 3, SignInLockTime = TimeSpan.FromMinutes(10), SignInFailureMemory = TimeSpan.FromHours(1),
+            SignInFailuresPerClient = 5, SignInClientWindow = TimeSpan.FromMinutes(15),
+        };
+        var services = f.A.Server.Services;
+        var database = services.GetRequiredService<DatabaseLimitStore>();
+        var throttles = new ISignInThrottle[]
+        {
+            new RedisSignInThrottle(services.GetRequiredService<IConnectionMultiplexer>(), database, limits, f.Time,
+                services.GetRequiredService<ILogger<RedisSignInThrottle>>()),
+            new SignInThrottle(database, limits, f.Time),
+        };
+        var runs = new List<string>();
+        foreach (var throttle in throttles)
+        {
+            var run = Guid.NewGuid().ToString("N")[..8];
+            string E(int n) => $"rule{n}-{run}@example.com";
+            string C(int n) => $"10.7.{n}.{run[..2]}";
+            var seen = new List<string>();
+            async Task Try(int email, int client)
+            {
+                var t = await throttle.BeginAsync(E(email), C(client), default);
+                seen.Add(t.Allowed ? "ok" : t.ClientBlocked ? "client " + t.RetryAfter : "locked " + t.RetryAfter);
+            }
+            for (var i = 0; i < 4; i++) await Try(1, 1);      // three free tries, the last closes the lock
+            f.Time.Advance(TimeSpan.FromMinutes(10));
+            await Try(1, 2);                                      // the lock ran out: one try, which closes it again
+            await Try(1, 2);
+            await throttle.SucceededAsync(E(1), C(2), default);   // the right password forgets the failures
+            await Try(1, 2);
+            for (var e = 10; e < 16; e++) await Try(e, 3);        // one client over many accounts: five tries
+            f.Time.Advance(TimeSpan.FromMinutes(16));
+            await Try(16, 3);
+            runs.Add(string.Join(", ", seen));
+        }
+        Assert.Equal("ok, ok, ok, locked 00:10:00, ok, locked 00:10:00, ok, ok, ok, ok, ok, ok, client 00:15:00, ok", runs[0]);
+        Assert.Equal(runs[1], runs[0]);
+    }
+}
+
 public sealed class RedisOutageTests(TwoNodeFixture f) : IClassFixture<TwoNodeFixture>
 {
     [RedisFact]
@@ -155,7 +206,8 @@ public sealed class RedisOutageTests(TwoNodeFixture f) : IClassFixture<TwoNodeFi
         var categories = Api.Ok(await f.B.AsAsync(b, "GCL"));
         var quiz = Api.Ok(await f.B.AsAsync(b, "GQL", ("categoryId", categories[0].Text("categoryId"))))[0].Text("quizId");
         Assert.NotEqual(0, Api.Ok(await f.A.AsAsync(b, "GQ", ("quizId", quiz))).GetArrayLength());
-        Assert.Contains(f.A.Logs.Lines, l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("Redis cannot be reached: limit counts go to the database"));
+        Assert.Contains(f.A.Logs.Lines, l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("Redis cannot be reached: sign-in tries are counted in the database"));
+        Assert.Contains(f.B.Logs.Lines, l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("Redis cannot be reached: limit counts go to the database"));
 
         await f.Redis.RestartAsync();
         await f.WaitUntilReadyIsAsync(HttpStatusCode.OK);
