@@ -324,6 +324,7 @@ public static class TriviumServer
             db.UseNpgsql(connection);
         else
             db.UseSqlite(connection);
+        db.ReplaceService<Microsoft.EntityFrameworkCore.Migrations.IMigrationsAssembly, ProviderMigrationsAssembly>();
     }
 
     internal static DbContextOptions<TriviumDb> DatabaseOptions(string? connection, string dataDir)
@@ -337,17 +338,7 @@ public static class TriviumServer
     {
         var factory = services.GetRequiredService<IDbContextFactory<TriviumDb>>();
         await using var db = await factory.CreateDbContextAsync(ct);
-        // The schema is created when missing; a database of an earlier version gains the tables and
-        // indexes added since (there are no migrations yet).
-        await SchemaUpgrade.EnsureAsync(db, log, ct);
-        await Limits.DatabaseLimitStore.EnsureTableAsync(db, ct);
-        if (db.Database.IsSqlite())
-        {
-            // SQLite gives its journal files the database file's mode, so restricting it first covers them.
-            if (db.Database.GetDbConnection().DataSource is { Length: > 0 } file)
-                foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" }) OwnerOnly.Restrict(file + suffix);
-            await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
-        }
+        await PrepareSchemaAsync(db, services.GetRequiredService<TriviumSettings>().MigrateOnStart, log, ct);
         await ProfileActions.SweepUploadsAsync(db, services.GetRequiredService<ServerPaths>().UploadsDir, log, ct);
         await ContentSeeder.SeedAsync(db, seedDir, log, ct);
         var content = services.GetRequiredService<ContentCache>();
@@ -355,6 +346,46 @@ public static class TriviumServer
         await Boards.EnsureAsync(db, content.QuizzesById.Values, log, ct);
         var paths = services.GetRequiredService<ServerPaths>();
         services.GetRequiredService<Ads.AdInventory>().Load(seedDir, paths.PicturesDir, content, log);
+    }
+
+    /// <summary>
+    /// Migrates the database (or, with <paramref name="migrate"/> off, fails unless it is current)
+    /// and sets SQLite's file mode and journal.
+    /// </summary>
+    private static async Task PrepareSchemaAsync(TriviumDb db, bool migrate, ILogger log, CancellationToken ct)
+    {
+        if (migrate) await DatabaseSchema.MigrateAsync(db, log, ct);
+        else await DatabaseSchema.RequireCurrentAsync(db, log, ct);
+        if (db.Database.IsSqlite())
+        {
+            // SQLite gives its journal files the database file's mode, so restricting it first covers them.
+            if (db.Database.GetDbConnection().DataSource is { Length: > 0 } file)
+                foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" }) OwnerOnly.Restrict(file + suffix);
+            await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+        }
+    }
+
+    /// <summary>
+    /// Brings the configured database to this server's schema and returns, without starting the
+    /// server (the executable's --migrate). Throws when it cannot.
+    /// </summary>
+    public static async Task MigrateAsync(TriviumServerOptions o, CancellationToken ct = default)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = o.Args ?? [], ContentRootPath = AppContext.BaseDirectory });
+        if (o.Configuration is not null) builder.Configuration.AddConfiguration(o.Configuration);
+        builder.Configuration.AddInMemoryCollection(Overrides(o));
+        UseLogging(builder, o.LoggerFactory);
+        var settings = builder.Configuration.GetSection("Trivium").Get<TriviumSettings>() ?? new TriviumSettings();
+        var dataDir = Path.GetFullPath(string.IsNullOrWhiteSpace(settings.DataDir) ? ServerKey.DefaultDataDir() : settings.DataDir);
+        OwnerOnly.CreateDirectory(dataDir);
+        await using var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivium.Server");
+        await using var db = new TriviumDb(DatabaseOptions(settings.Database, dataDir));
+        await PrepareSchemaAsync(db, migrate: true, log, ct);
+        var status = await DatabaseSchema.StatusAsync(db, ct);
+        log.LogInformation("Database migrated; its last migration is {Migration}",
+            (await db.Database.GetAppliedMigrationsAsync(ct)).LastOrDefault() ?? "none");
+        if (status.Pending.Count > 0) throw new InvalidOperationException("Migrations still pending after migrating: " + string.Join(", ", status.Pending));
     }
 
     /// <summary>Mails written by an older version were readable by everyone.</summary>

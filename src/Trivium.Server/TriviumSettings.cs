@@ -6,6 +6,12 @@ public sealed class TriviumSettings
     public string? DataDir { get; set; }
     /// <summary>Connection string. Empty: SQLite file in <see cref="DataDir"/>. "Host=..." selects PostgreSQL.</summary>
     public string? Database { get; set; }
+    /// <summary>
+    /// Apply pending migrations at start (the default, and what the desktop's own server does). Off:
+    /// the server refuses to start on a database that lacks a migration it needs; migrate it first
+    /// with --migrate (one node of several, once per release).
+    /// </summary>
+    public bool MigrateOnStart { get; set; } = true;
     public int MatchPort { get; set; } = 2000;
     public string MatchHost { get; set; } = "127.0.0.1";
     public string MatchPath { get; set; } = "/";

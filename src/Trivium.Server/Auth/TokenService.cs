@@ -35,7 +35,9 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
 
     private sealed record TokenRow(long Id, long PlayerId, DateTime LastUsedAt);
 
-    private static readonly Func<TriviumDb, string, CancellationToken, Task<TokenRow?>> TokenQuery =
+    // A compiled query keeps the provider it first ran on, so each server (one database) has its own:
+    // a SQLite and a PostgreSQL server, or two nodes, may run in one process.
+    private readonly Func<TriviumDb, string, CancellationToken, Task<TokenRow?>> _tokenQuery =
         EF.CompileAsyncQuery((TriviumDb db, string hash, CancellationToken ct) =>
             db.AccessTokens.Where(t => t.Hash == hash).Select(t => new TokenRow(t.Id, t.PlayerId, t.LastUsedAt)).FirstOrDefault());
 
@@ -64,7 +66,7 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
         cache.Remove(hash);
         await using var lease = await dbs.RentAsync(ct);
         var db = lease.Db;
-        var row = await TokenQuery(db, hash, ct);
+        var row = await _tokenQuery(db, hash, ct);
         if (row is null) return (0, 0, NotFound);
         var lastUsed = _unwritten.TryGetValue(row.Id, out var unwritten) && unwritten > row.LastUsedAt ? unwritten : row.LastUsedAt;
         if (now - lastUsed > Lifetime)

@@ -2,8 +2,13 @@ using Microsoft.EntityFrameworkCore;
 
 namespace Trivium.Server.Data;
 
-public sealed class TriviumDb(DbContextOptions<TriviumDb> options) : DbContext(options)
+public class TriviumDb : DbContext
 {
+    public TriviumDb(DbContextOptions<TriviumDb> options) : base(options) { }
+
+    /// <summary>For the contexts that name a provider's migrations (<see cref="TriviumSqliteDb"/>, <see cref="TriviumPostgresDb"/>).</summary>
+    protected TriviumDb(DbContextOptions options) : base(options) { }
+
     public DbSet<Player> Players => Set<Player>();
     public DbSet<AccessToken> AccessTokens => Set<AccessToken>();
     public DbSet<PendingSignUp> PendingSignUps => Set<PendingSignUp>();

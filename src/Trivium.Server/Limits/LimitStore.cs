@@ -34,7 +34,7 @@ public interface ILimitStore
 }
 
 /// <summary>
-/// <see cref="ILimitStore"/> in the server's database: one table, every change a single statement
+/// <see cref="ILimitStore"/> in the server's database: one table (made by the first migration), every change a single statement
 /// (an upsert), so concurrent requests, on this node or another one using the same database, never
 /// lose a count. Expired rows are deleted now and then, never live ones.
 /// </summary>
@@ -42,11 +42,6 @@ public sealed class DatabaseLimitStore(TriviumDbPool dbs, TimeProvider time) : I
 {
     private const int CleanEvery = 4096;
     private int _writes;
-
-    /// <summary>Creates the table when missing (also in a database made by an older version).</summary>
-    public static Task EnsureTableAsync(TriviumDb db, CancellationToken ct) =>
-        db.Database.ExecuteSqlRawAsync(
-            "CREATE TABLE IF NOT EXISTS \"Limits\" (\"Key\" VARCHAR(300) NOT NULL PRIMARY KEY, \"Value\" BIGINT NOT NULL, \"ExpiresAt\" BIGINT NOT NULL)", ct);
 
     public async ValueTask<long> AddAsync(string key, long delta, TimeSpan window, CancellationToken ct)
     {

@@ -178,8 +178,9 @@ public sealed class BoardTests(ServerFixture f) : IClassFixture<ServerFixture>
                     Api.Ok(await Post(first, p, "UUQS", ("quizId", quiz.ToString(CultureInfo.InvariantCulture)), ("trueAnswer", "1"), ("totalQuestion", "10"), ("isWin", "0"), ("score", score.ToString(CultureInfo.InvariantCulture))));
             }
             SqliteConnection.ClearAllPools();
-            // An earlier version kept no boards; and the quiz "rivers" has moved to the other category since.
-            Sql("DROP TABLE CategoryScores; DROP TABLE PointTallies; DROP TABLE BoardStates; " +
+            // An earlier version kept no boards (nor a migration history); and the quiz "rivers" has moved to the other category since.
+            Sql("DROP TABLE __EFMigrationsHistory; DROP TABLE IF EXISTS __EFMigrationsLock; " +
+                "DROP TABLE CategoryScores; DROP TABLE PointTallies; DROP TABLE BoardStates; " +
                 "DROP INDEX IX_Players_Points_Id; CREATE INDEX IX_Players_Points ON Players (Points); " +
                 $"UPDATE Quizzes SET CategoryId = {music} WHERE Id = {rivers}");
 

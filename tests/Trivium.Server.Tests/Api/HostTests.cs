@@ -136,12 +136,12 @@ public sealed class HostTests(ServerFixture f) : IClassFixture<ServerFixture>
             string categoryIds;
             await using (var first = await TriviumServer.StartAsync(options))
                 categoryIds = await CategoryIdsAsync(first);
-            // An earlier version had no booster table (nor its index).
+            // An earlier version had no booster table (nor its index, nor a migration history).
             await using (var old = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
             {
                 await old.OpenAsync();
                 await using var drop = old.CreateCommand();
-                drop.CommandText = "DROP TABLE Boosters";
+                drop.CommandText = "DROP TABLE Boosters; DROP TABLE __EFMigrationsHistory; DROP TABLE IF EXISTS __EFMigrationsLock";
                 await drop.ExecuteNonQueryAsync();
             }
 

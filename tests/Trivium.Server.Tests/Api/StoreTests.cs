@@ -120,12 +120,12 @@ public sealed class StoreTests(ServerFixture f) : IClassFixture<ServerFixture>
             Api.Fails(json, "1", "Purchases are not available on this server");
         }
 
-        // A database of a version without the store's tables gets them at the next start.
+        // A database of a version without the store's tables (nor a migration history) gets them at the next start.
         await using (var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(root, "trivium.db")};Pooling=False"))
         {
             await conn.OpenAsync();
             await using var drop = conn.CreateCommand();
-            drop.CommandText = "DROP TABLE Purchases; DROP TABLE Ledger;";
+            drop.CommandText = "DROP TABLE Purchases; DROP TABLE Ledger; DROP TABLE __EFMigrationsHistory; DROP TABLE IF EXISTS __EFMigrationsLock;";
             await drop.ExecuteNonQueryAsync();
         }
         await using (var server = await TriviumServer.StartAsync(new TriviumServerOptions

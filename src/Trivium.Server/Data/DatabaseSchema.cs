@@ -1,0 +1,163 @@
+using System.Text.RegularExpressions;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Infrastructure;
+using Microsoft.EntityFrameworkCore.Metadata;
+using Microsoft.EntityFrameworkCore.Migrations;
+using Microsoft.EntityFrameworkCore.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Trivium.Server.Data;
+
+/// <summary>
+/// The database's schema, kept by EF Core migrations (one set per provider, see
+/// <see cref="ProviderMigrationsAssembly"/>). A database made before there were migrations (tables,
+/// no history) is recognised, given what the first migration makes and lacks (tables and indexes
+/// only; what exists keeps its rows), and marked as having the first migration, so the migrations
+/// after it apply as to any other database.
+/// </summary>
+public static partial class DatabaseSchema
+{
+    /// <summary>Where a database stands against the migrations of this build.</summary>
+    /// <param name="Pending">Migrations this build has and the database lacks, oldest first.</param>
+    /// <param name="Unknown">Migrations the database has and this build does not know (made by a newer server).</param>
+    /// <param name="Unversioned">Tables without a migration history: made by a version before migrations.</param>
+    public sealed record Status(IReadOnlyList<string> Pending, IReadOnlyList<string> Unknown, bool Unversioned, bool Exists);
+
+    [GeneratedRegex(@"^\s*CREATE\s+(UNIQUE\s+)?(TABLE|INDEX)\s+(?!IF\s+NOT\s+EXISTS)", RegexOptions.IgnoreCase)]
+    private static partial Regex CreateStatement();
+
+    /// <summary>
+    /// Brings the database to this build's schema: creates it when missing, marks an unversioned one
+    /// (after completing its first-migration schema) and applies every pending migration. With
+    /// PostgreSQL, servers starting at once on one database take turns.
+    /// </summary>
+    public static async Task MigrateAsync(TriviumDb db, ILogger log, CancellationToken ct)
+    {
+        if (!await db.GetService<IRelationalDatabaseCreator>().ExistsAsync(ct))
+        {
+            log.LogInformation("Creating the database's schema with {Count} migrations", db.GetService<IMigrationsAssembly>().Migrations.Count);
+            await db.Database.MigrateAsync(ct);
+            return;
+        }
+        await using var turn = await TakeTurnAsync(db, ct);
+        var status = await StatusAsync(db, ct);
+        WarnUnknown(status, log);
+        if (status.Unversioned)
+        {
+            await BaselineAsync(db, log, ct);
+            status = await StatusAsync(db, ct);
+        }
+        if (status.Pending.Count == 0)
+        {
+            log.LogDebug("The database's schema is current");
+            return;
+        }
+        log.LogInformation("Applying migrations {Migrations}", string.Join(", ", status.Pending));
+        await db.Database.MigrateAsync(ct);
+    }
+
+    /// <summary>
+    /// For a server that does not migrate on start: fails when the database lacks a migration of this
+    /// build (it has to be migrated first, with --migrate); a database of a newer server is used with a warning.
+    /// </summary>
+    public static async Task RequireCurrentAsync(TriviumDb db, ILogger log, CancellationToken ct)
+    {
+        var status = await StatusAsync(db, ct);
+        if (status.Pending.Count > 0)
+            throw new InvalidOperationException(
+                $"The database is older than this server: {(status.Exists ? "" : "it does not exist; ")}migrations {string.Join(", ", status.Pending)} " +
+                "are not applied. Migrate it first (run the server once with --migrate), or let the server migrate on start (Trivium:MigrateOnStart=true).");
+        WarnUnknown(status, log);
+    }
+
+    public static async Task<Status> StatusAsync(TriviumDb db, CancellationToken ct)
+    {
+        var all = db.GetService<IMigrationsAssembly>().Migrations.Keys.ToList();
+        var creator = db.GetService<IRelationalDatabaseCreator>();
+        if (!await creator.ExistsAsync(ct)) return new Status(all, [], false, false);
+        if (!await HistoryExistsAsync(db, ct))
+            return new Status(all, [], await creator.HasTablesAsync(ct), true);
+        var applied = (await db.GetService<IHistoryRepository>().GetAppliedMigrationsAsync(ct)).Select(r => r.MigrationId).ToHashSet(StringComparer.Ordinal);
+        return new Status(all.Where(m => !applied.Contains(m)).ToList(), applied.Where(m => !all.Contains(m)).Order(StringComparer.Ordinal).ToList(), false, true);
+    }
+
+    /// <summary>
+    /// Whether the migration history table exists, asked of the database itself (the PostgreSQL
+    /// provider's history service answers yes before the table is there).
+    /// </summary>
+    private static async Task<bool> HistoryExistsAsync(TriviumDb db, CancellationToken ct)
+    {
+        var sql = db.Database.IsNpgsql()
+            ? "SELECT COUNT(*) FROM pg_catalog.pg_tables WHERE schemaname = current_schema() AND tablename = '" + HistoryRepository.DefaultTableName + "'"
+            : "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = '" + HistoryRepository.DefaultTableName + "'";
+        var connection = db.Database.GetDbConnection();
+        var opened = connection.State != System.Data.ConnectionState.Open;
+        if (opened) await db.Database.OpenConnectionAsync(ct);
+        try
+        {
+            await using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
+            return Convert.ToInt64(await command.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) > 0;
+        }
+        finally
+        {
+            if (opened) await db.Database.CloseConnectionAsync();
+        }
+    }
+
+    private static void WarnUnknown(Status status, ILogger log)
+    {
+        if (status.Unknown.Count > 0)
+            log.LogWarning("The database has migrations this server does not know ({Migrations}): it was migrated by a newer server", string.Join(", ", status.Unknown));
+    }
+
+    /// <summary>
+    /// Completes an unversioned database to the first migration's schema (its CREATE TABLE and
+    /// CREATE INDEX statements made conditional) and records the first migration as applied.
+    /// </summary>
+    private static async Task BaselineAsync(TriviumDb db, ILogger log, CancellationToken ct)
+    {
+        var migrations = db.GetService<IMigrationsAssembly>();
+        var (id, type) = migrations.Migrations.First();
+        var first = migrations.CreateMigration(type, db.Database.ProviderName!);
+        IModel? model = first.TargetModel;
+        if (model is IMutableModel mutable) model = mutable.FinalizeModel();
+        if (model is not null) model = db.GetService<IModelRuntimeInitializer>().Initialize(model, designTime: true, validationLogger: null);
+        var commands = db.GetService<IMigrationsSqlGenerator>().Generate(first.UpOperations, model);
+        var history = db.GetService<IHistoryRepository>();
+
+        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        foreach (var command in commands)
+            await db.Database.ExecuteSqlRawAsync(CreateStatement().Replace(command.CommandText, m => $"CREATE {m.Groups[1].Value}{m.Groups[2].Value} IF NOT EXISTS "), ct);
+        await db.Database.ExecuteSqlRawAsync(history.GetCreateIfNotExistsScript(), ct);
+        await db.Database.ExecuteSqlRawAsync(history.GetInsertScript(new HistoryRow(id, ProductInfo.GetVersion())), ct);
+        await tx.CommitAsync(ct);
+        log.LogInformation("Database of a version before migrations: completed to and marked with migration {Migration}", id);
+    }
+
+    /// <summary>
+    /// On PostgreSQL a session lock held while the schema is looked at and changed, so two servers
+    /// starting together do not both mark or migrate the database; nothing on SQLite (one file, one writer).
+    /// </summary>
+    private static async Task<IAsyncDisposable> TakeTurnAsync(TriviumDb db, CancellationToken ct)
+    {
+        if (!db.Database.IsNpgsql()) return new Turn(null);
+        await db.Database.OpenConnectionAsync(ct);
+        await db.Database.ExecuteSqlRawAsync("SELECT pg_advisory_lock(" + LockKey + ")", ct);
+        return new Turn(db);
+    }
+
+    /// <summary>Any fixed number, the same for every server of this game ("trivium" in ASCII).</summary>
+    private const string LockKey = "32765399765677421";
+
+    private sealed class Turn(TriviumDb? db) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            if (db is null) return;
+            await db.Database.ExecuteSqlRawAsync("SELECT pg_advisory_unlock(" + LockKey + ")");
+            await db.Database.CloseConnectionAsync();
+        }
+    }
+}
