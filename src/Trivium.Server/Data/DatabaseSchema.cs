@@ -33,11 +33,11 @@ public static partial class DatabaseSchema
     /// </summary>
     public static async Task MigrateAsync(TriviumDb db, ILogger log, CancellationToken ct)
     {
-        if (!await db.GetService<IRelationalDatabaseCreator>().ExistsAsync(ct))
+        var creator = db.GetService<IRelationalDatabaseCreator>();
+        if (!await creator.ExistsAsync(ct))
         {
-            log.LogInformation("Creating the database's schema with {Count} migrations", db.GetService<IMigrationsAssembly>().Migrations.Count);
-            await db.Database.MigrateAsync(ct);
-            return;
+            log.LogInformation("Creating the database");
+            await creator.CreateAsync(ct);
         }
         await using var turn = await TakeTurnAsync(db, ct);
         var status = await StatusAsync(db, ct);
@@ -53,6 +53,9 @@ public static partial class DatabaseSchema
             return;
         }
         log.LogInformation("Applying migrations {Migrations}", string.Join(", ", status.Pending));
+        // Made first: the PostgreSQL provider would otherwise read the history before it exists,
+        // which fails (and is logged as an error) before it carries on.
+        await db.Database.ExecuteSqlRawAsync(db.GetService<IHistoryRepository>().GetCreateIfNotExistsScript(), ct);
         await db.Database.MigrateAsync(ct);
     }
 

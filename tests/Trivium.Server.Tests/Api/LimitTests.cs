@@ -192,9 +192,11 @@ public sealed class DataFolderTests(ServerFixture f) : IClassFixture<ServerFixtu
         const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
             | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
         var data = f.Server.DataDir;
-        var paths = new[] { data, f.Server.OutboxDir, Path.Combine(data, "uploads"), Path.Combine(data, "trivium.db"), Path.Combine(data, "trivium.db-wal") }
-            .Concat(Directory.GetFiles(f.Server.OutboxDir)).ToList();
-        Assert.True(paths.Count > 5, "no mail was written");
+        // The database is a file of the folder on SQLite only.
+        string[] database = f.Database is null ? [Path.Combine(data, "trivium.db"), Path.Combine(data, "trivium.db-wal")] : [];
+        var mails = Directory.GetFiles(f.Server.OutboxDir);
+        Assert.True(mails.Length > 0, "no mail was written");
+        var paths = new[] { data, f.Server.OutboxDir, Path.Combine(data, "uploads") }.Concat(database).Concat(mails).ToList();
         Assert.All(paths, p => Assert.True((ModeOf(p) & others) == 0, $"{p} is {ModeOf(p)}"));
     }
 }

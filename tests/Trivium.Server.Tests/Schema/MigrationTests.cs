@@ -125,11 +125,11 @@ public class MigrationTests
     {
         await using var sqlite = await TestStore.CreateAsync(Provider.Sqlite);
         await using var postgres = await TestStore.CreateAsync(Provider.Postgres);
-        await using var a = await TriviumServer.StartAsync(sqlite.Options());
         await using var b = await TriviumServer.StartAsync(postgres.Options());
+        await using var a = await TriviumServer.StartAsync(sqlite.Options());
         var (tokenA, tokenB) = (await IssueAsync(a, sqlite, 7), await IssueAsync(b, postgres, 8));
         // Each server checks tokens in its own database, whichever ran first.
-        foreach (var (server, id, token) in new[] { (a, 7L, tokenA), (b, 8L, tokenB), (a, 7L, tokenA), (b, 8L, tokenB) })
+        foreach (var (server, id, token) in new[] { (b, 8L, tokenB), (a, 7L, tokenA), (b, 8L, tokenB), (a, 7L, tokenA) })
         {
             var answer = await PostAsync(server, id, token, "GLB");
             Assert.Equal($"Player {id}", Api.Api.Ok(answer)[0].Text("fullName"));
