@@ -374,8 +374,10 @@ public static class TriviumServer
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = o.Args ?? [], ContentRootPath = AppContext.BaseDirectory });
         if (o.Configuration is not null) builder.Configuration.AddConfiguration(o.Configuration);
         builder.Configuration.AddInMemoryCollection(Overrides(o));
-        UseLogging(builder, o.LoggerFactory);
         var settings = builder.Configuration.GetSection("Trivium").Get<TriviumSettings>() ?? new TriviumSettings();
+        // The console lines name the node, as the server's own do.
+        builder.Services.AddSingleton(new NodeIdentity(settings.NodeId = NodeIdentity.Resolve(settings.NodeId)));
+        UseLogging(builder, o.LoggerFactory);
         var dataDir = Path.GetFullPath(string.IsNullOrWhiteSpace(settings.DataDir) ? ServerKey.DefaultDataDir() : settings.DataDir);
         OwnerOnly.CreateDirectory(dataDir);
         await using var app = builder.Build();
