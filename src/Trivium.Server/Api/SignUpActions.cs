@@ -56,6 +56,7 @@ public static class SignUpActions
                 FullName = fullName,
                 PasswordHash = pending.PasswordHash,
                 LoginType = "normal",
+                Pp = RandomAvatar(),
                 DeviceId = deviceId.Length > 0 ? deviceId : pending.DeviceId,
                 CreatedAt = now,
             };
@@ -117,7 +118,7 @@ public static class SignUpActions
         var formName = c.Form.Optional("fullName")?.Trim();
         // A provider's name is taken as it is, less the characters answers cannot carry.
         var name = Truncate(Clean(!string.IsNullOrWhiteSpace(identity.Name) ? identity.Name : formName ?? ""), 50);
-        var picture = SafePicture(identity.Picture) ?? SafePicture(c.Form.Optional("pp")?.Trim()) ?? "";
+        var picture = SafePicture(identity.Picture) ?? SafePicture(c.Form.Optional("pp")?.Trim()) ?? RandomAvatar();
         var email = identity.Email;
         if (email is null)
         {
@@ -290,6 +291,17 @@ public static class SignUpActions
         await AccountActions.SendCodeAsync(c, email, code);
         return ApiAnswer.Ok(new { emailId = email });
     }
+
+    /// <summary>How many built-in avatars the game ships (picture values "0" to "7").</summary>
+    public const int BuiltInAvatars = 8;
+
+    /// <summary>
+    /// The picture of a new player who brings none: one of the built-in avatars at random, so two new
+    /// players meeting in a match do not wear the same face. An empty value still means avatar 0 wherever
+    /// it is read, and an empty pp in a profile edit still leaves the picture alone.
+    /// </summary>
+    public static string RandomAvatar() =>
+        System.Security.Cryptography.RandomNumberGenerator.GetInt32(BuiltInAvatars).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static string? SafePicture(string? pp)
     {

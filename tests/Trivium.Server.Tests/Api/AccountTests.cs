@@ -249,12 +249,23 @@ public sealed class AccountTests(ServerFixture f) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task A_new_player_gets_one_of_the_built_in_avatars_at_random()
+    {
+        var a = await f.SignUpAsync();
+        Assert.Matches("^[0-7]$", Api.Ok(await f.PostAsync("SI", null, ("emailId", a.Email), ("password", a.Password))).Text("pp"));
+        // Every built-in avatar is drawn, and nothing else: 400 draws miss one of eight about once in 10^22 runs.
+        var drawn = Enumerable.Range(0, 400).Select(_ => Trivium.Server.Api.SignUpActions.RandomAvatar()).ToHashSet();
+        Assert.Equal(["0", "1", "2", "3", "4", "5", "6", "7"], drawn.Order());
+    }
+
+    [Fact]
     public async Task Profile_edit_changes_name_avatar_and_an_uploaded_png()
     {
         var a = await f.SignUpAsync();
+        var avatar = Api.Ok(await f.PostAsync("SI", null, ("emailId", a.Email), ("password", a.Password))).Text("pp");
         var named = Api.Ok(await f.AsAsync(a, "EDP", ("fullName", "Ana Lúcia"), ("pp", "")));
         Assert.Equal("Ana Lúcia", named.Text("fullName"));
-        Assert.Equal("", named.Text("pp"));
+        Assert.Equal(avatar, named.Text("pp")); // an empty pp leaves the sign-up's avatar alone
         Assert.Equal("3", Api.Ok(await f.AsAsync(a, "EDP", ("pp", "3"))).Text("pp"));
 
         var picture = Api.Ok(await f.SendAsync(Upload(a, TestContent.Png(64, 40)), a.Token)).Text("pp");

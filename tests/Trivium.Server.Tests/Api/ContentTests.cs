@@ -107,7 +107,7 @@ public sealed class ContentTests(ServerFixture f) : IClassFixture<ServerFixture>
         var quizBoard = Api.Ok(await f.AsAsync(p1, "QLB", ("categoryId", cat), ("quizId", capitals)));
         Assert.Equal([("One", 50L, 1L), ("Two", 50L, 1L), ("Three", 20L, 3L)],
             quizBoard.EnumerateArray().Select(r => (r.Text("fullName"), r.Number("points"), r.Number("rank"))));
-        Assert.All(quizBoard.EnumerateArray(), r => { _ = r.Number("xp"); Assert.Equal("", r.Text("pp")); });
+        Assert.All(quizBoard.EnumerateArray(), r => { _ = r.Number("xp"); Assert.Matches("^[0-7]$", r.Text("pp")); });
         Api.Fails(await f.AsAsync(p1, "QLB", ("categoryId", categories[1].Text("categoryId")), ("quizId", capitals)), "1");
 
         var categoryBoard = Api.Ok(await f.AsAsync(p1, "CLB", ("categoryId", cat)));
