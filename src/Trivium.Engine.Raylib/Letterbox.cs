@@ -24,6 +24,19 @@ public readonly record struct Letterbox(float Scale, Vector2 Offset, Vector2 Win
     /// <summary>The design area in window units.</summary>
     public RectF Viewport(Vector2 design) => new(Offset.X, Offset.Y, design.X * Scale, design.Y * Scale);
 
+    /// <summary>
+    /// The design area shrunk to whole window units: the frame is clipped to it, so a column or row of
+    /// pixels that the design covers only in part shows the band colour rather than a seam of whatever
+    /// a screen drew underneath its own background.
+    /// </summary>
+    public RectF DrawArea(Vector2 design)
+    {
+        var v = Viewport(design);
+        float x0 = MathF.Ceiling(v.X - 0.001f), y0 = MathF.Ceiling(v.Y - 0.001f);
+        float x1 = MathF.Floor(v.Right + 0.001f), y1 = MathF.Floor(v.Bottom + 0.001f);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
     public Vector2 ToWindow(Vector2 design) => Offset + design * Scale;
 
     public RectF ToWindow(RectF r) => new(Offset.X + r.X * Scale, Offset.Y + r.Y * Scale, r.Width * Scale, r.Height * Scale);

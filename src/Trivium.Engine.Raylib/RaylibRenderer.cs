@@ -155,7 +155,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableBackfaceCulling();
         RL.ClearBackground(ToRl(BandColor));
         _clips.Clear();
-        _clips.Add(letterbox.Viewport(Core.GameLoop.DesignSize));
+        _clips.Add(letterbox.DrawArea(Core.GameLoop.DesignSize));
         ApplyClip();
         BeginFrameShader();
     }

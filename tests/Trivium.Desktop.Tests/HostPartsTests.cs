@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trivium.Desktop.Platform;
+using Trivium.Engine;
 using Trivium.Engine.Core;
 using Trivium.Engine.Input;
 using Trivium.Engine.Raylib;
@@ -34,6 +35,19 @@ public sealed class HostPartsTests
     {
         var lb = Letterbox.Fit(GameLoop.DesignSize, new Vector2(601, 800), density: 2f);
         Assert.Equal(MathF.Round(lb.Offset.X * 2), lb.Offset.X * 2);
+    }
+
+    [Theory]
+    [InlineData(900, 1100, 141, 0, 618, 1100)] // the design ends at 759.75: column 759 is left to the band
+    [InlineData(720, 1280, 0, 0, 720, 1280)]   // exact size: the whole window
+    [InlineData(601, 1000, 19, 0, 562, 1000)]  // 562.5 wide from 19: the half-covered column 581 is dropped
+    public void TheFrameIsClippedToWholePixelsInsideTheDesign(int w, int h, float x, float y, float width, float height)
+    {
+        var lb = Letterbox.Fit(GameLoop.DesignSize, new Vector2(w, h));
+        var area = lb.DrawArea(GameLoop.DesignSize);
+        Assert.Equal(new RectF(x, y, width, height), area);
+        var view = lb.Viewport(GameLoop.DesignSize);
+        Assert.True(area.X >= view.X && area.Y >= view.Y && area.Right <= view.Right + 0.01f && area.Bottom <= view.Bottom + 0.01f);
     }
 
     [Theory]

@@ -112,8 +112,10 @@ internal static class DashBoardBuilder
         view.SliderImagePerant = scroll.Content;
         view.slider_scroll = pager;
 
-        pager.prevBtn = Arrow(block, "Prev", 44, "<", pager.PreviousPage);
-        pager.nextBtn = Arrow(block, "Next", 32 + SliderWidth - 12 - 64, ">", pager.NextPage);
+        // The arrows sit under the card at both ends of the dots' row: over the page they would hide
+        // its text and faces.
+        pager.prevBtn = Arrow(block, "Prev", 32, "<", pager.PreviousPage);
+        pager.nextBtn = Arrow(block, "Next", 32 + SliderWidth - ArrowSize, ">", pager.NextPage);
         pager.InitPoints(0);
 
         Ui.Box(block, "Dots", 32, 12 + SliderHeight + 12, SliderWidth, 28).Add(new SliderDots { pager = pager });
@@ -129,12 +131,14 @@ internal static class DashBoardBuilder
         };
     }
 
+    private const float ArrowSize = 48;
+
     private static Node Arrow(Node block, string name, float x, string glyph, Action onClick)
     {
-        var arrow = Ui.Box(block, name, x, 12 + SliderHeight / 2f - 32, 64, 64);
-        arrow.Add(new Image(Color.Hex("#1F1A3399")) { CircleMask = true });
+        var arrow = Ui.Box(block, name, x, 12 + SliderHeight + 26 - ArrowSize / 2f, ArrowSize, ArrowSize);
+        arrow.Add(new Image(Ui.Chip) { CircleMask = true });
         arrow.Add(new Button()).OnClick += onClick;
-        Ui.Text(arrow.Child("Glyph").Stretch(0, 0, 0, 4), glyph, 36, FontFace.Display, Theme.TextOnDark);
+        Ui.Text(arrow.Child("Glyph").Stretch(0, 0, 0, 4), glyph, 30, FontFace.Display, Theme.TextOnDark);
         return arrow;
     }
 

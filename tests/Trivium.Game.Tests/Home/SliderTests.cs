@@ -166,6 +166,8 @@ public sealed class SliderTests
         home.Host.Click("BannerPanel/DashBoardPanel/List/Content/Slider/Prev");
         Assert.Equal(1, pager.index);
         Assert.True(pager.nextBtn.ActiveSelf && pager.prevBtn!.ActiveSelf);
+        // Neither arrow lies over the page, whose picture carries text and faces.
+        Assert.All(new[] { pager.prevBtn, pager.nextBtn }, arrow => Assert.False(arrow.Rect.Intersects(pager.Node.Rect), arrow.Name));
     }
 }
 
