@@ -297,18 +297,24 @@ public sealed partial class DashBoardPanel : BaseView, IHomeView, IBalanceView
         categoryScript = category;
         ViewPanel.SetActive(true);
         viewTitle.Text = category.category_name;
+        int shown = 0;
         foreach (var quiz in QuizzesOf(category))
         {
             if (quiz.quiz_obj is not { IsDestroyed: false } entry) continue;
             entry.SetParent(viewParent);
             entry.Scale = 1f;
+            shown++;
         }
+        fitViewPanel?.Invoke(shown);
         if (viewScroll != null)
         {
             viewScroll.StopMovement();
             viewScroll.ScrollPosition = System.Numerics.Vector2.Zero;
         }
     }
+
+    /// <summary>Sizes the view panel's card for this many quizzes (set by the screen's builder).</summary>
+    public Action<int>? fitViewPanel;
 
     /// <summary>Closes the view panel and puts the quiz entries back in their category's row at 118 x 155.</summary>
     public void CloseViewPanel()

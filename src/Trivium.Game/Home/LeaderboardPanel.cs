@@ -48,6 +48,12 @@ public sealed partial class LeaderboardPanel : BaseView, ICancelHandler, ILeader
     /// <summary>The white card holding the rows and the empty-board notice.</summary>
     public Node? listCard;
 
+    /// <summary>Shown under the podium when every player of the board stands on it (no rows).</summary>
+    public Node? inviteNotice;
+
+    /// <summary>The list card's place with rows, and its place on a board with nobody on it (x, y, width, height).</summary>
+    public (float X, float Y, float W, float H) listCardRect, emptyCardRect;
+
     /// <summary>The list's scroll view; back at the top for every new board.</summary>
     public ScrollView? listScroll;
 
@@ -126,14 +132,23 @@ public sealed partial class LeaderboardPanel : BaseView, ICancelHandler, ILeader
     }
 
     /// <summary>
-    /// Shows the empty-board notice once an answer has come with no players. A board whose players all
-    /// stand on the podium has no rows: the list card is hidden rather than left as an empty white panel.
+    /// Shows the empty-board notice once an answer has come with no players, its card moved up into the
+    /// podium's empty place. A board whose players all stand on the podium has no rows: the list card is
+    /// hidden and an invitation to play takes its place.
     /// </summary>
     public void RefreshEmptyNotice()
     {
-        bool any = playerListObj.Count > 0;
+        bool rows = playerListObj.Count > 0;
+        bool any = rows;
         foreach (var place in PodiumPlaces) any |= place is { ActiveSelf: true };
-        emptyNotice?.SetActive(answered && !any);
-        listCard?.SetActive(!any || playerListObj.Count > 0);
+        bool empty = answered && !any;
+        emptyNotice?.SetActive(empty);
+        inviteNotice?.SetActive(answered && any && !rows);
+        if (listCard != null)
+        {
+            var (x, y, w, h) = empty ? emptyCardRect : listCardRect;
+            if (w > 0) listCard.SetRect(x, y, w, h);
+            listCard.SetActive(!any || rows);
+        }
     }
 }

@@ -39,6 +39,11 @@ public sealed class QuizScript : Behaviour
             play.category_id = category_id;
             if (play.quizNameText != null) play.quizNameText.Text = quiz_name;
             if (play.categaryNameText != null) play.categaryNameText.Text = category_name;
+            if (play.quizPicture != null && quiz_icon is { Texture: { } picture })
+            {
+                play.quizPicture.Texture = picture;
+                play.quizPicture.SourceRect = quiz_icon.SourceRect;
+            }
             play.max_timer = ParseSeconds(quiz_time, Play.PlayScreenPanel.DefaultTimer);
             ui.dashBoardPanel.CloseViewPanel();
         }

@@ -17,6 +17,8 @@ public sealed partial class PlayScreenPanel : BaseView
     public string category_id = "";
     public Label? quizNameText;
     public Label? categaryNameText;
+    /// <summary>The quiz's picture on the mode choice's card (the one its home card shows).</summary>
+    public Image? quizPicture;
 
     /// <summary>Seconds the player has for each question.</summary>
     public float max_timer = DefaultTimer;

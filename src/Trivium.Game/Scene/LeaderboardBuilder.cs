@@ -16,6 +16,7 @@ internal static class LeaderboardBuilder
 {
     public const float RowHeight = 108;
     public const float ListTop = 668;
+    public const float EmptyCardTop = 340, EmptyCardHeight = 560;
 
     private static readonly Color Gold = Color.Hex("#FFC53D");
     private static readonly Color Silver = Color.Hex("#D5D9E8");
@@ -64,11 +65,23 @@ internal static class LeaderboardBuilder
         view.rowGap = 8;
         view.rowStride = RowHeight + view.rowGap;
 
-        view.emptyNotice = Ui.Box(card, "Empty", 40, 120, 576, 200);
-        Ui.Picture(Ui.Box(view.emptyNotice, "Star", 248, 0, 80, 80), art.Icon("star"));
-        Ui.Translated(Ui.Box(view.emptyNotice, "Text", 0, 96, 576, 96), "leaderboard_empty", Theme.BodySize, FontFace.Body,
-            Theme.MutedOnCard, shrink: false);
+        view.listCardRect = (32, ListTop, 656, 1280 - ListTop - 32);
+        // A board nobody is on yet: the card moves up into the podium's place with an invitation to play.
+        view.emptyCardRect = (32, EmptyCardTop, 656, EmptyCardHeight);
+        view.emptyNotice = Ui.Box(card, "Empty", 40, 56, 576, EmptyCardHeight - 112);
+        Ui.Picture(Ui.Box(view.emptyNotice, "Star", 224, 0, 128, 128), art.Icon("star"));
+        Ui.Translated(Ui.Box(view.emptyNotice, "Text", 0, 156, 576, 120), "leaderboard_empty", 34, FontFace.Display,
+            Theme.TextOnCard, shrink: false);
+        Ui.Pill(Ui.Box(view.emptyNotice, "Play", 128, 312, 320, 88), "leaderboard_play", Theme.Primary, Theme.OnPrimary).OnClick += view.BackBtnPress;
         view.emptyNotice.SetActive(false);
+
+        // Players only on the podium: under it, in the list's place, an invitation to join them.
+        view.inviteNotice = Ui.Box(screen, "Invite", 32, ListTop + 24, 656, 300);
+        Ui.Surface(view.inviteNotice, Ui.Chip, Theme.CardRadius);
+        Ui.Translated(Ui.Box(view.inviteNotice, "Text", 40, 36, 576, 108), "leaderboard_invite", 32, FontFace.BodyBold,
+            Theme.TextOnDark, shrink: false);
+        Ui.Pill(Ui.Box(view.inviteNotice, "Play", 168, 172, 320, 88), "leaderboard_play", Theme.Primary, Theme.OnPrimary).OnClick += view.BackBtnPress;
+        view.inviteNotice.SetActive(false);
 
         foreach (var place in view.PodiumPlaces) place.SetActive(false);
         return view;

@@ -232,23 +232,28 @@ internal static class PlayScreenBuilder
         FrameBuilder.TitleBar(panel, art, view.ModeBackPress, out var quizName);
         view.quizNameText = quizName;
 
-        var top = Ui.Box(panel, "ModeTop", Theme.Margin, 196, 720 - 2 * Theme.Margin, 384);
+        // The quiz's card: its category, its picture (the home card's), the best score and the ranking;
+        // with the mode choice under it, the page is filled down to the advert.
+        var top = Ui.Box(panel, "ModeTop", Theme.Margin, 196, 720 - 2 * Theme.Margin, 536);
         view.modeTopPanel = top;
         Ui.Surface(top, Theme.Card, Theme.CardRadius, shadow: true);
         view.categaryNameText = Ui.Text(Ui.Box(top, "Category", Theme.CardPadding, 24, 608, 48), "", Theme.CardTitleSize, FontFace.BodyBold, Theme.MutedOnCard);
-        Ui.Picture(Ui.Box(top, "Star", 656 / 2f - 40, 88, 80, 80), art.Icon("star"));
-        Ui.Translated(Ui.Box(top, "BestCaption", Theme.CardPadding, 172, 608, 36), "play_best_score", Theme.CaptionSize + 2, FontFace.BodyBold, Theme.TextOnCard);
-        view.firstPlayerPoints = Ui.Text(Ui.Box(top, "Points", Theme.CardPadding, 208, 608, 56), "", 44, FontFace.Display, Theme.TextOnCard);
-        var ranking = Ui.Pill(Ui.Box(top, "Ranking", 656 / 2f - 140, 280, 280, Theme.FieldHeight), "play_ranking", Ui.Link, Theme.TextOnDark, 30, shadow: false);
+        var pictureBack = Ui.Box(top, "PictureBack", 656 / 2f - 96, 84, 192, 168);
+        Ui.Surface(pictureBack, Theme.CardPressed, 22);
+        view.quizPicture = Ui.Picture(Ui.Box(pictureBack, "Picture", 16, 8, 160, 152), art.Icon("star"));
+        Ui.Picture(Ui.Box(top, "Star", 656 / 2f - 28, 264, 56, 56), art.Icon("star"));
+        Ui.Translated(Ui.Box(top, "BestCaption", Theme.CardPadding, 324, 608, 36), "play_best_score", Theme.CaptionSize + 2, FontFace.BodyBold, Theme.TextOnCard);
+        view.firstPlayerPoints = Ui.Text(Ui.Box(top, "Points", Theme.CardPadding, 360, 608, 56), "", 44, FontFace.Display, Theme.TextOnCard);
+        var ranking = Ui.Pill(Ui.Box(top, "Ranking", 656 / 2f - 140, 424, 280, Theme.FieldHeight), "play_ranking", Ui.Link, Theme.TextOnDark, 30, shadow: false);
         ranking.OnClick += view.RankingBtnPress;
 
-        var modes = Ui.Box(panel, "GameMode", Theme.Margin, 624, 720 - 2 * Theme.Margin, 360);
+        var modes = Ui.Box(panel, "GameMode", Theme.Margin, 772, 720 - 2 * Theme.Margin, 360);
         view.gameModePanel = modes;
         Ui.Translated(Ui.Box(modes, "Title", 0, 0, 656, 56), "play_choose_mode", Theme.CardTitleSize, FontFace.Display, Theme.TextOnDark);
-        var alone = Ui.Pill(Ui.Box(modes, "Alone", 0, 88, 656, Theme.ButtonHeight), "play_alone", Theme.Primary, Theme.OnPrimary);
+        var alone = Ui.Pill(Ui.Box(modes, "Alone", 0, 80, 656, Theme.ButtonHeight), "play_alone", Theme.Primary, Theme.OnPrimary);
         alone.OnClick += view.SinglePlayerPress;
         // The online match is joined by the opponent search; until it is bound the control stays disabled.
-        var online = Ui.Pill(Ui.Box(modes, "Online", 0, 88 + Theme.ButtonHeight + 24, 656, Theme.ButtonHeight), "play_online", Theme.Secondary, Theme.OnSecondary);
+        var online = Ui.Pill(Ui.Box(modes, "Online", 0, 80 + Theme.ButtonHeight + 24, 656, Theme.ButtonHeight), "play_online", Theme.Secondary, Theme.OnSecondary);
         online.Interactable = false;
 
         SearchView(view, panel, art);
@@ -258,7 +263,7 @@ internal static class PlayScreenBuilder
     /// <summary>The opponent search: the player's card and the opponent's facing each other, "VS" between them.</summary>
     private static void SearchView(PlayScreenPanel view, Node panel, GameArt art)
     {
-        var search = Ui.Box(panel, "SearchPlayer", Theme.Margin, 612, 720 - 2 * Theme.Margin, 420);
+        var search = Ui.Box(panel, "SearchPlayer", Theme.Margin, 400, 720 - 2 * Theme.Margin, 420);
         view.searchPlayerPanel = search;
         Ui.Translated(Ui.Box(search, "Title", 0, 0, 656, 56), "play_searching", Theme.BodySize, FontFace.BodyBold, Theme.TextOnDark);
         var avatar = art.Get("Avatars/avatar_0.png");

@@ -23,6 +23,21 @@ public sealed class ContentAnswerTests
     }
 
     [Fact]
+    public async Task The_quiz_page_shows_the_picture_of_the_chosen_card()
+    {
+        await using var home = await HomeGame.StartAsync();
+        home.Answer(ApiAction.GCL, Answers.Categories(1));
+        home.Answer(ApiAction.GQL, Answers.Quizzes("1", 2));
+        var quiz = home.Game.Data.get_category_list[0].get_quiz_list[1].quiz_obj!.Get<Game.Home.QuizScript>()!;
+        var picture = home.Game.Data.Avaters[5];
+        quiz.quiz_icon.Texture = picture; // as if its icon had been downloaded
+
+        quiz.GetQuestionnaire();
+
+        Assert.Same(picture, home.Game.UI.playScreenPanel.quizPicture!.Texture);
+    }
+
+    [Fact]
     public async Task A_quiz_of_an_unknown_category_is_dropped()
     {
         await using var home = await HomeGame.StartAsync();

@@ -57,6 +57,33 @@ public sealed class NavigationTests
         Assert.Equal("2", home.Server.Requests.Single(r => r.Field("EN") == ApiAction.CLB).Field("categoryId"));
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(30)]
+    public async Task The_view_all_card_is_as_tall_as_its_quizzes_need_and_stands_in_the_middle(int quizzes)
+    {
+        await using var home = await HomeGame.StartAsync();
+        home.Answer(ApiAction.GCL, Answers.Categories(1));
+        home.Answer(ApiAction.GQL, Answers.Quizzes("1", quizzes));
+        home.WaitFor(ApiAction.GQL);
+        home.Idle();
+        home.Host.Click(Home + "List/Content/Category1/ViewAll");
+        home.Host.Step();
+
+        var card = home.Home.ViewPanel.Find("Card")!.Rect;
+        var screen = home.Home.ViewPanel.Rect;
+        var last = home.Home.viewParent.Children[^1].Rect;
+        if (quizzes <= 6)
+        {
+            // Every card shows, and the panel ends a little under the last one: no tall empty panel.
+            Assert.InRange(card.Bottom - last.Bottom, 0, 120);
+            Assert.InRange(card.Y + card.Height / 2 - (screen.Y + screen.Height / 2), -80, 80);
+        }
+        else Assert.True(last.Bottom > card.Bottom, "thirty quizzes scroll inside the full-height panel");
+        Assert.True(card.Height > 300 && card.Bottom <= screen.Bottom, $"{card} in {screen}");
+    }
+
     [Fact]
     public async Task View_all_and_close_move_the_cards_and_back()
     {

@@ -48,8 +48,30 @@ public class LeaderboardTests
         Assert.Equal(rows, board.playerListObj.Count);
         Assert.Equal(rows, board.parents.Children.Count);
         Assert.Equal(players == 0, game.Host.IsActive(Screen + "ListCard/Empty"));
-        // Players only on the podium leave no empty list card under it.
+        // Players only on the podium leave no empty list card under it: an invitation to play stands there.
         Assert.Equal(players == 0 || rows > 0, game.Host.IsActive(Screen + "ListCard"));
+        Assert.Equal(players is > 0 and <= 3, game.Host.IsActive(Screen + "Invite"));
+        // A board nobody is on yet shows its card in the podium's empty place, not in the lower half.
+        var podium = board.player1Obj.Parent!.Rect;
+        if (players == 0) Assert.True(board.listCard!.Rect.Y < podium.Y + podium.Height / 2, $"{board.listCard.Rect} {podium}");
+        else if (rows > 0) Assert.True(board.listCard!.Rect.Y >= podium.Bottom, $"{board.listCard.Rect} {podium}");
+    }
+
+    [Theory]
+    [InlineData(0, "ListCard/Empty/Play")]
+    [InlineData(2, "Invite/Play")]
+    public void The_invitation_to_play_leads_back_to_the_quizzes(int players, string button)
+    {
+        using var game = Game();
+        var board = game.UI.leaderboardPanel;
+        board.ShowView();
+        Answer(game, Board(players));
+
+        game.Host.Click(Screen + button);
+        game.Host.Step();
+
+        Assert.False(board.IsShown);
+        Assert.True(game.UI.dashBoardPanel.IsShown);
     }
 
     [Fact]
