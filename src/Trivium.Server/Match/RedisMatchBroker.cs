@@ -33,6 +33,19 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
 
         /// <summary>The version of the shared state <see cref="Opponent"/> reflects. Guarded by <see cref="Gate"/>.</summary>
         public long Version;
+
+        /// <summary>
+        /// A queue request is under way and its "WFP" not sent yet. Guarded by <see cref="Gate"/>: a "PC"
+        /// that comes first sends the "WFP" before itself, so the client sees them in that order.
+        /// </summary>
+        public bool WaitingOwed;
+
+        public void PayWaiting()
+        {
+            if (!WaitingOwed) return;
+            WaitingOwed = false;
+            Peer.TrySend(MatchMessages.Waiting());
+        }
     }
 
     private readonly IConnectionMultiplexer _redis;
@@ -194,7 +207,7 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
             LogRefusedDraining(_logger, connectionId, peer.PlayerId);
             return;
         }
-        peer.TrySend(MatchMessages.Waiting());
+        lock (session.Gate) session.WaitingOwed = true;
         RedisResult[] r;
         try
         {
@@ -204,11 +217,19 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
         catch (Exception e) when (IsRedisFailure(e))
         {
             LogRedisFailed(_logger, "queue", e.Message);
+            lock (session.Gate) session.WaitingOwed = false;
             peer.TrySend(MatchMessages.Robot());
             return;
         }
         var status = (string)r[0]!;
         var version = Number(r[1]);
+        // "WFP" once the player is in the queue (or already paired), so a client that has it is queued.
+        lock (session.Gate)
+        {
+            if (status is "paired" or "waiting")
+                session.PayWaiting();
+            session.WaitingOwed = false;
+        }
         await TellLeftAloneAsync((string)r[2]!, (string)r[3]!, (string)r[4]!, connectionId);
         switch (status)
         {
@@ -340,6 +361,8 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
                 return false;
             session.Version = version;
             session.Opponent = opponent;
+            if (opponent is not null)
+                session.PayWaiting();
             if (!frame.IsEmpty)
                 session.Peer.TrySend(frame);
             return true;

@@ -2,8 +2,8 @@ namespace Trivium.Server.Match;
 
 /// <summary>
 /// The Lua scripts that change the shared match state in one step each, so two nodes acting at once
-/// never pair a waiter twice or lose one. All keys share the hash tag of <see cref="Prefix"/>, so on a
-/// cluster they live in one slot.
+/// never pair a waiter twice or lose one. The scripts name their keys themselves (they follow the
+/// pairings), so they need one Redis (with replicas or Sentinel if wished), not a cluster.
 /// </summary>
 /// <remarks>
 /// Keys (P = prefix): P.."nodes" (set of node ids), P.."n:"..node (liveness, "1" or "d" while draining,
@@ -72,6 +72,11 @@ internal static class RedisMatchScripts
         redis.call('SADD', P..'nc:'..node, conn)
         if session ~= '' then redis.call('SADD', P..'s:'..session, conn) end
         local pc = P..'pc:'..player
+        -- Connections of a node that stopped without a word no longer count (its sweep may not have run yet).
+        for _, c in ipairs(redis.call('ZRANGE', pc, 0, -1)) do
+          local n = redis.call('HGET', P..'c:'..c, 'n')
+          if not n or redis.call('EXISTS', P..'n:'..n) == 0 then redis.call('ZREM', pc, c) end
+        end
         redis.call('ZADD', pc, seq, conn)
         local out = {}
         local extra = redis.call('ZCARD', pc) - max

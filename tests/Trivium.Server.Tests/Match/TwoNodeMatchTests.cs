@@ -37,6 +37,8 @@ public sealed class TwoNodeMatchTests(SharedRedis redis) : IClassFixture<SharedR
 
         public async ValueTask DisposeAsync()
         {
+            // Stopped as a server process stops, so the node takes its connections out of Redis.
+            await Host.StopAsync();
             await Host.DisposeAsync();
             await Redis.DisposeAsync();
         }
@@ -146,6 +148,34 @@ public sealed class TwoNodeMatchTests(SharedRedis redis) : IClassFixture<SharedR
         Assert.Equal(24, opponents.Count);
         foreach (var (me, other) in opponents)
             Assert.Equal(me, opponents[other]);
+    }
+
+    [RedisFact]
+    public async Task A_player_waiting_on_two_nodes_never_meets_itself_and_its_newer_entry_is_the_one_paired()
+    {
+        var one = await StartNodeAsync();
+        var two = await StartNodeAsync();
+        var quiz = NewQuiz();
+        var older = await ConnectAsync(one, "alice");
+        var newer = await ConnectAsync(two, "alice");
+        await older.PendingAsync(quiz);
+        await older.ExpectAsync("WFP");
+        await newer.PendingAsync(quiz);
+        await newer.ExpectAsync("WFP");
+
+        var bob = await ConnectAsync(one, "bob");
+        await bob.PendingAsync(quiz);
+        await bob.ExpectAsync("WFP");
+        Assert.Equal(newer.SocketId, (await bob.ExpectAsync("PC")).GetProperty("data").GetProperty("other").GetString());
+        Assert.Equal(bob.SocketId, (await newer.ExpectAsync("PC")).GetProperty("data").GetProperty("other").GetString());
+        // The older entry was dropped, not left waiting: the next player waits instead of meeting it.
+        var carol = await ConnectAsync(two, "carol");
+        await carol.PendingAsync(quiz);
+        await carol.ExpectAsync("WFP");
+        var dave = await ConnectAsync(one, "dave");
+        await dave.PendingAsync(quiz);
+        await dave.ExpectAsync("WFP");
+        Assert.Equal(carol.SocketId, (await dave.ExpectAsync("PC")).GetProperty("data").GetProperty("other").GetString());
     }
 
     [RedisFact]
