@@ -37,6 +37,11 @@ public static class BenchProgram
             Api.SignInFlood.RunAsync(floodArgs).GetAwaiter().GetResult();
             return;
         }
+        if (args is ["startup", .. var startupArgs])
+        {
+            Startup.StartupLoad.RunAsync(startupArgs).GetAwaiter().GetResult();
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
     }
 }

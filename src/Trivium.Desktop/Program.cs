@@ -37,6 +37,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        var marks = new StartupMarks();
         DesktopOptions desktop;
         GameOptions game;
         try
@@ -70,6 +71,7 @@ internal static class Program
         try
         {
             using var server = LocalServer.ForAsync(args, Environment.GetEnvironmentVariable, new LocalServerOptions(), loggers).GetAwaiter().GetResult();
+            marks.Mark("server");
             using var signals = server?.StopOnSignals();
             if (server != null)
             {
@@ -89,10 +91,27 @@ internal static class Program
                 Msaa = !desktop.NoMsaa,
                 VSync = !desktop.NoVSync,
             }, loggers);
+            marks.Mark("window");
             game = game with { Platform = DesktopPlatform.Create(folder, host.Clipboard, loggers, host.Loop, game.Config) };
             TriviumApp.Build(host.Loop, game);
+            marks.Mark("scene");
             using var automation = desktop.AutomationPort is { } port ? StartAutomation(port, folder, host, log) : null;
-            host.Run(new RunOptions { MaxFrames = desktop.Frames, ScreenshotPath = desktop.ScreenshotPath });
+            bool printMark = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(StartupMarks.MarkVariable));
+            host.Run(new RunOptions
+            {
+                MaxFrames = desktop.Frames,
+                ScreenshotPath = desktop.ScreenshotPath,
+                FirstFrameShown = () =>
+                {
+                    marks.Mark("first frame");
+                    log.LogInformation("Started; milliseconds since the process started: {Marks}", marks.Describe());
+                    if (printMark)
+                    {
+                        Console.Out.WriteLine(StartupMarks.FirstFrameLine);
+                        Console.Out.Flush();
+                    }
+                },
+            });
             return 0;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or InvalidDataException)

@@ -44,6 +44,9 @@ public sealed record RunOptions
 
     /// <summary>With <see cref="MaxFrames"/>: the PNG written from the last frame.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Called once, on the window's thread, right after the first frame is presented.</summary>
+    public Action? FirstFrameShown { get; init; }
 }
 
 /// <summary>
@@ -244,6 +247,7 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
             {
                 _input.Latch(CurrentLetterbox());
                 FramesDrawn++;
+                if (FramesDrawn == 1) run.FirstFrameShown?.Invoke();
                 perf.Frame(updated - frameStart, swapStart - updated, swapEnd - swapStart);
             }
             else perf.Skipped(updated - frameStart, swapEnd - updated);

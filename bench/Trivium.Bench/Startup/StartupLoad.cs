@@ -1,0 +1,314 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Logging.Abstractions;
+using MimeKit;
+using Trivium.Engine.Automation;
+using Trivium.Engine.Storage;
+using Trivium.Server;
+
+namespace Trivium.Bench.Startup;
+
+/// <summary>
+/// How fast the built game shows its first frame and how much memory it holds on the home screen,
+/// beside a plain raylib program (bench/Trivium.StartupAnchor) opening a window of the same size.
+/// Each run launches the executable afresh with TRIVIUM_FIRST_FRAME_MARK set and times process start to
+/// the line it prints right after the first frame is presented; after the settle time it reads VmRSS
+/// from /proc. The game runs as a player would start it: no server address, so it starts its embedded
+/// server (data under a temporary XDG_DATA_HOME, content seeded before the first run), with a player
+/// who signed in on an earlier start, so it opens on the home screen. A last start with the automation
+/// port checks that the home screen is what those runs showed.
+/// Needs a display: run under xvfb-run. Build first:
+/// dotnet build -c Release src/Trivium.Desktop; dotnet build -c Release bench/Trivium.StartupAnchor
+/// Usage: Trivium.Bench startup [runs=7] [settleSeconds=6] [--game EXECUTABLE] [--anchor EXECUTABLE] [--size WxH]
+/// </summary>
+public static class StartupLoad
+{
+    private const string MarkVariable = "TRIVIUM_FIRST_FRAME_MARK";
+    private const string FirstFrameLine = "first frame shown";
+
+    public static async Task RunAsync(string[] args)
+    {
+        var positional = new List<string>();
+        string? game = null, anchor = null, size = "461x819";
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--game": game = args[++i]; break;
+                case "--anchor": anchor = args[++i]; break;
+                case "--size": size = args[++i]; break;
+                default: positional.Add(args[i]); break;
+            }
+        }
+        int runs = positional.Count > 0 ? int.Parse(positional[0], CultureInfo.InvariantCulture) : 7;
+        double settle = positional.Count > 1 ? double.Parse(positional[1], CultureInfo.InvariantCulture) : 6;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("startup: no DISPLAY; run under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+            return;
+        }
+        var repo = RepositoryRoot();
+        game = Path.GetFullPath(game ?? Path.Combine(repo, "src", "Trivium.Desktop", "bin", "Release", "net10.0", "Trivium"));
+        anchor = Path.GetFullPath(anchor ?? Path.Combine(repo, "bench", "Trivium.StartupAnchor", "bin", "Release", "net10.0", "Trivium.StartupAnchor"));
+        foreach (var exe in new[] { game, anchor })
+            if (!File.Exists(exe))
+            {
+                Console.Error.WriteLine($"startup: {exe} is not built (dotnet build -c Release src/Trivium.Desktop; dotnet build -c Release bench/Trivium.StartupAnchor)");
+                return;
+            }
+
+        var root = Directory.CreateTempSubdirectory("trivium-startup-").FullName;
+        try
+        {
+            var xdg = Path.Combine(root, "xdg");
+            var player = Path.Combine(root, "player");
+            Directory.CreateDirectory(player);
+            var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg };
+            Console.WriteLine($"startup: {runs} runs each, {settle:F1} s settle, window {size}, {Environment.ProcessorCount} cpus, load average {LoadAverage()}");
+            Console.WriteLine($"game:   {game}");
+            Console.WriteLine($"anchor: {anchor}");
+
+            // The server's data where the game's embedded server looks for it, seeded and with one player.
+            var (email, password) = await SignUpAsync(Path.Combine(xdg, "Trivium", "server"));
+            using (var prefs = new Preferences(Path.Combine(player, "prefs.json"), NullLogger.Instance))
+                prefs.SetInt(Trivium.Game.Account.SplaceScreen.SeenKey, 1);
+            await SignInThroughWindowAsync(game, player, size, environment, email, password);
+
+            var anchorRuns = new List<(double Ms, double RssMb)>();
+            var gameRuns = new List<(double Ms, double RssMb)>();
+            // Interleaved, so a change in the machine's load reaches both alike.
+            for (int i = 0; i < runs; i++)
+            {
+                anchorRuns.Add(await LaunchAsync(anchor, ["--size", size], environment, settle));
+                gameRuns.Add(await LaunchAsync(game, ["--data-dir", player, "--size", size], environment, settle));
+                Console.WriteLine($"run {i + 1}: anchor {anchorRuns[^1].Ms,6:F0} ms {anchorRuns[^1].RssMb,6:F1} MB   game {gameRuns[^1].Ms,6:F0} ms {gameRuns[^1].RssMb,6:F1} MB");
+            }
+            var screen = await HomeCheckAsync(game, player, size, environment, settle);
+
+            Console.WriteLine();
+            Console.WriteLine("                 first frame (ms)          resident on screen (MB)");
+            Console.WriteLine("                 median   min    max       median   min    max");
+            Print("anchor", anchorRuns);
+            Print("game", gameRuns);
+            double gameMs = Median(gameRuns.Select(r => r.Ms)), anchorMs = Median(anchorRuns.Select(r => r.Ms));
+            double gameMb = Median(gameRuns.Select(r => r.RssMb)), anchorMb = Median(anchorRuns.Select(r => r.RssMb));
+            Console.WriteLine($"game/anchor: first frame {gameMs / anchorMs:F2}x, resident {gameMb / anchorMb:F2}x; the game's screen after the settle time: {screen}; load average {LoadAverage()}");
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void Print(string name, List<(double Ms, double RssMb)> runs)
+    {
+        var ms = runs.Select(r => r.Ms).ToList();
+        var mb = runs.Select(r => r.RssMb).ToList();
+        Console.WriteLine($"{name,-16} {Median(ms),6:F0} {ms.Min(),6:F0} {ms.Max(),6:F0}      {Median(mb),6:F1} {mb.Min(),6:F1} {mb.Max(),6:F1}");
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        int n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    /// <summary>Starts <paramref name="exe"/>, times start to the first-frame line, waits, reads its resident memory and stops it.</summary>
+    private static async Task<(double Ms, double RssMb)> LaunchAsync(string exe, string[] args, Dictionary<string, string> environment, double settle)
+    {
+        var psi = StartInfo(exe, args, environment);
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{exe} did not start");
+        var shown = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new List<string>();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) { shown.TrySetException(new InvalidOperationException($"{Path.GetFileName(exe)} ended before its first frame:\n{string.Join('\n', output)}")); return; }
+            lock (output) output.Add(e.Data);
+            if (e.Data == FirstFrameLine) shown.TrySetResult(clock.Elapsed.TotalMilliseconds);
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            var ms = await shown.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            await Task.Delay(TimeSpan.FromSeconds(settle));
+            if (p.HasExited) throw new InvalidOperationException($"{Path.GetFileName(exe)} ended after its first frame:\n{string.Join('\n', output)}");
+            return (ms, ResidentMb(p.Id));
+        }
+        finally
+        {
+            await StopAsync(p);
+        }
+    }
+
+    private static ProcessStartInfo StartInfo(string exe, IEnumerable<string> args, Dictionary<string, string> environment)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
+        psi.Environment[MarkVariable] = "1";
+        return psi;
+    }
+
+    /// <summary>SIGTERM (the game stops its embedded server on it), then a kill if it lingers.</summary>
+    private static async Task StopAsync(Process p)
+    {
+        if (p.HasExited) return;
+        if (!OperatingSystem.IsWindows()) Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])?.WaitForExit();
+        else p.Kill(entireProcessTree: true);
+        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        try { await p.WaitForExitAsync(wait.Token); }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
+        }
+    }
+
+    private static double ResidentMb(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        throw new InvalidOperationException("no VmRSS in /proc/status");
+    }
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+    /// <summary>Seeds a server data folder with the shipped content and one signed-up player.</summary>
+    private static async Task<(string Email, string Password)> SignUpAsync(string dataDir)
+    {
+        await using var server = await TriviumServer.StartAsync(new TriviumServerOptions
+        {
+            ApiPort = 0, MatchPort = 0, DataDir = dataDir, LoggerFactory = NullLoggerFactory.Instance,
+            ContentDir = Path.Combine(AppContext.BaseDirectory, "Content"),
+        });
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        const string email = "startup@example.com", password = "pass-word-1";
+        async Task Send(params (string, string)[] fields)
+        {
+            using var response = await http.PostAsync(server.ApiUrl, new FormUrlEncodedContent(
+                fields.Append(("method", "POST")).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+            response.EnsureSuccessStatusCode();
+        }
+        (string, string)[] su = [("EN", "SU"), ("emailId", email), ("loginType", "normal"), ("fullName", "Ada Reis"), ("password", password), ("deviceId", "1")];
+        await Send(su);
+        var mail = Directory.GetFiles(server.OutboxDir, "*.eml").Select(f => MimeMessage.Load(f)).Last();
+        var code = Regex.Match(mail.TextBody ?? "", @"\b(\d{6})\b").Groups[1].Value;
+        await Send(("EN", "OV"), ("emailId", email), ("loginType", "normal"), ("otp", code));
+        await Send(su);
+        return (email, password);
+    }
+
+    /// <summary>Starts the game with the automation port and signs the player in through the form, as a player would once.</summary>
+    private static async Task SignInThroughWindowAsync(string game, string player, string size, Dictionary<string, string> environment, string email, string password)
+    {
+        await using var window = await AutomatedWindow.StartAsync(game, player, size, environment);
+        await window.UntilScreenAsync("LogInScreen");
+        await window.PostAsync("/click", new { path = "BannerPanel/LogInScreen/Card/Email" });
+        await window.PostAsync("/type", new { text = email });
+        await window.PostAsync("/key", new { key = "Tab" });
+        await window.PostAsync("/type", new { text = password });
+        await window.PostAsync("/key", new { key = "Enter" });
+        await window.UntilScreenAsync("DashBoardPanel", async screen =>
+        {
+            if (screen == "DailyBonusScript") await window.PostAsync("/key", new { key = "Enter" });
+            else if (screen == "AdScreen") await window.PostAsync("/key", new { key = "Escape" });
+        });
+    }
+
+    /// <summary>The screen a start with the stored sign-in shows after the settle time (the runs' screen).</summary>
+    private static async Task<string> HomeCheckAsync(string game, string player, string size, Dictionary<string, string> environment, double settle)
+    {
+        await using var window = await AutomatedWindow.StartAsync(game, player, size, environment);
+        await Task.Delay(TimeSpan.FromSeconds(settle));
+        return await window.ScreenAsync();
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Trivium.slnx"))) return dir.FullName;
+        return Directory.GetCurrentDirectory();
+    }
+
+    /// <summary>The game started with its automation port on a free port.</summary>
+    private sealed class AutomatedWindow : IAsyncDisposable
+    {
+        private readonly Process _process;
+        private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+        private readonly string _base;
+
+        private AutomatedWindow(Process process, string address, string key)
+        {
+            _process = process;
+            _base = address;
+            _http.DefaultRequestHeaders.Add(AutomationEndpoint.KeyHeader, key);
+        }
+
+        public static async Task<AutomatedWindow> StartAsync(string game, string player, string size, Dictionary<string, string> environment)
+        {
+            var p = Process.Start(StartInfo(game, ["--data-dir", player, "--size", size, "--automation", "0"], environment))!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (DateTime.UtcNow < deadline)
+            {
+                var line = await p.StandardOutput.ReadLineAsync();
+                if (line == null) break;
+                if (line.StartsWith("Automation on ", StringComparison.Ordinal))
+                {
+                    _ = p.StandardOutput.ReadToEndAsync();
+                    var key = await File.ReadAllTextAsync(Path.Combine(player, AutomationKey.FileName));
+                    return new AutomatedWindow(p, line["Automation on ".Length..].Trim(), key);
+                }
+            }
+            await StopAsync(p);
+            p.Dispose();
+            throw new InvalidOperationException("The game did not print its automation address.");
+        }
+
+        public async Task PostAsync(string path, object body)
+        {
+            using var answer = await _http.PostAsJsonAsync(_base + path, body);
+            answer.EnsureSuccessStatusCode();
+        }
+
+        public async Task<string> ScreenAsync()
+        {
+            var state = JsonDocument.Parse(await _http.GetStringAsync(_base + "/state")).RootElement;
+            return state.GetProperty("screen").GetString() ?? "";
+        }
+
+        public async Task UntilScreenAsync(string screen, Func<string?, Task>? meanwhile = null)
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (DateTime.UtcNow < deadline)
+            {
+                var state = JsonDocument.Parse(await _http.GetStringAsync(_base + "/state")).RootElement;
+                var now = state.GetProperty("screen").GetString();
+                bool busy = state.GetProperty("busy").GetBoolean();
+                if (now == screen && !busy) return;
+                if (meanwhile != null && !busy) await meanwhile(now);
+                await Task.Delay(100);
+            }
+            throw new InvalidOperationException($"The game did not reach {screen} within 60 s");
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            _http.Dispose();
+            await StopAsync(_process);
+            _process.Dispose();
+        }
+    }
+}
