@@ -23,6 +23,8 @@ namespace Trivium.Bench.Startup;
 /// Needs a display: run under xvfb-run. Build first:
 /// dotnet build -c Release src/Trivium.Desktop; dotnet build -c Release bench/Trivium.StartupAnchor
 /// Usage: Trivium.Bench startup [runs=7] [settleSeconds=6] [--game EXECUTABLE] [--anchor EXECUTABLE] [--size WxH]
+///   [--env NAME=VALUE ...] (set for the game's measured starts only) [--no-anchor]
+///   [--keep DIR] (the player and server folders in DIR, kept and reused: the sign-in is done once)
 /// </summary>
 public static class StartupLoad
 {
@@ -33,6 +35,9 @@ public static class StartupLoad
     {
         var positional = new List<string>();
         string? game = null, anchor = null, size = "461x819";
+        var gameEnvironment = new Dictionary<string, string>();
+        bool withAnchor = true;
+        string? keep = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,6 +45,12 @@ public static class StartupLoad
                 case "--game": game = args[++i]; break;
                 case "--anchor": anchor = args[++i]; break;
                 case "--size": size = args[++i]; break;
+                case "--no-anchor": withAnchor = false; break;
+                case "--keep": keep = Path.GetFullPath(args[++i]); break;
+                case "--env":
+                    var pair = args[++i].Split('=', 2);
+                    gameEnvironment[pair[0]] = pair.Length > 1 ? pair[1] : "";
+                    break;
                 default: positional.Add(args[i]); break;
             }
         }
@@ -60,46 +71,59 @@ public static class StartupLoad
                 return;
             }
 
-        var root = Directory.CreateTempSubdirectory("trivium-startup-").FullName;
+        var root = keep ?? Directory.CreateTempSubdirectory("trivium-startup-").FullName;
         try
         {
             var xdg = Path.Combine(root, "xdg");
             var player = Path.Combine(root, "player");
             Directory.CreateDirectory(player);
             var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg };
+            var measured = new Dictionary<string, string>(environment);
+            foreach (var (k, v) in gameEnvironment) measured[k] = v;
             Console.WriteLine($"startup: {runs} runs each, {settle:F1} s settle, window {size}, {Environment.ProcessorCount} cpus, load average {LoadAverage()}");
             Console.WriteLine($"game:   {game}");
-            Console.WriteLine($"anchor: {anchor}");
+            Console.WriteLine($"anchor: {(withAnchor ? anchor : "(not run)")}");
+            if (gameEnvironment.Count > 0) Console.WriteLine($"game environment: {string.Join(' ', gameEnvironment.Select(e => e.Key + "=" + e.Value))}");
 
             // The server's data where the game's embedded server looks for it, seeded and with one player.
-            var (email, password) = await SignUpAsync(Path.Combine(xdg, "Trivium", "server"));
-            using (var prefs = new Preferences(Path.Combine(player, "prefs.json"), NullLogger.Instance))
-                prefs.SetInt(Trivium.Game.Account.SplaceScreen.SeenKey, 1);
-            await SignInThroughWindowAsync(game, player, size, environment, email, password);
+            var ready = Path.Combine(root, "signed-in");
+            if (!File.Exists(ready))
+            {
+                var (email, password) = await SignUpAsync(Path.Combine(xdg, "Trivium", "server"));
+                using (var prefs = new Preferences(Path.Combine(player, "prefs.json"), NullLogger.Instance))
+                    prefs.SetInt(Trivium.Game.Account.SplaceScreen.SeenKey, 1);
+                await SignInThroughWindowAsync(game, player, size, environment, email, password);
+                await File.WriteAllTextAsync(ready, email);
+            }
 
             var anchorRuns = new List<(double Ms, double RssMb)>();
             var gameRuns = new List<(double Ms, double RssMb)>();
             // Interleaved, so a change in the machine's load reaches both alike.
             for (int i = 0; i < runs; i++)
             {
-                anchorRuns.Add(await LaunchAsync(anchor, ["--size", size], environment, settle));
-                gameRuns.Add(await LaunchAsync(game, ["--data-dir", player, "--size", size], environment, settle));
-                Console.WriteLine($"run {i + 1}: anchor {anchorRuns[^1].Ms,6:F0} ms {anchorRuns[^1].RssMb,6:F1} MB   game {gameRuns[^1].Ms,6:F0} ms {gameRuns[^1].RssMb,6:F1} MB");
+                if (withAnchor) anchorRuns.Add(await LaunchAsync(anchor, ["--size", size], environment, settle));
+                gameRuns.Add(await LaunchAsync(game, ["--data-dir", player, "--size", size], measured, settle));
+                var a = withAnchor ? $"anchor {anchorRuns[^1].Ms,6:F0} ms {anchorRuns[^1].RssMb,6:F1} MB   " : "";
+                Console.WriteLine($"run {i + 1}: {a}game {gameRuns[^1].Ms,6:F0} ms {gameRuns[^1].RssMb,6:F1} MB   ({LastMilestones(player)})");
             }
-            var screen = await HomeCheckAsync(game, player, size, environment, settle);
+            var screen = await HomeCheckAsync(game, player, size, measured, settle);
 
             Console.WriteLine();
             Console.WriteLine("                 first frame (ms)          resident on screen (MB)");
             Console.WriteLine("                 median   min    max       median   min    max");
-            Print("anchor", anchorRuns);
+            if (withAnchor) Print("anchor", anchorRuns);
             Print("game", gameRuns);
-            double gameMs = Median(gameRuns.Select(r => r.Ms)), anchorMs = Median(anchorRuns.Select(r => r.Ms));
-            double gameMb = Median(gameRuns.Select(r => r.RssMb)), anchorMb = Median(anchorRuns.Select(r => r.RssMb));
-            Console.WriteLine($"game/anchor: first frame {gameMs / anchorMs:F2}x, resident {gameMb / anchorMb:F2}x; the game's screen after the settle time: {screen}; load average {LoadAverage()}");
+            if (withAnchor)
+            {
+                double gameMs = Median(gameRuns.Select(r => r.Ms)), anchorMs = Median(anchorRuns.Select(r => r.Ms));
+                double gameMb = Median(gameRuns.Select(r => r.RssMb)), anchorMb = Median(anchorRuns.Select(r => r.RssMb));
+                Console.WriteLine($"game/anchor: first frame {gameMs / anchorMs:F2}x, resident {gameMb / anchorMb:F2}x");
+            }
+            Console.WriteLine($"the game's screen after the settle time: {screen}; load average {LoadAverage()}");
         }
         finally
         {
-            try { Directory.Delete(root, recursive: true); }
+            try { if (keep == null) Directory.Delete(root, recursive: true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
@@ -179,6 +203,16 @@ public static class StartupLoad
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
         throw new InvalidOperationException("no VmRSS in /proc/status");
+    }
+
+    /// <summary>The milestones the game's last start logged in its data folder.</summary>
+    private static string LastMilestones(string player)
+    {
+        const string marker = "milliseconds since the process started: ";
+        var logs = Path.Combine(player, "logs");
+        if (!Directory.Exists(logs)) return "no log";
+        var line = Directory.GetFiles(logs).Order().SelectMany(File.ReadLines).LastOrDefault(l => l.Contains(marker, StringComparison.Ordinal));
+        return line == null ? "no milestones logged" : line[(line.IndexOf(marker, StringComparison.Ordinal) + marker.Length)..];
     }
 
     private static string LoadAverage() =>
