@@ -64,6 +64,9 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
         _hostLock = hostLock;
     }
 
+    /// <summary>A server at these addresses that this window neither started nor watches (tests).</summary>
+    internal static LocalServer At(string apiUrl, string matchUrl) => new(apiUrl, matchUrl, null, null, null);
+
     public string ApiUrl { get; }
     public string MatchUrl { get; }
     /// <summary>Where the server writes its mails; null when it sends them over SMTP or does not say.</summary>
@@ -101,15 +104,19 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
     /// on this machine, so it counts as reachable whatever the network interfaces say: a machine without a
     /// network still plays against it.
     /// </summary>
-    public GameOptions Apply(GameOptions game, IReadOnlyList<string> args, Func<string, string?> environment)
+    public GameOptions Apply(GameOptions game, IReadOnlyList<string> args, Func<string, string?> environment) =>
+        Apply(game, ApiUrl, MatchUrl, args, environment);
+
+    /// <summary>The game's options pointed at the local server at <paramref name="apiUrl"/> and <paramref name="matchUrl"/> (see the instance method).</summary>
+    public static GameOptions Apply(GameOptions game, string apiUrl, string matchUrl, IReadOnlyList<string> args, Func<string, string?> environment)
     {
         var matchGiven = Given(args, "--match") || !string.IsNullOrEmpty(environment(Config.MatchUrlVariable));
         // The server serves the terms page and the rate prompt's page itself: they lead somewhere real.
-        var origin = new Uri(ApiUrl).GetLeftPart(UriPartial.Authority);
+        var origin = new Uri(apiUrl).GetLeftPart(UriPartial.Authority);
         var config = game.Config with
         {
-            ApiUrl = ApiUrl,
-            MatchUrl = matchGiven ? game.Config.MatchUrl : MatchUrl,
+            ApiUrl = apiUrl,
+            MatchUrl = matchGiven ? game.Config.MatchUrl : matchUrl,
             TermsUrl = origin + TriviumServer.TermsPath,
             StoreUrl = origin + TriviumServer.RatePath,
         };
@@ -124,9 +131,21 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
     /// Joins the server answering on the API port, or starts one (holding the lock file while it runs on
     /// that port; on a free port when the fixed one is taken by something else).
     /// </summary>
-    public static async Task<LocalServer> JoinOrStartAsync(LocalServerOptions o, ILoggerFactory loggers, CancellationToken ct = default)
+    /// <param name="addressesKnown">
+    /// Called once, as soon as the addresses the game should use are known: with the joined server's, or
+    /// before a start with the ports it is about to bind (a free port is picked here in place of "any").
+    /// A start that then has to take other ports reports them in the returned server.
+    /// </param>
+    public static async Task<LocalServer> JoinOrStartAsync(LocalServerOptions o, ILoggerFactory loggers, CancellationToken ct = default,
+        Action<string, string>? addressesKnown = null)
     {
         var log = loggers.CreateLogger("Trivium.Desktop.LocalServer");
+        LocalServer Announced(LocalServer joined)
+        {
+            addressesKnown?.Invoke(joined.ApiUrl, joined.MatchUrl);
+            addressesKnown = null;
+            return joined;
+        }
         var keyDir = Path.GetFullPath(o.DataDir ?? ServerKey.DefaultDataDir());
         int apiPort = o.ApiPort;
         IDisposable? hostLock = null;
@@ -136,7 +155,7 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
             while (true)
             {
                 var probe = await ProbeAsync(apiPort, keyDir, o.ProbeTimeout, ct);
-                if (probe.Trusted is { } found) return Joined(found, apiPort, keyDir, o, loggers, log);
+                if (probe.Trusted is { } found) return Announced(Joined(found, apiPort, keyDir, o, loggers, log));
                 if (probe.PortInUse)
                 {
                     LogTaken(log, apiPort, probe, keyDir);
@@ -162,6 +181,13 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
             log.LogWarning("Match port {Port} on 127.0.0.1 is in use; the embedded match server takes a free port instead", matchPort);
             matchPort = 0;
         }
+        if (addressesKnown != null)
+        {
+            if (apiPort == 0) apiPort = FreePort();
+            if (matchPort == 0) matchPort = FreePort(except: apiPort);
+            addressesKnown(ApiUrlAt(apiPort), $"ws://127.0.0.1:{matchPort.ToString(CultureInfo.InvariantCulture)}/");
+            addressesKnown = null;
+        }
         for (int attempt = 0; ; attempt++)
         {
             try
@@ -180,7 +206,7 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
                     if (again.Trusted is { } found)
                     {
                         hostLock?.Dispose();
-                        return Joined(found, apiPort, keyDir, o, loggers, log);
+                        return Announced(Joined(found, apiPort, keyDir, o, loggers, log));
                     }
                     if (again.PortInUse)
                     {
@@ -346,9 +372,24 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
             log.LogWarning("Port {Port} on 127.0.0.1 is in use by something that is not a Trivium server; the embedded server takes a free port instead (other windows will not find it)", port);
     }
 
+    private static string ApiUrlAt(int port) => $"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}{TriviumServer.ApiPath}";
+
+    /// <summary>A loopback port nothing listens on now (other than <paramref name="except"/>); the server binds it a moment later.</summary>
+    private static int FreePort(int except = -1)
+    {
+        while (true)
+        {
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop();
+            if (port != except) return port;
+        }
+    }
+
     private static LocalServer Joined(HealthAnswer found, int apiPort, string keyDir, LocalServerOptions o, ILoggerFactory loggers, ILogger log)
     {
-        var api = $"http://127.0.0.1:{apiPort.ToString(CultureInfo.InvariantCulture)}{TriviumServer.ApiPath}";
+        var api = ApiUrlAt(apiPort);
         log.LogInformation("Using the Trivium server already running on this machine: API at {ApiUrl}, match at {MatchUrl}", api, found.Match);
         var joined = new LocalServer(api, found.Match, found.Outbox, null, null);
         int matchPort = Uri.TryCreate(found.Match, UriKind.Absolute, out var match) && match.IsLoopback ? match.Port : 0;

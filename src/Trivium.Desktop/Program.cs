@@ -35,6 +35,23 @@ internal static class Program
         return server;
     }
 
+    /// <summary>Says where the started server writes its mails, or why it could not start.</summary>
+    private static void ServerReady(Task<LocalServer> start, StartupMarks marks, ILogger log)
+    {
+        if (start.Exception is { } e)
+        {
+            var reason = e.InnerExceptions[0];
+            log.LogCritical(reason, "The local server could not start: {Reason}", reason.Message);
+            return;
+        }
+        log.LogInformation("Local server answering {Ms:F0} ms after the process started", marks.Now);
+        if (start.Result.OutboxDir is { } outbox)
+        {
+            log.LogInformation("Mail outbox: {Outbox}", outbox);
+            Console.WriteLine($"Mail outbox: {outbox}");
+        }
+    }
+
     private static int Main(string[] args)
     {
         var marks = new StartupMarks();
@@ -70,18 +87,11 @@ internal static class Program
         var log = loggers.CreateLogger("Trivium.Desktop");
         try
         {
-            using var server = LocalServer.ForAsync(args, Environment.GetEnvironmentVariable, new LocalServerOptions(), loggers).GetAwaiter().GetResult();
-            marks.Mark("server");
+            // The local server is joined or started on the thread pool while the window opens and the game
+            // is built; the game's requests to it wait until it answers.
+            using var server = LocalServerStart.Begin(args, Environment.GetEnvironmentVariable, new LocalServerOptions(), loggers);
             using var signals = server?.StopOnSignals();
-            if (server != null)
-            {
-                game = server.Apply(game, args, Environment.GetEnvironmentVariable);
-                if (server.OutboxDir != null)
-                {
-                    log.LogInformation("Mail outbox: {Outbox}", server.OutboxDir);
-                    Console.WriteLine($"Mail outbox: {server.OutboxDir}");
-                }
-            }
+            server?.Ready.ContinueWith(t => ServerReady(t, marks, log), TaskScheduler.Default);
             using var host = new WindowHost(new WindowHostOptions
             {
                 FontsFolder = Path.Combine(game.AssetsDir, "Fonts"),
@@ -92,6 +102,13 @@ internal static class Program
                 VSync = !desktop.NoVSync,
             }, loggers);
             marks.Mark("window");
+            if (server != null)
+            {
+                var (api, match) = server.WaitForAddresses();
+                game = LocalServer.Apply(game, api, match, args, Environment.GetEnvironmentVariable);
+                host.Loop.Services.Set(Trivium.Engine.Net.HttpClientFactory.Create(outer: server.CreateHandler()));
+                host.Loop.Services.Set(new Trivium.Engine.Net.WebSocketClientOptions { BeforeConnect = server.ResolveAsync });
+            }
             game = game with { Platform = DesktopPlatform.Create(folder, host.Clipboard, loggers, host.Loop, game.Config) };
             TriviumApp.Build(host.Loop, game);
             marks.Mark("scene");

@@ -22,10 +22,19 @@ public static class HttpClientFactory
         AllowAutoRedirect = false,
     };
 
-    /// <summary>A client over a new handler; create one per process and share it.</summary>
-    public static HttpClient Create(TimeSpan? timeout = null)
+    /// <summary>
+    /// A client over a new handler; create one per process and share it. <paramref name="outer"/>, when
+    /// given, sees every request first (before the transport policy) and is disposed with the client.
+    /// </summary>
+    public static HttpClient Create(TimeSpan? timeout = null, DelegatingHandler? outer = null)
     {
-        var client = new HttpClient(new TransportPolicyHandler(CreateHandler()), disposeHandler: true)
+        HttpMessageHandler handler = new TransportPolicyHandler(CreateHandler());
+        if (outer != null)
+        {
+            outer.InnerHandler = handler;
+            handler = outer;
+        }
+        var client = new HttpClient(handler, disposeHandler: true)
         {
             Timeout = timeout ?? DefaultTimeout,
         };

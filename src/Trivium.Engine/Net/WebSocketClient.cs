@@ -289,11 +289,33 @@ public sealed class WebSocketClient : IDisposable
                 }
             }
 
+            var url = _owner.Url;
+            if (options.BeforeConnect is { } before)
+            {
+                // Waiting for a server that is still starting is not part of the connect timeout.
+                try
+                {
+                    url = await before(url, _connectCancel.Token).ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    _socket.Dispose();
+                    if (!_connectCancel.IsCancellationRequested) Fail(Describe(e));
+                    return;
+                }
+                if (!TransportPolicy.IsAllowed(url))
+                {
+                    _socket.Dispose();
+                    Fail("Refusing an unencrypted connection to " + url.Scheme + "://" + url.Authority + "; plain ws:// is for this machine only");
+                    return;
+                }
+            }
+
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_connectCancel.Token);
             timeout.CancelAfter(options.ConnectTimeout);
             try
             {
-                await _socket.ConnectAsync(_owner.Url, timeout.Token).ConfigureAwait(false);
+                await _socket.ConnectAsync(url, timeout.Token).ConfigureAwait(false);
             }
             catch (Exception e)
             {

@@ -23,4 +23,11 @@ public sealed record WebSocketClientOptions
 
     /// <summary>Messages that may wait to be sent on one connection; a send beyond that is refused.</summary>
     public int SendQueueCapacity { get; init; } = 256;
+
+    /// <summary>
+    /// Called before each connection is opened, with the client's address: it may wait (for a server on
+    /// this machine that is still starting, say) and gives the address to open. A failure it throws is
+    /// the connection's failure. The wait does not count towards <see cref="ConnectTimeout"/>.
+    /// </summary>
+    public Func<Uri, CancellationToken, Task<Uri>>? BeforeConnect { get; init; }
 }

@@ -404,6 +404,53 @@ public class WebSocketClientTests
         Assert.Equal("", secure.Error);
     }
 
+    [Fact]
+    public async Task Before_connect_may_wait_and_gives_the_address_opened_and_its_failure_is_the_connections()
+    {
+        using var server = new LoopbackWebSocketServer();
+        var log = new ListLogger();
+        // The client is made for a port where nothing listens; the hook sends it to the server, once released.
+        var release = new TaskCompletionSource();
+        var asked = new List<Uri>();
+        var configured = ClosedPortUrl();
+        using var client = new WebSocketClient(configured, log, new WebSocketClientOptions
+        {
+            ConnectTimeout = TimeSpan.FromSeconds(20),
+            BeforeConnect = async (url, ct) =>
+            {
+                lock (asked) asked.Add(url);
+                await release.Task.WaitAsync(ct);
+                return server.Url;
+            },
+        });
+        var accepting = server.AcceptAsync();
+        var connecting = client.ConnectAsync();
+        Assert.False(connecting.IsCompleted);
+        release.SetResult();
+        await connecting.WaitAsync(Patience);
+        await using var peer = await accepting;
+        Assert.True(client.IsConnected);
+        Assert.Equal("/match?room=1", peer.Target);
+        Assert.Equal([configured], asked);
+
+        using var failing = new WebSocketClient(configured, log, new WebSocketClientOptions
+        {
+            BeforeConnect = (_, _) => Task.FromException<Uri>(new HttpRequestException("The local server did not start: disk full")),
+        });
+        await failing.ConnectAsync().WaitAsync(Patience);
+        Assert.False(failing.IsConnected);
+        Assert.Contains("disk full", failing.Error);
+
+        // An address the hook gives is held to the same rule as a configured one.
+        using var elsewhere = new WebSocketClient(configured, log, new WebSocketClientOptions
+        {
+            BeforeConnect = (_, _) => Task.FromResult(new Uri("ws://192.0.2.10:2000/")),
+        });
+        await elsewhere.ConnectAsync().WaitAsync(Patience);
+        Assert.False(elsewhere.IsConnected);
+        Assert.Contains("ws://192.0.2.10:2000", elsewhere.Error);
+    }
+
     private static Uri ClosedPortUrl()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
