@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Trivium.Engine.Core;
 using RL = Raylib_cs.Raylib;
@@ -32,14 +33,17 @@ public sealed class RaylibTexture : ITexture
 
 /// <summary>
 /// Uploads RGBA pixels as textures with mipmaps and trilinear filtering (pictures are mostly drawn
-/// smaller than their pixels). Before upload the colour of fully transparent pixels is bled in from
-/// their opaque neighbours, so filtering does not pull dark fringes into icon edges.
+/// smaller than their pixels); the mipmaps are made here and uploaded with the picture. Before that
+/// the colour of fully transparent pixels is bled in from their opaque neighbours, so filtering does
+/// not pull dark fringes into icon edges.
 /// </summary>
 public sealed class RaylibTextureFactory : ITextureFactory
 {
     private readonly MainThreadQueue _mainThread;
     private readonly int _loopThread;
     private int _live;
+    /// <summary>The copy buffer of <see cref="BleedTransparent(byte[], int, int, ref byte[])"/>; used on the loop's thread only.</summary>
+    private byte[]? _scratch;
 
     public RaylibTextureFactory(MainThreadQueue mainThread)
     {
@@ -58,20 +62,21 @@ public sealed class RaylibTextureFactory : ITextureFactory
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         if (rgba.Length < width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
         if (Environment.CurrentManagedThreadId != _loopThread) throw new InvalidOperationException("Textures are created on the loop's thread.");
-        var pixels = rgba[..(width * height * 4)].ToArray();
-        BleedTransparent(pixels, width, height);
+        int levels = width > 1 && height > 1 ? MipLevels(width, height) : 1;
+        var pixels = new byte[MipChainBytes(width, height, levels)];
+        rgba[..(width * height * 4)].CopyTo(pixels);
+        BleedTransparent(pixels, width, height, ref _scratch);
+        // The smaller levels are made here rather than by the driver: a software driver compiles a
+        // shader for each new texture shape it makes mipmaps for, which costs far more than this.
+        BuildMipChain(pixels, width, height, levels);
         Texture2D tex;
         fixed (byte* p = pixels)
         {
-            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.LoadTextureFromImage(image);
         }
         if (tex.Id == 0) throw new InvalidOperationException($"The GPU refused a {width}x{height} texture.");
-        if (width > 1 && height > 1)
-        {
-            RL.GenTextureMipmaps(ref tex);
-            RL.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        }
+        if (levels > 1) RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         Interlocked.Increment(ref _live);
         return new RaylibTexture(this, tex);
@@ -89,16 +94,76 @@ public sealed class RaylibTextureFactory : ITextureFactory
         if (!Closed) RL.UnloadTexture(t.Texture);
     }
 
+    /// <summary>Levels of a full mipmap chain down to 1x1, as the GPU counts them.</summary>
+    public static int MipLevels(int width, int height) => 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
+
+    /// <summary>Bytes of RGBA for <paramref name="levels"/> levels, each half the one before (rounded down, at least 1).</summary>
+    public static int MipChainBytes(int width, int height, int levels)
+    {
+        int bytes = 0;
+        for (int i = 0; i < levels; i++)
+        {
+            bytes += width * height * 4;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        return bytes;
+    }
+
+    /// <summary>
+    /// Fills levels 1.. of <paramref name="chain"/> (level 0, the picture, at its start; the levels one
+    /// after another) with each level's 2x2 average of the one before, as the GPU's own mipmaps are made.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void BuildMipChain(byte[] chain, int width, int height, int levels)
+    {
+        int src = 0, w = width, h = height;
+        for (int level = 1; level < levels; level++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            int dst = src + w * h * 4;
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                int row0 = src + y0 * w * 4, row1 = src + y1 * w * 4;
+                int o = dst + y * nw * 4;
+                for (int x = 0; x < nw; x++)
+                {
+                    int a = Math.Min(2 * x, w - 1) * 4, b = Math.Min(2 * x + 1, w - 1) * 4;
+                    for (int c = 0; c < 4; c++)
+                        chain[o + x * 4 + c] = (byte)((chain[row0 + a + c] + chain[row0 + b + c] + chain[row1 + a + c] + chain[row1 + b + c] + 2) >> 2);
+                }
+            }
+            src = dst;
+            w = nw;
+            h = nh;
+        }
+    }
+
     /// <summary>Gives fully transparent pixels the average colour of their non-transparent neighbours (two passes).</summary>
     public static void BleedTransparent(byte[] px, int w, int h)
     {
+        byte[]? scratch = null;
+        BleedTransparent(px, w, h, ref scratch);
+    }
+
+    /// <summary>
+    /// <see cref="BleedTransparent(byte[], int, int)"/> on the first w x h pixels of <paramref name="px"/>,
+    /// with a copy buffer kept by the caller between calls.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void BleedTransparent(byte[] px, int w, int h, ref byte[]? scratch)
+    {
+        int length = w * h * 4;
         bool any = false;
-        for (int i = 3; i < px.Length && !any; i += 4) any = px[i] == 0;
+        for (int i = 3; i < length && !any; i += 4) any = px[i] == 0;
         if (!any) return;
+        if (scratch == null || scratch.Length < length) scratch = new byte[length];
+        var src = scratch;
         for (int pass = 0; pass < 2; pass++)
         {
             bool changed = false;
-            var src = (byte[])px.Clone();
+            Buffer.BlockCopy(px, 0, src, 0, length);
             for (int y = 0; y < h; y++)
             {
                 for (int x = 0; x < w; x++)

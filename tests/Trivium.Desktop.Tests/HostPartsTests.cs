@@ -146,6 +146,53 @@ public sealed class HostPartsTests
         Assert.Equal(new byte[] { 255, 0, 0, 255, 255, 0, 0, 0, 255, 0, 0, 0 }, px);
     }
 
+    [Fact]
+    public void TheBleedSeesOnlyThePictureInALargerBufferAndReusesItsCopyBuffer()
+    {
+        // The 3x1 picture of the test above, followed by room for its mipmaps (which the bleed leaves alone).
+        byte[] px = [255, 0, 0, 255, 0, 0, 0, 0, 0, 0, 0, 0, 9, 9, 9, 9];
+        byte[]? scratch = new byte[64];
+        var kept = scratch;
+        RaylibTextureFactory.BleedTransparent(px, 3, 1, ref scratch);
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 255, 0, 0, 0, 255, 0, 0, 0, 9, 9, 9, 9 }, px);
+        Assert.Same(kept, scratch);
+    }
+
+    [Theory]
+    [InlineData(1, 1, 1, 4)]
+    [InlineData(2, 2, 2, 20)]
+    [InlineData(256, 256, 9, 349524)]
+    // Not a power of two: 1312x600, 656x300, ..., 2x1, 1x1.
+    [InlineData(1312, 600, 11, 4198020)]
+    public void AMipChainHasALevelForEveryHalvingDownToOnePixel(int w, int h, int levels, int bytes)
+    {
+        Assert.Equal(levels, RaylibTextureFactory.MipLevels(w, h));
+        Assert.Equal(bytes, RaylibTextureFactory.MipChainBytes(w, h, levels));
+    }
+
+    [Fact]
+    public void EachMipLevelAveragesTwoByTwoPixelsOfTheOneBefore()
+    {
+        // 3x2 (an odd width drops the last column, as the GPU's own levels do), then 1x1.
+        byte[] level0 =
+        [
+            0, 0, 0, 255,      100, 40, 8, 255,   255, 255, 255, 255,
+            200, 80, 16, 255,  100, 40, 8, 0,     255, 255, 255, 255,
+        ];
+        var chain = new byte[RaylibTextureFactory.MipChainBytes(3, 2, 2)];
+        level0.CopyTo(chain, 0);
+        RaylibTextureFactory.BuildMipChain(chain, 3, 2, 2);
+        Assert.Equal(level0, chain[..24]);
+        // (0+100+200+100)/4 = 100, (0+40+80+40)/4 = 40, (0+8+16+8)/4 = 8, (255*3+0)/4 rounds to 191.
+        Assert.Equal(new byte[] { 100, 40, 8, 191 }, chain[24..]);
+
+        // 4x4 of one colour stays that colour at every level.
+        var flat = new byte[RaylibTextureFactory.MipChainBytes(4, 4, 3)];
+        for (int i = 0; i < 64; i += 4) (flat[i], flat[i + 1], flat[i + 2], flat[i + 3]) = (10, 20, 30, 40);
+        RaylibTextureFactory.BuildMipChain(flat, 4, 4, 3);
+        for (int i = 64; i < flat.Length; i += 4) Assert.Equal(new byte[] { 10, 20, 30, 40 }, flat[i..(i + 4)]);
+    }
+
     [Theory]
     [InlineData("https://trivium.example.com/terms", true)]
     [InlineData("http://127.0.0.1:5000/x?a=1 b", true)]
