@@ -91,7 +91,8 @@ public sealed class LocalServerStartTests : IDisposable
             Assert.Equal($"http://127.0.0.1:{port}/service_new", api);
             Assert.StartsWith("ws://127.0.0.1:", match);
             // Sent while the server may still be preparing its database: it waits and gets the API's answer.
-            using var http = HttpClientFactory.Create(outer: start.CreateHandler());
+            // A first start fills the database with the content, which takes long on a loaded machine.
+            using var http = HttpClientFactory.Create(TimeSpan.FromMinutes(3), outer: start.CreateHandler());
             using var answer = await http.PostAsync(api, new FormUrlEncodedContent([new("EN", "ADT")]));
             using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
             Assert.True(json.RootElement.TryGetProperty("err", out _), json.RootElement.ToString());

@@ -25,6 +25,7 @@ namespace Trivium.Bench.Startup;
 /// Usage: Trivium.Bench startup [runs=7] [settleSeconds=6] [--game EXECUTABLE] [--anchor EXECUTABLE] [--size WxH]
 ///   [--env NAME=VALUE ...] (set for the game's measured starts only) [--no-anchor]
 ///   [--keep DIR] (the player and server folders in DIR, kept and reused: the sign-in is done once)
+///   [--external] (the game is pointed at a server this process runs, as a window joining another's: no embedded server)
 /// </summary>
 public static class StartupLoad
 {
@@ -38,6 +39,7 @@ public static class StartupLoad
         var gameEnvironment = new Dictionary<string, string>();
         bool withAnchor = true;
         string? keep = null;
+        bool external = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -47,6 +49,7 @@ public static class StartupLoad
                 case "--size": size = args[++i]; break;
                 case "--no-anchor": withAnchor = false; break;
                 case "--keep": keep = Path.GetFullPath(args[++i]); break;
+                case "--external": external = true; break;
                 case "--env":
                     var pair = args[++i].Split('=', 2);
                     gameEnvironment[pair[0]] = pair.Length > 1 ? pair[1] : "";
@@ -96,17 +99,30 @@ public static class StartupLoad
                 await File.WriteAllTextAsync(ready, email);
             }
 
+            // With --external the game is given the address of a server this process runs on the same
+            // data (as a window that joins another's server), so it starts none of its own.
+            await using var server = external
+                ? await TriviumServer.StartAsync(new TriviumServerOptions
+                {
+                    ApiPort = 0, MatchPort = 0, DataDir = Path.Combine(xdg, "Trivium", "server"), LoggerFactory = NullLoggerFactory.Instance,
+                    ContentDir = Path.Combine(AppContext.BaseDirectory, "Content"), StoreSandbox = true,
+                })
+                : null;
+            string[] gameArgs = server == null
+                ? ["--data-dir", player, "--size", size]
+                : ["--data-dir", player, "--size", size, "--api", server.ApiUrl, "--match", server.MatchUrl];
+            Console.WriteLine(server == null ? "server: the game's own (embedded)" : $"server: this process's, at {server.ApiUrl}");
             var anchorRuns = new List<(double Ms, double RssMb)>();
             var gameRuns = new List<(double Ms, double RssMb)>();
             // Interleaved, so a change in the machine's load reaches both alike.
             for (int i = 0; i < runs; i++)
             {
                 if (withAnchor) anchorRuns.Add(await LaunchAsync(anchor, ["--size", size], environment, settle));
-                gameRuns.Add(await LaunchAsync(game, ["--data-dir", player, "--size", size], measured, settle));
+                gameRuns.Add(await LaunchAsync(game, gameArgs, measured, settle));
                 var a = withAnchor ? $"anchor {anchorRuns[^1].Ms,6:F0} ms {anchorRuns[^1].RssMb,6:F1} MB   " : "";
                 Console.WriteLine($"run {i + 1}: {a}game {gameRuns[^1].Ms,6:F0} ms {gameRuns[^1].RssMb,6:F1} MB   ({LastMilestones(player)})");
             }
-            var screen = await HomeCheckAsync(game, player, size, measured, settle);
+            var screen = await HomeCheckAsync(game, gameArgs, player, measured, settle);
 
             Console.WriteLine();
             Console.WriteLine("                 first frame (ms)          resident on screen (MB)");
@@ -246,7 +262,7 @@ public static class StartupLoad
     /// <summary>Starts the game with the automation port and signs the player in through the form, as a player would once.</summary>
     private static async Task SignInThroughWindowAsync(string game, string player, string size, Dictionary<string, string> environment, string email, string password)
     {
-        await using var window = await AutomatedWindow.StartAsync(game, player, size, environment);
+        await using var window = await AutomatedWindow.StartAsync(game, ["--data-dir", player, "--size", size], player, environment);
         await window.UntilScreenAsync("LogInScreen");
         await window.PostAsync("/click", new { path = "BannerPanel/LogInScreen/Card/Email" });
         await window.PostAsync("/type", new { text = email });
@@ -261,9 +277,9 @@ public static class StartupLoad
     }
 
     /// <summary>The screen a start with the stored sign-in shows after the settle time (the runs' screen).</summary>
-    private static async Task<string> HomeCheckAsync(string game, string player, string size, Dictionary<string, string> environment, double settle)
+    private static async Task<string> HomeCheckAsync(string game, string[] gameArgs, string player, Dictionary<string, string> environment, double settle)
     {
-        await using var window = await AutomatedWindow.StartAsync(game, player, size, environment);
+        await using var window = await AutomatedWindow.StartAsync(game, gameArgs, player, environment);
         await Task.Delay(TimeSpan.FromSeconds(settle));
         return await window.ScreenAsync();
     }
@@ -289,9 +305,9 @@ public static class StartupLoad
             _http.DefaultRequestHeaders.Add(AutomationEndpoint.KeyHeader, key);
         }
 
-        public static async Task<AutomatedWindow> StartAsync(string game, string player, string size, Dictionary<string, string> environment)
+        public static async Task<AutomatedWindow> StartAsync(string game, string[] gameArgs, string player, Dictionary<string, string> environment)
         {
-            var p = Process.Start(StartInfo(game, ["--data-dir", player, "--size", size, "--automation", "0"], environment))!;
+            var p = Process.Start(StartInfo(game, [.. gameArgs, "--automation", "0"], environment))!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
