@@ -14,48 +14,154 @@ public static class ContentSeeder
     /// <summary>The SHA-256 of the categories.json last stored, so an unchanged file is not read again.</summary>
     public const string CategoriesHashKey = "categoriesHash";
 
+    /// <summary>The ContentSettings key under which the rows last stored from a seed file are kept.</summary>
+    public static string ShippedKey(string file) => "shipped:" + file;
+
     public static async Task SeedAsync(TriviumDb db, string seedDir, ILogger log, CancellationToken ct)
     {
         await UpgradeCategoriesAsync(db, seedDir, log, ct);
 
-        if (!await db.SliderPages.AnyAsync(ct))
+        var slider = await ReadAsync<SeedSlider>(seedDir, "slider.json", log, ct);
+        if (slider is not null)
         {
-            var file = await ReadAsync<SeedSlider>(seedDir, "slider.json", log, ct);
-            if (file is not null)
-            {
-                var position = 0;
-                foreach (var page in file.Pages)
-                    db.SliderPages.Add(new SliderPage { Position = position++, Image = page.Image, Link = page.Link ?? "" });
-                var setting = await db.ContentSettings.FindAsync([SliderSlidingTimeKey], ct);
-                if (setting is null) db.ContentSettings.Add(new ContentSetting { Key = SliderSlidingTimeKey, Value = Math.Max(0, file.SlidingTime).ToString(System.Globalization.CultureInfo.InvariantCulture) });
-                await db.SaveChangesAsync(ct);
-            }
+            await SyncAsync(db, db.SliderPages, "slider.json", log, ct,
+                slider.Pages.Select((p, i) => new KeyValuePair<string, ShippedPage>(p.Image, new ShippedPage(i, p.Link ?? ""))).ToList(),
+                SeedHistory.SliderPages,
+                p => p.Image, p => new ShippedPage(p.Position, p.Link),
+                (image, v) => new SliderPage { Image = image, Position = v.Position, Link = v.Link },
+                (p, v) => { p.Position = v.Position; p.Link = v.Link; },
+                removeUnshipped: true);
+            await SyncSlidingTimeAsync(db, Math.Max(0, slider.SlidingTime), ct);
         }
 
-        if (!await db.DailyBonusDays.AnyAsync(ct))
+        var bonus = await ReadAsync<SeedDailyBonus>(seedDir, "dailybonus.json", log, ct);
+        if (bonus is not null)
         {
-            var file = await ReadAsync<SeedDailyBonus>(seedDir, "dailybonus.json", log, ct);
-            if (file is not null)
-            {
-                Require(file.Days.Select(d => d.Day).Distinct().Count() == file.Days.Count && file.Days.All(d => d.Day >= 1 && d.GoldCoin >= 0 && d.DiamondCoin >= 0),
-                    "dailybonus.json: days must be distinct, from 1, with amounts of 0 or more");
-                foreach (var d in file.Days.OrderBy(d => d.Day))
-                    db.DailyBonusDays.Add(new DailyBonusDay { Day = d.Day, GoldCoin = d.GoldCoin, DiamondCoin = d.DiamondCoin, Message = d.Message ?? "" });
-                await db.SaveChangesAsync(ct);
-            }
+            Require(bonus.Days.Select(d => d.Day).Distinct().Count() == bonus.Days.Count && bonus.Days.All(d => d.Day >= 1 && d.GoldCoin >= 0 && d.DiamondCoin >= 0),
+                "dailybonus.json: days must be distinct, from 1, with amounts of 0 or more");
+            await SyncAsync(db, db.DailyBonusDays, "dailybonus.json", log, ct,
+                bonus.Days.OrderBy(d => d.Day).Select(d => new KeyValuePair<string, ShippedBonusDay>(DayKey(d.Day), new ShippedBonusDay(d.GoldCoin, d.DiamondCoin, d.Message ?? ""))).ToList(),
+                SeedHistory.BonusDays,
+                d => DayKey(d.Day), d => new ShippedBonusDay(d.GoldCoin, d.DiamondCoin, d.Message),
+                (day, v) => new DailyBonusDay { Day = int.Parse(day, System.Globalization.CultureInfo.InvariantCulture), GoldCoin = v.GoldCoin, DiamondCoin = v.DiamondCoin, Message = v.Message },
+                (d, v) => { d.GoldCoin = v.GoldCoin; d.DiamondCoin = v.DiamondCoin; d.Message = v.Message; },
+                removeUnshipped: true);
         }
 
-        if (!await db.Achievements.AnyAsync(ct))
+        var achievements = await ReadAsync<SeedAchievements>(seedDir, "achievements.json", log, ct);
+        if (achievements is not null)
         {
-            var file = await ReadAsync<SeedAchievements>(seedDir, "achievements.json", log, ct);
-            if (file is not null)
+            // An achievement the file no longer names stays: players may have collected it.
+            await SyncAsync(db, db.Achievements, "achievements.json", log, ct,
+                achievements.Achievements.Select((a, i) => new KeyValuePair<string, ShippedAchievement>(a.Key, new ShippedAchievement(a.Value, i))).ToList(),
+                SeedHistory.Achievements,
+                a => a.Key, a => new ShippedAchievement(a.Value, a.Position),
+                (key, v) => new Achievement { Key = key, Value = v.Value, Position = v.Position },
+                (a, v) => { a.Value = v.Value; a.Position = v.Position; },
+                removeUnshipped: false);
+        }
+    }
+
+    private static string DayKey(int day) => day.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public sealed record ShippedPage(int Position, string Link);
+    public sealed record ShippedBonusDay(int GoldCoin, int DiamondCoin, string Message);
+    public sealed record ShippedAchievement(string Value, int Position);
+
+    /// <summary>
+    /// Brings the rows of one seed file's table in line with the file while keeping what an operator
+    /// changed. An empty table is filled from the file. Otherwise the rows the server stored from the
+    /// file last time (kept in ContentSettings; for a database from before that record, every earlier
+    /// shipped version of the file) tell a shipped row from an operator's: a row that still reads as
+    /// shipped takes the file's new values, a row the file newly names is added, a row the file no
+    /// longer names is removed (when <paramref name="removeUnshipped"/>) if it still reads as shipped.
+    /// Rows an operator added or changed are left alone, and a shipped row the operator deleted is not
+    /// brought back. Rows are matched by their key (a page's picture, a bonus day, an achievement's key).
+    /// </summary>
+    private static async Task SyncAsync<TRow, TValue>(
+        TriviumDb db, DbSet<TRow> table, string file, ILogger log, CancellationToken ct,
+        IReadOnlyList<KeyValuePair<string, TValue>> shipped,
+        IReadOnlyList<IReadOnlyList<KeyValuePair<string, TValue>>> history,
+        Func<TRow, string> keyOf, Func<TRow, TValue> valueOf,
+        Func<string, TValue, TRow> create, Action<TRow, TValue> apply,
+        bool removeUnshipped)
+        where TRow : class
+        where TValue : class
+    {
+        var recordKey = ShippedKey(file);
+        var record = await db.ContentSettings.FindAsync([recordKey], ct);
+        var shippedJson = JsonSerializer.Serialize(shipped, StoredJson);
+        var rows = await table.ToListAsync(ct);
+        var (added, updated, removed) = (0, 0, 0);
+        if (rows.Count == 0)
+        {
+            foreach (var (key, value) in shipped) table.Add(create(key, value));
+            added = shipped.Count;
+        }
+        else if (record?.Value != shippedJson)
+        {
+            var earlier = record is not null
+                ? [JsonSerializer.Deserialize<List<KeyValuePair<string, TValue>>>(record.Value, StoredJson) ?? []]
+                : history;
+            bool AsShipped(string key, TValue value) => earlier.Any(v => v.Any(kv => kv.Key == key && Equals(kv.Value, value)));
+            bool EverShipped(string key) => earlier.Any(v => v.Any(kv => kv.Key == key));
+            var byKey = rows.ToLookup(keyOf, StringComparer.Ordinal);
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (key, value) in shipped)
             {
-                var position = 0;
-                foreach (var a in file.Achievements)
-                    db.Achievements.Add(new Achievement { Key = a.Key, Value = a.Value, Position = position++ });
-                await db.SaveChangesAsync(ct);
+                names.Add(key);
+                if (byKey.Contains(key))
+                {
+                    foreach (var row in byKey[key])
+                    {
+                        var current = valueOf(row);
+                        if (Equals(current, value) || !AsShipped(key, current)) continue;
+                        apply(row, value);
+                        updated++;
+                    }
+                }
+                else if (!EverShipped(key))
+                {
+                    table.Add(create(key, value));
+                    added++;
+                }
+            }
+            if (removeUnshipped)
+            {
+                foreach (var row in rows.Where(r => !names.Contains(keyOf(r)) && AsShipped(keyOf(r), valueOf(r))))
+                {
+                    table.Remove(row);
+                    removed++;
+                }
             }
         }
+        if (record is null) db.ContentSettings.Add(new ContentSetting { Key = recordKey, Value = shippedJson });
+        else record.Value = shippedJson;
+        await db.SaveChangesAsync(ct);
+        if (added + updated + removed > 0)
+            log.LogInformation("Content stored from {File}: {Added} added, {Updated} updated, {Removed} removed; rows changed by an operator kept",
+                file, added, updated, removed);
+    }
+
+    /// <summary>The slider's page time: set when missing, and follows the file while it still reads as shipped.</summary>
+    private static async Task SyncSlidingTimeAsync(TriviumDb db, int seconds, CancellationToken ct)
+    {
+        var text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var recordKey = ShippedKey(SliderSlidingTimeKey);
+        var record = await db.ContentSettings.FindAsync([recordKey], ct);
+        var setting = await db.ContentSettings.FindAsync([SliderSlidingTimeKey], ct);
+        if (setting is null)
+        {
+            db.ContentSettings.Add(new ContentSetting { Key = SliderSlidingTimeKey, Value = text });
+        }
+        else
+        {
+            var earlier = record is not null ? [record.Value] : SeedHistory.SlidingTimes;
+            if (earlier.Contains(setting.Value)) setting.Value = text;
+        }
+        if (record is null) db.ContentSettings.Add(new ContentSetting { Key = recordKey, Value = text });
+        else record.Value = text;
+        await db.SaveChangesAsync(ct);
     }
 
     /// <summary>
@@ -226,7 +332,7 @@ public static class ContentSeeder
         var path = Path.Combine(dir, name);
         if (!File.Exists(path))
         {
-            log.LogWarning("Content file {File} not found; that content stays empty", path);
+            log.LogWarning("Content file {File} not found; that content stays as stored (empty in a new database)", path);
             return null;
         }
         await using var stream = File.OpenRead(path);
