@@ -42,5 +42,11 @@ internal sealed class RawJsonConverter : JsonConverter<RawJson>
     public override void Write(Utf8JsonWriter writer, RawJson value, JsonSerializerOptions options) => writer.WriteRawValue(value.Utf8, skipInputValidation: true);
 }
 
-/// <summary>A refusal of the request with a message for the player (err "1").</summary>
-public sealed class ApiException(string message) : Exception(message);
+/// <summary>
+/// A refusal of the request with a message for the player (err "1"). <paramref name="detail"/>, when
+/// given, says for the log what exactly was wrong (naming the form field, which the player's message never does).
+/// </summary>
+public sealed class ApiException(string message, string? detail = null) : Exception(message)
+{
+    public string? Detail { get; } = detail;
+}

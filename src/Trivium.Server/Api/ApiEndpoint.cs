@@ -40,6 +40,7 @@ public sealed class ApiEndpoint(ApiServices services, TriviumDbPool dbs)
         }
         catch (ApiException e)
         {
+            if (e.Detail is not null) services.Log.LogDebug("Action {Action} refused: {Detail}", action ?? "(none)", e.Detail);
             answer = ApiAnswer.Fail(e.Message);
         }
         catch (Limits.ServerBusyException e)
@@ -95,7 +96,10 @@ public sealed class ApiEndpoint(ApiServices services, TriviumDbPool dbs)
         var code = form.Required("EN", 16);
         named(code);
         if (!Actions.TryGetValue(code, out var def))
-            return ApiAnswer.Fail($"Unknown action in field EN: {Printable(code)}");
+        {
+            services.Log.LogDebug("Action {Action} refused: no such action", Printable(code));
+            return ApiAnswer.Fail($"This server does not offer the request {Printable(code)}");
+        }
 
         await using var lease = await dbs.RentAsync(http.RequestAborted);
         var ctx = new ApiContext { Http = http, Form = form, Db = lease.Db, Services = services };
@@ -116,11 +120,16 @@ public sealed class ApiEndpoint(ApiServices services, TriviumDbPool dbs)
             {
                 var userId = form.Required("userId", 24);
                 if (userId != playerId.ToString(CultureInfo.InvariantCulture))
-                    return ApiAnswer.Fail("Field userId is not the signed-in player");
+                {
+                    services.Log.LogDebug("Action {Action} refused: Field userId is not the signed-in player", code);
+                    return ApiAnswer.Fail(NotSignedInPlayer);
+                }
             }
         }
         return await def.Handle(ctx);
     }
+
+    public const string NotSignedInPlayer = "This request is for another player. Sign in again";
 
     private static string Printable(string s) => new(s.Where(c => c is >= ' ' and < '\u007f' && c != '"' && c != '\\').Take(16).ToArray());
 }

@@ -10,6 +10,10 @@ public static class ContentActions
 {
     public const int LeaderboardSize = 100;
 
+    public const string NoCategory = "This category is not available";
+    public const string NoQuiz = "This quiz is not available";
+    public const string NoPlayer = "This player does not exist";
+
     public static void Register(Dictionary<string, ApiAction> map)
     {
         map["GCL"] = new(Access.Token, true, CategoriesAsync);
@@ -33,13 +37,13 @@ public static class ContentActions
     private static Category RequireCategory(ApiContext c)
     {
         var id = c.Form.RequiredId("categoryId");
-        return c.Services.Content.CategoriesById.TryGetValue(id, out var category) ? category : throw new ApiException("Field categoryId names no category");
+        return c.Services.Content.CategoriesById.TryGetValue(id, out var category) ? category : throw new ApiException(NoCategory, "Field categoryId names no category");
     }
 
     private static Quiz RequireQuiz(ApiContext c)
     {
         var id = c.Form.RequiredId("quizId");
-        return c.Services.Content.QuizzesById.TryGetValue(id, out var quiz) ? quiz : throw new ApiException("Field quizId names no quiz");
+        return c.Services.Content.QuizzesById.TryGetValue(id, out var quiz) ? quiz : throw new ApiException(NoQuiz, "Field quizId names no quiz");
     }
 
     private static Task<ApiAnswer> QuizzesAsync(ApiContext c) =>
@@ -173,7 +177,7 @@ public static class ContentActions
     {
         var category = RequireCategory(c);
         var quiz = RequireQuiz(c);
-        if (quiz.CategoryId != category.Id) throw new ApiException("Field quizId names no quiz of that category");
+        if (quiz.CategoryId != category.Id) throw new ApiException("This quiz is not in that category", "Field quizId names no quiz of that category");
         var rows = await c.Db.QuizScores.AsNoTracking()
             .Where(s => s.QuizId == quiz.Id && s.BestScore > 0)
             .OrderByDescending(s => s.BestScore).ThenBy(s => s.PlayerId)
@@ -208,7 +212,7 @@ public static class ContentActions
         var other = await c.Db.Players.AsNoTracking().Where(p => p.Id == otherId)
             .Select(p => new { p.FullName, p.Pp, p.Xp })
             .FirstOrDefaultAsync(c.Ct);
-        if (other is null) throw new ApiException("Field userId names no player");
+        if (other is null) throw new ApiException(NoPlayer, "Field userId names no player");
         var best = await BestScoreAsync(c.Db, otherId, quiz.Id, c.Ct);
         // Another player's e-mail address is private: the field stays, empty.
         return ApiAnswer.Ok(new { fullName = other.FullName, emailId = "", pp = c.Services.Urls.PlayerPicture(other.Pp), xp = other.Xp, total_score = best });

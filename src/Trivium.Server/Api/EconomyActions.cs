@@ -56,10 +56,10 @@ public static class EconomyActions
     private static async Task<ApiAnswer> AddBoosterAsync(ApiContext c)
     {
         var type = c.Form.Required("type", 16);
-        if (!BoosterTypes.Contains(type, StringComparer.Ordinal)) throw new ApiException("Field type must be Coin, Diamond or XP");
+        if (!BoosterTypes.Contains(type, StringComparer.Ordinal)) throw new ApiException("Boosters are for coins, diamonds or XP", "Field type must be Coin, Diamond or XP");
         var length = c.Form.RequiredInt("length", 1, 24);
         var value = c.Form.RequiredInt("value", 2, 10);
-        if (!BoosterValues.Contains(value)) throw new ApiException("Field value must be 2, 3, 5 or 10");
+        if (!BoosterValues.Contains(value)) throw new ApiException("A booster multiplies by 2, 3, 5 or 10", "Field value must be 2, 3, 5 or 10");
         if (await Grants.ReceiptOfAsync(c) is { } purchase)
             return await Grants.BoosterOfPurchaseAsync(c, purchase.Purchase, purchase.Grant, type, length, value, BoosterData);
         var now = c.Now;
@@ -77,7 +77,7 @@ public static class EconomyActions
         // A booster already gone (removed before, or cleared when it ran out) is no error: the client
         // sends RB for every booster it sees run out. Another player's booster is refused.
         if (removed == 0 && await c.Db.Boosters.AnyAsync(b => b.Id == id, c.Ct))
-            return ApiAnswer.Fail("Field boosterId names none of your boosters");
+            return ApiAnswer.Fail("This booster is not one of yours");
         return ApiAnswer.Ok("");
     }
 
@@ -136,10 +136,10 @@ public static class EconomyActions
     private static async Task<ApiAnswer> QuizScoreAsync(ApiContext c)
     {
         var quizId = c.Form.RequiredId("quizId");
-        if (!c.Services.Content.QuizzesById.ContainsKey(quizId)) throw new ApiException("Field quizId names no quiz");
+        if (!c.Services.Content.QuizzesById.ContainsKey(quizId)) throw new ApiException(ContentActions.NoQuiz, "Field quizId names no quiz");
         var totalQuestion = c.Form.RequiredInt("totalQuestion", 1, 1000);
         var trueAnswer = c.Form.RequiredInt("trueAnswer", 0, 1000);
-        if (trueAnswer > totalQuestion) throw new ApiException("Field trueAnswer must not exceed totalQuestion");
+        if (trueAnswer > totalQuestion) throw new ApiException("A result cannot have more right answers than questions", "Field trueAnswer must not exceed totalQuestion");
         var isWin = c.Form.RequiredInt("isWin", 0, 2);
         long score = c.Form.RequiredInt("score", 0, int.MaxValue);
         if (await EconomyLimits.ResultRefusalAsync(c, quizId, trueAnswer, score) is { } refusal)
@@ -155,7 +155,7 @@ public static class EconomyActions
             .SetProperty(p => p.MatchPlayed, p => p.MatchPlayed + 1)
             .SetProperty(p => p.TotalWin, p => p.TotalWin + win), c.Ct);
         var standing = await Boards.StandingAsync(c.Db, pid, quizId, c.Ct);
-        if (standing is not { } before) throw new ApiException("No such player");
+        if (standing is not { } before) throw new ApiException(ContentActions.NoPlayer);
         var points = Math.Min(before.Points + score, Max);
         if (points != before.Points)
             await c.Db.Players.Where(p => p.Id == pid).ExecuteUpdateAsync(s => s.SetProperty(p => p.Points, points), c.Ct);
@@ -196,7 +196,7 @@ public static class EconomyActions
     private static async Task<ApiAnswer> ClaimAchievementAsync(ApiContext c)
     {
         var key = c.Form.Required("achievementKey", 64);
-        if (!c.Services.Content.AchievementKeys.Contains(key)) throw new ApiException("Field achievementKey names no achievement");
+        if (!c.Services.Content.AchievementKeys.Contains(key)) throw new ApiException("This achievement does not exist", "Field achievementKey names no achievement");
         const string already = "This achievement reward was already collected";
         if (await c.Db.PlayerAchievements.AnyAsync(a => a.PlayerId == c.PlayerId && a.Key == key, c.Ct)) return ApiAnswer.Fail(already);
         c.Db.PlayerAchievements.Add(new PlayerAchievement { PlayerId = c.PlayerId, Key = key, ClaimedAt = c.Now });

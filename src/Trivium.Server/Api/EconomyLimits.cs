@@ -24,10 +24,10 @@ public static class EconomyLimits
 
     public const string GrantTooLarge = "No game pays that many coins at once";
     public const string BalanceFull = "The balance cannot hold more coins";
-    public const string ScoreTooHigh = "Field score is more than the quiz's questions can pay";
-    public const string TooManyAnswers = "Field trueAnswer is more than the quiz's questions";
+    public const string ScoreTooHigh = "The score is more than the quiz's questions can pay";
+    public const string TooManyAnswers = "The result has more right answers than the quiz has questions";
     public const string TooManyResults = "Too many results in one minute";
-    public const string XpTooHigh = "Field xp grew by more than one match can pay";
+    public const string XpTooHigh = "The XP grew by more than one match can pay";
 
     /// <summary>Questions a GQ answer carries for the quiz.</summary>
     public static int QuestionCount(ApiContext c, long quizId) =>

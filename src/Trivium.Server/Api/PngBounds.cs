@@ -12,9 +12,9 @@ public static class PngBounds
 {
     private static readonly byte[] Signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
-    public const string NotPng = "Field pp must be a PNG picture";
-    public const string Unreadable = "Field pp: the PNG picture could not be read";
-    public const string TooLarge = "Field pp: the picture must be at most 1024 pixels on each side";
+    public const string NotPng = "The picture must be a PNG file";
+    public const string Unreadable = "The picture could not be read";
+    public const string TooLarge = "The picture must be at most 1024 pixels on each side";
 
     /// <summary>The refusal for the file, or null when it may be decoded.</summary>
     public static string? Check(ReadOnlySpan<byte> png, int maxSide)

@@ -40,9 +40,9 @@ public static class ProfileActions
         var file = c.Form.Raw.Files.GetFile("pp");
         var ppText = c.Form.Optional("pp")?.Trim() ?? "";
         var fullName = c.Form.Optional("fullName")?.Trim();
-        if (file is null && !c.Form.Has("pp") && fullName is null) throw new ApiException("Missing field pp");
+        if (file is null && !c.Form.Has("pp") && fullName is null) throw new ApiException("Choose a picture or a name to change", "Missing field pp");
         if (file is null && ppText.Length > 0 && !(ppText.Length == 1 && char.IsAsciiDigit(ppText[0])))
-            throw new ApiException("Field pp must be an avatar digit or a PNG file");
+            throw new ApiException("Choose an avatar or a PNG picture", "Field pp must be an avatar digit or a PNG file");
 
         string? newName = string.IsNullOrEmpty(fullName) ? null : Validate.Name(fullName, "fullName");
         // Named before it is stored, so the cleanup below also covers a request that ends mid-way.
@@ -86,7 +86,7 @@ public static class ProfileActions
     /// <summary>Checks, decodes and re-encodes an uploaded PNG off the request threads into <paramref name="path"/>.</summary>
     private static async Task StorePictureAsync(ApiContext c, Microsoft.AspNetCore.Http.IFormFile file, string path)
     {
-        if (file.Length > MaxPictureBytes) throw new ApiException("Field pp: the picture must be at most 2 MB");
+        if (file.Length > MaxPictureBytes) throw new ApiException("The picture must be at most 2 MB");
         if (file.Length < 8) throw new ApiException(PngBounds.NotPng);
         var bytes = new byte[file.Length];
         await using (var s = file.OpenReadStream())

@@ -11,6 +11,7 @@ public static class SignUpActions
     /// <summary>How long a verified sign-up waits for its final SU call.</summary>
     public static readonly TimeSpan VerifiedSignUpLifetime = TimeSpan.FromMinutes(30);
     public const int MaxCodeAttempts = 5;
+    public const string UnknownSignIn = "This way of signing in is not offered";
 
     private const string SignUpPurpose = "signup";
     private const string ChangeEmailPurpose = "change-email";
@@ -30,7 +31,7 @@ public static class SignUpActions
         {
             "normal" => await EmailSignUpAsync(c),
             "google" or "facebook" => await ProviderSignUpAsync(c, loginType),
-            _ => ApiAnswer.Fail("Field loginType must be normal, google or facebook"),
+            _ => ApiAnswer.Fail(UnknownSignIn),
         };
     }
 
@@ -40,7 +41,7 @@ public static class SignUpActions
         var fullName = Validate.Name(c.Form);
         var password = Validate.Password(c.Form);
         var deviceId = c.Form.Optional("deviceId")?.Trim() ?? "";
-        if (deviceId.Length > 512) throw new ApiException("Field deviceId is too long (at most 512 characters)");
+        if (deviceId.Length > 512) throw new ApiException(ApiForm.Unusable, "Field deviceId is too long (at most 512 characters)");
 
         if (await c.Db.Players.AnyAsync(p => p.Email == email, c.Ct))
             return ApiAnswer.Fail("An account with this e-mail address already exists");
@@ -123,7 +124,7 @@ public static class SignUpActions
         if (email is null)
         {
             var formEmail = c.Form.Optional("emailId")?.Trim().ToLowerInvariant();
-            if (string.IsNullOrEmpty(formEmail) || !Validate.IsEmail(formEmail)) throw new ApiException("Field emailId is not a valid e-mail address");
+            if (string.IsNullOrEmpty(formEmail) || !Validate.IsEmail(formEmail)) throw new ApiException(Validate.NotAnEmail, "Field emailId is not a valid e-mail address");
             email = formEmail;
         }
 
@@ -187,7 +188,7 @@ public static class SignUpActions
         }
 
         if (loginType is not ("normal" or "google" or "facebook"))
-            return ApiAnswer.Fail("Field loginType must be normal, google, facebook or changeEmail");
+            return ApiAnswer.Fail(UnknownSignIn);
         var pending = await c.Db.PendingSignUps.FindAsync([email], c.Ct);
         if (pending is null) return ApiAnswer.Fail("No sign-up is waiting for this e-mail address");
         if (pending.VerifiedAt is not null) return ApiAnswer.Ok("");

@@ -2,13 +2,17 @@ using System.Net.Mail;
 
 namespace Trivium.Server.Api;
 
-/// <summary>Checks of player-supplied texts; each failure names the field.</summary>
+/// <summary>Checks of player-supplied texts; each failure says what is wrong in the player's words.</summary>
 public static class Validate
 {
+    public const string NotAnEmail = "This is not a valid e-mail address";
+    public const string NotACode = "The code must be six digits";
+    public const int MinPasswordLength = 6;
+
     public static string Email(ApiForm form, string field = "emailId")
     {
         var s = form.Required(field, 254).ToLowerInvariant();
-        if (!IsEmail(s)) throw new ApiException($"Field {field} is not a valid e-mail address");
+        if (!IsEmail(s)) throw new ApiException(NotAnEmail, $"Field {field} is not a valid e-mail address");
         return s;
     }
 
@@ -21,24 +25,30 @@ public static class Validate
 
     public static string Name(string s, string field)
     {
-        if (s.Length > 50) throw new ApiException($"Field {field} is too long (at most 50 characters)");
+        if (s.Length > 50) throw new ApiException("The name is too long (at most 50 characters)", $"Field {field} is too long (at most 50 characters)");
         // The client shows escapes literally, so names must not need any.
         if (s.Any(c => char.IsControl(c) || c is '"' or '\\'))
-            throw new ApiException($"Field {field} must not contain double quotes, backslashes or control characters");
+            throw new ApiException("The name must not contain double quotes, backslashes or control characters",
+                $"Field {field} must not contain double quotes, backslashes or control characters");
         return s;
     }
 
     public static string Password(ApiForm form, string field = "password")
     {
         var s = form.Present(field, 128);
-        if (s.Length < 6) throw new ApiException($"Field {field} must have at least 6 characters");
+        if (s.Length < MinPasswordLength)
+        {
+            var message = field == "newPassword" ? "The new password must have at least {0} characters" : "The password must have at least {0} characters";
+            throw new ApiException(message.Replace("{0}", MinPasswordLength.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal),
+                $"Field {field} must have at least {MinPasswordLength} characters");
+        }
         return s;
     }
 
     public static string Otp(ApiForm form)
     {
         var s = form.Required("otp", 6);
-        if (s.Length != 6 || !s.All(char.IsAsciiDigit)) throw new ApiException("Field otp must be six digits");
+        if (s.Length != 6 || !s.All(char.IsAsciiDigit)) throw new ApiException(NotACode, "Field otp must be six digits");
         return s;
     }
 }

@@ -14,6 +14,7 @@ namespace Trivium.Server.Store;
 public static class Grants
 {
     public const string ReceiptField = "receipt";
+    public const string NotYourReceipt = "This receipt is not one of yours";
     public const string SourceClient = "client", SourcePurchase = "purchase";
 
     private const long Max = int.MaxValue;
@@ -26,12 +27,12 @@ public static class Grants
         if (string.IsNullOrWhiteSpace(text)) return null;
         var store = c.Services.Get<StoreService>();
         var claims = store.Receipts.Read(text.Trim());
-        if (claims is null || claims.PlayerId != c.PlayerId) throw new ApiException("Field receipt is not a receipt of yours");
+        if (claims is null || claims.PlayerId != c.PlayerId) throw new ApiException(NotYourReceipt, "Field receipt is not a receipt of yours");
         var purchase = await c.Db.Purchases.FirstOrDefaultAsync(p => p.ReceiptId == claims.ReceiptId, c.Ct);
         if (purchase is null || purchase.PlayerId != c.PlayerId || purchase.ProductId != claims.ProductId)
-            throw new ApiException("Field receipt is not a receipt of yours");
+            throw new ApiException(NotYourReceipt, "Field receipt is not a receipt of yours");
         if (purchase.Status != Purchase.Paid) throw new ApiException("This purchase has not been paid");
-        var product = store.Catalogue.Find(purchase.ProductId) ?? throw new ApiException("This purchase names no product");
+        var product = store.Catalogue.Find(purchase.ProductId) ?? throw new ApiException("This purchase is for a product no longer on sale");
         return (purchase, product.Grant);
     }
 

@@ -52,7 +52,7 @@ public static class StoreActions
         var store = Store(c);
         if (!store.Available) return ApiAnswer.Fail(StoreService.NotAvailable);
         var productId = c.Form.Required("productId", 64);
-        var product = store.Catalogue.Find(productId) ?? throw new ApiException("Field productId names no product");
+        var product = store.Catalogue.Find(productId) ?? throw new ApiException("This product is not on sale", "Field productId names no product");
         if (!product.Grant.Consumable && await OwnsAsync(c.Db, c.PlayerId, productId, c.Ct))
             return ApiAnswer.Fail(AlreadyOwned).With("reason", "owned");
 

@@ -171,7 +171,7 @@ public sealed class AccountTests(ServerFixture f) : IClassFixture<ServerFixture>
     {
         var a = await f.SignUpAsync();
         var b = await f.SignUpAsync();
-        Api.Fails(await f.PostAsync("AC", a.Token, ("userId", b.UserId), ("diamondCoin", "5"), ("goldCoin", "500")), "1", "Field userId is not the signed-in player");
+        Api.Fails(await f.PostAsync("AC", a.Token, ("userId", b.UserId), ("diamondCoin", "5"), ("goldCoin", "500")), "1", "This request is for another player. Sign in again");
         Api.Fails(await f.PostAsync("EDP", a.Token, ("userId", b.UserId), ("fullName", "Hijacked"), ("pp", "")), "1");
         var bUser = Api.Ok(await f.PostAsync("SI", null, ("emailId", b.Email), ("password", b.Password)));
         Assert.Equal(0, bUser.Number("goldCoin"));
@@ -277,11 +277,11 @@ public sealed class AccountTests(ServerFixture f) : IClassFixture<ServerFixture>
         // An empty pp with a new name leaves the picture alone.
         Assert.Equal(picture, Api.Ok(await f.AsAsync(a, "EDP", ("fullName", "Ana"), ("pp", ""))).Text("pp"));
 
-        Api.Fails(await f.SendAsync(Upload(a, "GIF89a not a png at all"u8.ToArray()), a.Token), "1", "Field pp must be a PNG picture");
+        Api.Fails(await f.SendAsync(Upload(a, "GIF89a not a png at all"u8.ToArray()), a.Token), "1", "The picture must be a PNG file");
         var truncated = TestContent.Png(32, 32)[..40];
-        Api.Fails(await f.SendAsync(Upload(a, truncated), a.Token), "1", "Field pp: the PNG picture could not be read");
-        Api.Fails(await f.SendAsync(Upload(a, TestContent.Png(1025, 4)), a.Token), "1", "Field pp: the picture must be at most 1024 pixels on each side");
-        Api.Fails(await f.AsAsync(a, "EDP", ("pp", "12")), "1", "Field pp must be an avatar digit or a PNG file");
+        Api.Fails(await f.SendAsync(Upload(a, truncated), a.Token), "1", "The picture could not be read");
+        Api.Fails(await f.SendAsync(Upload(a, TestContent.Png(1025, 4)), a.Token), "1", "The picture must be at most 1024 pixels on each side");
+        f.Refused(await f.AsAsync(a, "EDP", ("pp", "12")), "Choose an avatar or a PNG picture", "Field pp must be an avatar digit or a PNG file");
         Api.Fails(await f.AsAsync(a, "EDP", ("fullName", "Bad \"quote\""), ("pp", "")), "1");
         Assert.Equal(picture, Api.Ok(await f.PostAsync("SI", null, ("emailId", a.Email), ("password", a.Password))).Text("pp"));
     }

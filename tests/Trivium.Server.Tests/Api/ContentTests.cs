@@ -27,7 +27,7 @@ public sealed class ContentTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.Equal(["Capitals", "Rivers"], quizzes.EnumerateArray().Select(q => q.Text("quizName")));
         Assert.All(quizzes.EnumerateArray(), q => Assert.Equal(categories[0].Text("categoryId"), q.Text("categoryId")));
         Assert.Equal(10, quizzes[0].Number("quizTime"));
-        Api.Fails(await f.AsAsync(a, "GQL", ("categoryId", "999999")), "1", "Field categoryId names no category");
+        f.Refused(await f.AsAsync(a, "GQL", ("categoryId", "999999")), "This category is not available", "Field categoryId names no category");
 
         var slider = await f.AsAsync(a, "GSI");
         Assert.Equal(origin + "/pictures/", slider.Text("base_url"));
@@ -68,7 +68,7 @@ public sealed class ContentTests(ServerFixture f) : IClassFixture<ServerFixture>
 
         // Small pools give what they have; unknown quizzes are refused.
         Assert.Equal(1, Api.Ok(await f.AsAsync(a, "GQ", ("quizId", quizzes[1].Text("quizId")))).GetArrayLength());
-        Api.Fails(await f.AsAsync(a, "GQ", ("quizId", "0")), "1", "Field quizId must be a whole number from 1 to 9223372036854775807");
+        f.Refused(await f.AsAsync(a, "GQ", ("quizId", "0")), Trivium.Server.Api.ApiForm.Unusable, "Field quizId must be a whole number from 1 to 9223372036854775807");
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class ContentTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.Equal(("Three", "", 100L), (other.Text("fullName"), other.Text("emailId"), other.Number("total_score")));
         _ = other.Text("pp");
         _ = other.Number("xp");
-        Api.Fails(await f.PostAsync("GUD", p1.Token, ("userId", "987654"), ("quizId", rivers)), "1", "Field userId names no player");
+        f.Refused(await f.PostAsync("GUD", p1.Token, ("userId", "987654"), ("quizId", rivers)), "This player does not exist", "Field userId names no player");
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class ContentTests(ServerFixture f) : IClassFixture<ServerFixture>
 
         Assert.Equal("win_10_times", Api.Ok(await f.AsAsync(a, "AA", ("achievementKey", "win_10_times"))).Text("achievementKey"));
         Api.Fails(await f.AsAsync(a, "AA", ("achievementKey", "win_10_times")), "1", "This achievement reward was already collected");
-        Api.Fails(await f.AsAsync(a, "AA", ("achievementKey", "no_such_key")), "1", "Field achievementKey names no achievement");
+        f.Refused(await f.AsAsync(a, "AA", ("achievementKey", "no_such_key")), "This achievement does not exist", "Field achievementKey names no achievement");
         var after = Api.Ok(await f.AsAsync(a, "GA"));
         Assert.Equal(["win_10_times"], after.GetProperty("userAchievement").EnumerateArray().Select(x => x.Text("achievementKey")));
     }

@@ -31,13 +31,13 @@ public sealed class EconomyTests(ServerFixture f) : IClassFixture<ServerFixture>
         me = await MeAsync(a);
         Assert.Equal((2147483647L, 2147483647L), (me.Number("goldCoin"), me.Number("diamondCoin")));
         Api.Ok(await f.AsAsync(a, "AC", ("diamondCoin", "-1"), ("goldCoin", "-2147483648")));
-        Api.Fails(await f.AsAsync(a, "AC", ("diamondCoin", "1"), ("goldCoin", "2147483648")), "1", "Field goldCoin must be a whole number from -2147483648 to 2147483647");
-        Api.Fails(await f.AsAsync(a, "AC", ("goldCoin", "1")), "1", "Missing field diamondCoin");
+        f.Refused(await f.AsAsync(a, "AC", ("diamondCoin", "1"), ("goldCoin", "2147483648")), Trivium.Server.Api.ApiForm.Unusable, "Field goldCoin must be a whole number from -2147483648 to 2147483647");
+        f.Refused(await f.AsAsync(a, "AC", ("goldCoin", "1")), Trivium.Server.Api.ApiForm.Incomplete, "Missing field diamondCoin");
 
         // XP is the game's new total: it may grow by one match's score at most.
         Api.Ok(await f.AsAsync(a, "AX", ("xp", "600")));
         Api.Ok(await f.AsAsync(a, "AX", ("xp", "1234")));
-        Api.Fails(await f.AsAsync(a, "AX", ("xp", "2147483647")), "1", "Field xp grew by more than one match can pay");
+        Api.Fails(await f.AsAsync(a, "AX", ("xp", "2147483647")), "1", "The XP grew by more than one match can pay");
         // Advert removal is the store's to grant: bought first.
         Api.Ok(await f.AsAsync(a, "STO", ("productId", "no_ads")));
         Api.Ok(await f.PostAsync("HAR", a.Token, ("hasAdRemove", "1")));
@@ -70,19 +70,19 @@ public sealed class EconomyTests(ServerFixture f) : IClassFixture<ServerFixture>
     }
 
     [Theory]
-    [InlineData("Coin", "2", "1", null)]
-    [InlineData("XP", "10", "24", null)]
-    [InlineData("Gold", "2", "1", "Field type must be Coin, Diamond or XP")]
-    [InlineData("Coin", "4", "1", "Field value must be 2, 3, 5 or 10")]
-    [InlineData("Diamond", "3", "25", "Field length must be a whole number from 1 to 24")]
-    [InlineData("Diamond", "3", "0", "Field length must be a whole number from 1 to 24")]
-    public async Task Boosters_take_known_types_multipliers_and_lengths(string type, string value, string length, string? error)
+    [InlineData("Coin", "2", "1", null, null)]
+    [InlineData("XP", "10", "24", null, null)]
+    [InlineData("Gold", "2", "1", "Boosters are for coins, diamonds or XP", "Field type must be Coin, Diamond or XP")]
+    [InlineData("Coin", "4", "1", "A booster multiplies by 2, 3, 5 or 10", "Field value must be 2, 3, 5 or 10")]
+    [InlineData("Diamond", "3", "25", Trivium.Server.Api.ApiForm.Unusable, "Field length must be a whole number from 1 to 24")]
+    [InlineData("Diamond", "3", "0", Trivium.Server.Api.ApiForm.Unusable, "Field length must be a whole number from 1 to 24")]
+    public async Task Boosters_take_known_types_multipliers_and_lengths(string type, string value, string length, string? error, string? detail)
     {
         var a = await f.SignUpAsync();
         var answer = await f.AsAsync(a, "AB", ("type", type), ("length", length), ("value", value));
         if (error is not null)
         {
-            Api.Fails(answer, "1", error);
+            f.Refused(answer, error, detail);
             return;
         }
         var b = Api.Ok(answer);
@@ -100,7 +100,7 @@ public sealed class EconomyTests(ServerFixture f) : IClassFixture<ServerFixture>
         var longOne = Api.Ok(await f.AsAsync(a, "AB", ("type", "XP"), ("length", "3"), ("value", "5"))).Text("boosterId");
         Assert.Equal([shortOne, longOne], Api.Ok(await f.AsAsync(a, "GB")).EnumerateArray().Select(x => x.Text("boosterId")));
 
-        Api.Fails(await f.AsAsync(b, "RB", ("boosterId", longOne)), "1", "Field boosterId names none of your boosters");
+        Api.Fails(await f.AsAsync(b, "RB", ("boosterId", longOne)), "1", "This booster is not one of yours");
         f.Time.Advance(TimeSpan.FromHours(1) + TimeSpan.FromSeconds(1));
         var running = Api.Ok(await f.AsAsync(a, "GB"));
         Assert.Equal([longOne], running.EnumerateArray().Select(x => x.Text("boosterId")));
@@ -168,23 +168,23 @@ public sealed class EconomyTests(ServerFixture f) : IClassFixture<ServerFixture>
     }
 
     [Theory]
-    [InlineData("5", "10", "1", "50", null)]
-    [InlineData("11", "10", "1", "50", "Field trueAnswer must not exceed totalQuestion")]
-    [InlineData("5", "10", "3", "50", "Field isWin must be a whole number from 0 to 2")]
-    [InlineData("5", "10", "1", "-5", "Field score must be a whole number from 0 to 2147483647")]
-    [InlineData("5", "10", "1", "550", null)]
-    [InlineData("5", "10", "1", "551", "Field score is more than the quiz's questions can pay")]
-    [InlineData("0", "10", "0", "1", "Field score is more than the quiz's questions can pay")]
-    [InlineData("11", "12", "1", "50", "Field trueAnswer is more than the quiz's questions")]
-    [InlineData("1000", "1000", "1", "2147483647", "Field trueAnswer is more than the quiz's questions")]
-    [InlineData("5", "ten", "1", "50", "Field totalQuestion must be a whole number from 1 to 1000")]
-    public async Task Score_uploads_are_checked(string trueAnswer, string totalQuestion, string isWin, string score, string? error)
+    [InlineData("5", "10", "1", "50", null, null)]
+    [InlineData("11", "10", "1", "50", "A result cannot have more right answers than questions", "Field trueAnswer must not exceed totalQuestion")]
+    [InlineData("5", "10", "3", "50", Trivium.Server.Api.ApiForm.Unusable, "Field isWin must be a whole number from 0 to 2")]
+    [InlineData("5", "10", "1", "-5", Trivium.Server.Api.ApiForm.Unusable, "Field score must be a whole number from 0 to 2147483647")]
+    [InlineData("5", "10", "1", "550", null, null)]
+    [InlineData("5", "10", "1", "551", "The score is more than the quiz's questions can pay", null)]
+    [InlineData("0", "10", "0", "1", "The score is more than the quiz's questions can pay", null)]
+    [InlineData("11", "12", "1", "50", "The result has more right answers than the quiz has questions", null)]
+    [InlineData("1000", "1000", "1", "2147483647", "The result has more right answers than the quiz has questions", null)]
+    [InlineData("5", "ten", "1", "50", Trivium.Server.Api.ApiForm.Unusable, "Field totalQuestion must be a whole number from 1 to 1000")]
+    public async Task Score_uploads_are_checked(string trueAnswer, string totalQuestion, string isWin, string score, string? error, string? detail)
     {
         var a = await f.SignUpAsync();
         var quiz = Api.Ok(await f.AsAsync(a, "GQL", ("categoryId", Api.Ok(await f.AsAsync(a, "GCL"))[0].Text("categoryId"))))[0].Text("quizId");
         var answer = await f.AsAsync(a, "UUQS", ("quizId", quiz), ("trueAnswer", trueAnswer), ("totalQuestion", totalQuestion), ("isWin", isWin), ("score", score));
         if (error is null) Api.Ok(answer);
-        else Api.Fails(answer, "1", error);
+        else f.Refused(answer, error, detail);
         Assert.Equal(error is null ? 1 : 0, (await MeAsync(a)).Number("matchPlayed"));
     }
 }

@@ -316,7 +316,7 @@ public sealed class PictureUploadTests(ServerFixture f) : IClassFixture<ServerFi
         var bomb = Bomb(512L << 20);
         Assert.True(bomb.Length < 2 * 1024 * 1024);
         var before = GC.GetTotalAllocatedBytes(precise: true);
-        Api.Fails(await f.SendAsync(Upload(a, bomb), a.Token), "1", "Field pp: the PNG picture could not be read");
+        Api.Fails(await f.SendAsync(Upload(a, bomb), a.Token), "1", "The picture could not be read");
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         Assert.True(allocated < 128L << 20, $"{allocated >> 20} MB allocated while refusing the upload");
         // An honest picture still goes through.

@@ -134,11 +134,11 @@ public sealed class LocalizedContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "Field quizId names no quiz", "Missing field quizId")]
-    [InlineData("es-ES", "El campo quizId no corresponde a ningún cuestionario", "Falta el campo quizId")]
-    [InlineData("it", "Il campo quizId non indica alcun quiz", "Manca il campo quizId")]
-    [InlineData("pt-BR,pt;q=0.9", "O campo quizId não corresponde a nenhum quiz", "Falta o campo quizId")]
-    [InlineData("fr-FR", "Field quizId names no quiz", "Missing field quizId")]
+    [InlineData(null, "This quiz is not available", "The game sent an incomplete request. Try again or update the game")]
+    [InlineData("es-ES", "Este cuestionario no está disponible", "El juego envió una solicitud incompleta. Inténtalo de nuevo o actualiza el juego")]
+    [InlineData("it", "Questo quiz non è disponibile", "Il gioco ha inviato una richiesta incompleta. Riprova o aggiorna il gioco")]
+    [InlineData("pt-BR,pt;q=0.9", "Este quiz não está disponível", "O jogo enviou uma solicitação incompleta. Tente novamente ou atualize o jogo")]
+    [InlineData("fr-FR", "This quiz is not available", "The game sent an incomplete request. Try again or update the game")]
     public async Task Refusals_come_in_the_asked_language_with_English_as_the_fallback(string? header, string unknownQuiz, string missingField)
     {
         var f = new ServerFixture();
@@ -177,8 +177,9 @@ public sealed class LocalizedContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Field deviceId is too long (at most 512 characters)", "es", "El campo deviceId es demasiado largo (como máximo 512 caracteres)")]
-    [InlineData("Field type must be a whole number from 1 to 24", "pt", "O campo type deve ser um número inteiro de 1 a 24")]
+    [InlineData("The name is too long (at most 50 characters)", "es", "El nombre es demasiado largo (como máximo 50 caracteres)")]
+    [InlineData("The picture must be at most 1024 pixels on each side", "pt", "A imagem deve ter no máximo 1024 pixels de cada lado")]
+    [InlineData("This server does not offer the request XYZ", "it", "Questo server non offre la richiesta XYZ")]
     [InlineData("Too many failed sign-ins for this e-mail address. Try again in 5 minutes", "it", "Troppi accessi non riusciti per questo indirizzo e-mail. Riprova tra 5 minuti")]
     [InlineData("You already own this product", "pt", "Você já tem este produto")]
     [InlineData("A message the table does not know", "it", "A message the table does not know")]

@@ -166,6 +166,16 @@ public class ServerFixture : IAsyncLifetime
         return new Account(second.GetProperty("data").GetProperty("userId").GetString()!, second.GetProperty("access_token").GetString()!, email, password);
     }
 
+    /// <summary>
+    /// A refusal (err "1") with the player's message; with <paramref name="detail"/>, the server's log
+    /// line for it says what exactly was wrong (the message never names a form field).
+    /// </summary>
+    public void Refused(JsonElement answer, string message, string? detail = null)
+    {
+        Api.Fails(answer, "1", message);
+        if (detail is not null) Assert.Contains(Logs.Lines, l => l.Contains(" refused: " + detail + " ", StringComparison.Ordinal));
+    }
+
     /// <summary>Posts as the account, with its userId first.</summary>
     public Task<JsonElement> AsAsync(Account a, string action, params (string Name, string Value)[] fields) =>
         PostAsync(action, a.Token, fields.Prepend(("userId", a.UserId)).ToArray());

@@ -44,9 +44,9 @@ public sealed class StoreTests(ServerFixture f) : IClassFixture<ServerFixture>
 
         (string, string)[] Grant(string gold, string r) => [("diamondCoin", "0"), ("goldCoin", gold), ("receipt", r)];
         Api.Fails(await f.AsAsync(a, "AC", Grant("50000", receipt)), "1", "The amounts are not those of the purchase");
-        Api.Fails(await f.AsAsync(other, "AC", Grant("5000", receipt)), "1", "Field receipt is not a receipt of yours");
+        f.Refused(await f.AsAsync(other, "AC", Grant("5000", receipt)), "This receipt is not one of yours", "Field receipt is not a receipt of yours");
         var forged = receipt[..^4] + (receipt[^4] == 'A' ? "B" : "A") + receipt[^3..];
-        Api.Fails(await f.AsAsync(a, "AC", Grant("5000", forged)), "1", "Field receipt is not a receipt of yours");
+        f.Refused(await f.AsAsync(a, "AC", Grant("5000", forged)), "This receipt is not one of yours", "Field receipt is not a receipt of yours");
 
         for (int i = 0; i < 3; i++)
         {
