@@ -58,16 +58,26 @@ public class LeaderboardTests
     }
 
     [Theory]
-    [InlineData(0, "ListCard/Empty/Play")]
-    [InlineData(2, "Invite/Play")]
-    public void The_invitation_to_play_leads_back_to_the_quizzes(int players, string button)
+    [InlineData(0, "ListCard/Empty/Play", false)]
+    [InlineData(2, "Invite/Play", false)]
+    [InlineData(0, "ListCard/Empty/Play", true)]
+    [InlineData(3, "Invite/Play", true)]
+    public void The_invitation_to_play_leads_back_to_the_quizzes(int players, string button, bool keyboard)
     {
         using var game = Game();
         var board = game.UI.leaderboardPanel;
         board.ShowView();
         Answer(game, Board(players));
 
-        game.Host.Click(Screen + button);
+        if (keyboard)
+        {
+            // Tab takes the back button; Down walks to the invitation's button, Enter presses it.
+            Keyboard.HomeKeyboardTests.Keys(game.Host, "Tab Down");
+            if (players > 0) Keyboard.HomeKeyboardTests.Keys(game.Host, "Down");
+            Assert.Equal(Screen + button, Keyboard.HomeKeyboardTests.Focused(game.Host));
+            game.Host.Press(Engine.Input.Key.Enter);
+        }
+        else game.Host.Click(Screen + button);
         game.Host.Step();
 
         Assert.False(board.IsShown);
