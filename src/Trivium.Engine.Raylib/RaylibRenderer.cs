@@ -44,7 +44,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// texture coordinates are its offset outside the shape's inner rectangle (the rectangle inset by the
     /// corner radius, per axis, in window units; a large negative value for an axis it is well inside of)
     /// and z - ShapeMark is the corner radius. The fragment's signed distance to the rounded rectangle gives
-    /// its coverage over one pixel.
+    /// its coverage over one pixel (the uniform pixel: window units per pixel).
     /// </summary>
     private const string ShapeVertexShader = """
         #version 330
@@ -72,19 +72,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         in float fragShape;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform float pixel;
         out vec4 finalColor;
         void main()
         {
-            vec4 texel = texture(texture0, fragTexCoord);
-            vec2 o = fragTexCoord;
-            float d = length(max(o, 0.0)) + min(max(o.x, o.y), 0.0) - (fragShape - 1000.0);
-            float px = length(vec2(dFdx(d), dFdy(d)));
             if (fragShape < 1000.0)
             {
-                finalColor = texel * colDiffuse * fragColor;
+                finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
                 return;
             }
-            float a = clamp(0.5 - d / max(px, 1e-6), 0.0, 1.0);
+            vec2 o = fragTexCoord;
+            float d = length(max(o, 0.0)) + min(max(o.x, o.y), 0.0) - (fragShape - 1000.0);
+            float a = clamp(0.5 - d / pixel, 0.0, 1.0);
             finalColor = vec4(fragColor.rgb, fragColor.a * a) * colDiffuse;
         }
         """;
@@ -97,6 +96,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private Shader _shapes;
     private bool _shapesReady;
+    private int _pixelLoc;
 
     private readonly RaylibFonts _fonts;
     private readonly List<RectF> _clips = new();
@@ -132,11 +132,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private bool UseShapes => ShapeShader && _shapesReady;
 
+    /// <summary>Whether shapes are being drawn by the shape shader (asked for, and it compiled).</summary>
+    public bool ShapeShaderActive => UseShapes;
+
     /// <summary>Loads the shape and circle-mask shaders; needs the window's GL context.</summary>
     public void Init()
     {
         _shapes = RL.LoadShaderFromMemory(ShapeVertexShader, ShapeFragmentShader);
         _shapesReady = RL.IsShaderValid(_shapes);
+        if (_shapesReady) _pixelLoc = RL.GetShaderLocation(_shapes, "pixel");
         _mask = RL.LoadShaderFromMemory(null, CircleMaskShader);
         _maskReady = RL.IsShaderValid(_mask);
         if (_maskReady)
@@ -160,9 +164,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         BeginFrameShader();
     }
 
-    private void BeginFrameShader()
+    private unsafe void BeginFrameShader()
     {
-        if (UseShapes) RL.BeginShaderMode(_shapes);
+        if (!UseShapes) return;
+        float pixel = 1f / Letterbox.Density;
+        RL.SetShaderValue(_shapes, _pixelLoc, &pixel, ShaderUniformDataType.Float);
+        RL.BeginShaderMode(_shapes);
     }
 
     public void EndFrame()

@@ -66,13 +66,16 @@ public static class DrawCost
                 var plain = new List<double>();
                 for (int r = 0; r < rounds; r++)
                 {
+                    double p0 = ProcessMs();
                     var (g, update, check, recorded) = home.Drag(frames);
+                    double p1 = ProcessMs();
                     // --game-only: no anchor rounds (for a profiler).
                     var a = args.Contains("--game-only") ? double.NaN : anchor.Replay(recorded, host.Renderer.BandColor, r == rounds - 1 ? shots : null);
+                    double p2 = ProcessMs();
                     game.Add(g);
                     plain.Add(a);
                     var calls = recorded.Count == 0 ? 0 : recorded.Sum(f => f.Count) / recorded.Count;
-                    Console.WriteLine($"round {r + 1}: game {g:F3} ms a frame (update and layout {update:F3}, unchanged-picture check {check:F3}, drawing {g - update - check:F3} of which final flush {home.Flush / frames:F3}), anchor {a:F3} ms a frame (final flush {anchor.Flush:F3}), ratio {g / a:F2} ({calls} draw calls a frame)");
+                    Console.WriteLine($"round {r + 1}: game {g:F3} ms a frame (update and layout {update:F3}, unchanged-picture check {check:F3}, drawing {g - update - check:F3} of which final flush {home.Flush / frames:F3}), anchor {a:F3} ms a frame (final flush {anchor.Flush:F3}), ratio {g / a:F2} ({calls} draw calls a frame); all threads with the swap and rasterising: game {(p1 - p0) / frames:F1} ms, anchor {(p2 - p1) / frames:F1} ms a frame");
                 }
                 game.Sort();
                 plain.Sort();
@@ -97,6 +100,9 @@ public static class DrawCost
         try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
         catch (IOException) { return "?"; }
     }
+
+    /// <summary>Processor time of the whole process in milliseconds.</summary>
+    private static double ProcessMs() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
 
     /// <summary>Processor time of the calling thread in milliseconds (Linux; wall time elsewhere).</summary>
     internal static double ThreadMs()
