@@ -43,7 +43,7 @@ internal sealed class Recorder(RaylibRenderer window) : IRenderer
     {
         _calls = new List<Call>(_calls.Count + 16);
         _clips.Clear();
-        _clips.Add(L.Viewport(Engine.Core.GameLoop.DesignSize));
+        _clips.Add(L.DrawArea(Engine.Core.GameLoop.DesignSize));
         _calls.Add(new Call(Kind.Scissor) { Rect = _clips[^1] });
     }
 
