@@ -17,9 +17,10 @@ public sealed class LocalizedContentTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private ServerFixture Fixture(string contentDir) => new()
+    /// <summary>A server over the test's one data folder and database (SQLite in the folder, or the suite's PostgreSQL).</summary>
+    private ServerFixture Fixture(string contentDir, TestDatabase? database = null) => new()
     {
-        Configure = o => o with { DataDir = DataDir, ContentDir = contentDir, Database = null },
+        Configure = o => o with { DataDir = DataDir, ContentDir = contentDir, Database = database?.ConnectionString },
     };
 
     private static SeedQuestion Question(int i, bool translated) => new(
@@ -78,7 +79,9 @@ public sealed class LocalizedContentTests : IDisposable
         Dictionary<string, long> before;
         var oldContent = Path.Combine(_root, "content-old");
         TestContent.Write(oldContent);
-        var first = Fixture(oldContent);
+        // Both servers use the same database: the second one starts on what the first one left.
+        await using var database = await TestDatabase.CreateAsync();
+        var first = Fixture(oldContent, database);
         await first.InitializeAsync();
         try
         {
@@ -91,7 +94,7 @@ public sealed class LocalizedContentTests : IDisposable
             await first.DisposeAsync();
         }
 
-        var second = Fixture(WriteNewContent());
+        var second = Fixture(WriteNewContent(), database);
         await second.InitializeAsync();
         try
         {
