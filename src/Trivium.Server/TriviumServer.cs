@@ -338,7 +338,10 @@ public static class TriviumServer
     {
         var factory = services.GetRequiredService<IDbContextFactory<TriviumDb>>();
         await using var db = await factory.CreateDbContextAsync(ct);
-        await PrepareSchemaAsync(db, services.GetRequiredService<TriviumSettings>().MigrateOnStart, log, ct);
+        var migrate = services.GetRequiredService<TriviumSettings>().MigrateOnStart;
+        // Servers starting together on one PostgreSQL database prepare it one after the other.
+        await using var turn = await DatabaseSchema.TakeTurnAsync(db, create: migrate, log, ct);
+        await PrepareSchemaAsync(db, migrate, log, ct);
         await ProfileActions.SweepUploadsAsync(db, services.GetRequiredService<ServerPaths>().UploadsDir, log, ct);
         await ContentSeeder.SeedAsync(db, seedDir, log, ct);
         var content = services.GetRequiredService<ContentCache>();

@@ -33,13 +33,8 @@ public static partial class DatabaseSchema
     /// </summary>
     public static async Task MigrateAsync(TriviumDb db, ILogger log, CancellationToken ct)
     {
-        var creator = db.GetService<IRelationalDatabaseCreator>();
-        if (!await creator.ExistsAsync(ct))
-        {
-            log.LogInformation("Creating the database");
-            await creator.CreateAsync(ct);
-        }
-        await using var turn = await TakeTurnAsync(db, ct);
+        if (!await db.GetService<IRelationalDatabaseCreator>().ExistsAsync(ct)) await CreateDatabaseAsync(db, log, ct);
+        await using var turn = await TakeTurnAsync(db, create: true, log, ct);
         var status = await StatusAsync(db, ct);
         WarnUnknown(status, log);
         if (status.Unversioned)
@@ -140,15 +135,35 @@ public static partial class DatabaseSchema
     }
 
     /// <summary>
-    /// On PostgreSQL a session lock held while the schema is looked at and changed, so two servers
-    /// starting together do not both mark or migrate the database; nothing on SQLite (one file, one writer).
+    /// On PostgreSQL a session lock on the context's connection, held while a server prepares the
+    /// database (schema, content, boards), so servers starting together on one database take turns
+    /// instead of both marking, migrating or seeding it; nothing on SQLite. With <paramref name="create"/>
+    /// a missing database is made first (a lock needs one). Turns may be taken again inside a turn.
     /// </summary>
-    private static async Task<IAsyncDisposable> TakeTurnAsync(TriviumDb db, CancellationToken ct)
+    public static async Task<IAsyncDisposable> TakeTurnAsync(TriviumDb db, bool create, ILogger log, CancellationToken ct)
     {
         if (!db.Database.IsNpgsql()) return new Turn(null);
+        if (!await db.GetService<IRelationalDatabaseCreator>().ExistsAsync(ct))
+        {
+            if (!create) return new Turn(null);
+            await CreateDatabaseAsync(db, log, ct);
+        }
         await db.Database.OpenConnectionAsync(ct);
         await db.Database.ExecuteSqlRawAsync("SELECT pg_advisory_lock(" + LockKey + ")", ct);
         return new Turn(db);
+    }
+
+    private static async Task CreateDatabaseAsync(TriviumDb db, ILogger log, CancellationToken ct)
+    {
+        log.LogInformation("Creating the database");
+        try
+        {
+            await db.GetService<IRelationalDatabaseCreator>().CreateAsync(ct);
+        }
+        catch (Npgsql.PostgresException e) when (e.SqlState is Npgsql.PostgresErrorCodes.DuplicateDatabase or Npgsql.PostgresErrorCodes.UniqueViolation)
+        {
+            log.LogInformation("The database was made by another server meanwhile");
+        }
     }
 
     /// <summary>Any fixed number, the same for every server of this game ("trivium" in ASCII).</summary>
@@ -159,7 +174,14 @@ public static partial class DatabaseSchema
         public async ValueTask DisposeAsync()
         {
             if (db is null) return;
-            await db.Database.ExecuteSqlRawAsync("SELECT pg_advisory_unlock(" + LockKey + ")");
+            try
+            {
+                await db.Database.ExecuteSqlRawAsync("SELECT pg_advisory_unlock(" + LockKey + ")");
+            }
+            catch (System.Data.Common.DbException)
+            {
+                // A connection that broke took the lock with it; what broke it is the error to report.
+            }
             await db.Database.CloseConnectionAsync();
         }
     }

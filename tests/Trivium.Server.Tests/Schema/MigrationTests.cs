@@ -88,6 +88,22 @@ public class MigrationTests
         Assert.Equal(await fresh.SchemaAsync(), await store.SchemaAsync());
     }
 
+    [PostgresFact]
+    public async Task Two_servers_starting_together_on_an_earlier_database_upgrade_and_fill_it_once()
+    {
+        await using var store = await TestStore.CreateAsync(Provider.Postgres);
+        await store.CreateEarlierSchemaAsync();
+        await InsertPlayerAsync(store, 41, "Ada Early", 120, DateTime.UtcNow);
+        var both = await Task.WhenAll(TriviumServer.StartAsync(store.Options()), TriviumServer.StartAsync(store.Options()));
+        foreach (var server in both) await server.DisposeAsync();
+        await using var db = new TriviumDb(TriviumServer.DatabaseOptions(store.ConnectionString, store.DataDir));
+        Assert.Equal(db.GetService<IMigrationsAssembly>().Migrations.Keys, await store.ColumnAsync("""SELECT "MigrationId" FROM "__EFMigrationsHistory" ORDER BY 1"""));
+        Assert.Equal(["Ada Early"], await store.ColumnAsync("""SELECT "FullName" FROM "Players" """));
+        // The content was stored once, not by both.
+        Assert.Equal(["0"], await store.ColumnAsync("""SELECT COUNT(*) - COUNT(DISTINCT "Key") FROM "Quizzes" """));
+        Assert.NotEqual(["0"], await store.ColumnAsync("""SELECT COUNT(*) FROM "Quizzes" """));
+    }
+
     [Fact]
     public async Task A_server_that_does_not_migrate_on_start_refuses_an_older_database_until_it_is_migrated()
     {
