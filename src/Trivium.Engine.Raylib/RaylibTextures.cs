@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Trivium.Engine.Core;
@@ -33,7 +34,7 @@ public sealed class RaylibTexture : ITexture
 
 /// <summary>
 /// Uploads RGBA pixels as textures with mipmaps and trilinear filtering (pictures are mostly drawn
-/// smaller than their pixels); the mipmaps are made here and uploaded with the picture. Before that
+/// smaller than their pixels). Before that
 /// the colour of fully transparent pixels is bled in from their opaque neighbours, so filtering does
 /// not pull dark fringes into icon edges.
 /// </summary>
@@ -44,12 +45,17 @@ public sealed class RaylibTextureFactory : ITextureFactory
     private int _live;
     /// <summary>The copy buffer of <see cref="BleedTransparent(byte[], int, int, ref byte[])"/>; used on the loop's thread only.</summary>
     private byte[]? _scratch;
+    /// <summary>The picture and its mipmaps on their way to the driver; used on the loop's thread only.</summary>
+    private byte[]? _chain;
 
     public RaylibTextureFactory(MainThreadQueue mainThread)
     {
         _mainThread = mainThread;
         _loopThread = Environment.CurrentManagedThreadId;
     }
+
+    /// <summary>Largest upload buffer kept for the next upload (a 1312 x 600 picture with its mipmaps takes 4.2 MB).</summary>
+    public const int KeptUploadBytes = 8 * 1024 * 1024;
 
     /// <summary>Textures created and not yet unloaded.</summary>
     public int Live => Volatile.Read(ref _live);
@@ -62,20 +68,36 @@ public sealed class RaylibTextureFactory : ITextureFactory
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         if (rgba.Length < width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
         if (Environment.CurrentManagedThreadId != _loopThread) throw new InvalidOperationException("Textures are created on the loop's thread.");
+        // Mipmaps of a picture whose sides are powers of two are made by the driver. For other shapes
+        // they are made here and uploaded with the picture: a software driver compiles a shader for
+        // each such shape it makes mipmaps for (up to 200 ms each), while handing it the levels costs
+        // it more memory, so the driver keeps the shapes it makes cheaply.
         int levels = width > 1 && height > 1 ? MipLevels(width, height) : 1;
-        var pixels = new byte[MipChainBytes(width, height, levels)];
+        bool driverMipmaps = levels > 1 && BitOperations.IsPow2(width) && BitOperations.IsPow2(height);
+        int uploadLevels = driverMipmaps ? 1 : levels;
+        // One buffer, grown to the largest picture up to KeptUploadBytes, serves every upload: the driver
+        // copies what it is given, and a fresh array per picture would leave megabytes of garbage on the
+        // large object heap. A larger picture gets a buffer of its own.
+        int chainBytes = MipChainBytes(width, height, uploadLevels);
+        byte[] pixels;
+        if (chainBytes > KeptUploadBytes) pixels = new byte[chainBytes];
+        else
+        {
+            if (_chain == null || _chain.Length < chainBytes) _chain = new byte[chainBytes];
+            pixels = _chain;
+        }
         rgba[..(width * height * 4)].CopyTo(pixels);
-        BleedTransparent(pixels, width, height, ref _scratch);
-        // The smaller levels are made here rather than by the driver: a software driver compiles a
-        // shader for each new texture shape it makes mipmaps for, which costs far more than this.
-        BuildMipChain(pixels, width, height, levels);
+        if (chainBytes > KeptUploadBytes) BleedTransparent(pixels, width, height);
+        else BleedTransparent(pixels, width, height, ref _scratch);
+        if (uploadLevels > 1) BuildMipChain(pixels, width, height, uploadLevels);
         Texture2D tex;
         fixed (byte* p = pixels)
         {
-            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = uploadLevels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.LoadTextureFromImage(image);
         }
         if (tex.Id == 0) throw new InvalidOperationException($"The GPU refused a {width}x{height} texture.");
+        if (driverMipmaps) RL.GenTextureMipmaps(ref tex);
         if (levels > 1) RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         Interlocked.Increment(ref _live);
