@@ -456,6 +456,40 @@ public sealed class PictureLoader : IDisposable
 
     // ---- the loop's thread ----
 
+    /// <summary>Decoded bytes since the last compaction; touched on the loop's thread only.</summary>
+    private long _decodedSinceCompaction;
+    private int _compactions;
+
+    /// <summary>Collections this loader has asked for after bursts of pictures (see <see cref="PictureLoaderOptions.CompactAfterDecodedBytes"/>).</summary>
+    public int Compactions => Volatile.Read(ref _compactions);
+
+    /// <summary>
+    /// Every picture leaves its download, its decoded pixels and the decoder's buffers behind, most of
+    /// them on the large object heap, which is only collected in full collections and never compacted by
+    /// itself: a burst of pictures (the home screen's) would keep tens of megabytes of freed space. Once
+    /// enough has been decoded and the last load of the burst is done, one compacting collection on the
+    /// thread pool gives that memory back.
+    /// </summary>
+    private void CompactAfterBurst(long decodedBytes)
+    {
+        if (Options.CompactAfterDecodedBytes <= 0) return;
+        _decodedSinceCompaction += decodedBytes;
+        if (_decodedSinceCompaction < Options.CompactAfterDecodedBytes) return;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            foreach (var e in _entries.Values)
+                if (e.Picture is null) return; // still loading: the last of the burst compacts
+        }
+        _decodedSinceCompaction = 0;
+        Track(Task.Run(() =>
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            Interlocked.Increment(ref _compactions);
+        }));
+    }
+
     private void Complete(Entry entry, DecodedPicture? decoded, PictureSource source, string? error)
     {
         LoadedPicture? picture = null;
@@ -496,6 +530,7 @@ public sealed class PictureLoader : IDisposable
             }
         }
         DisposeAll(dispose);
+        if (picture is not null) CompactAfterBurst(decoded!.ByteSize);
 
         var result = picture is not null ? PictureResult.Loaded(picture, source) : PictureResult.Failed(error ?? "No picture");
         foreach (var w in waiters)

@@ -24,6 +24,12 @@ public sealed record PictureLoaderOptions
     /// <summary>Downloads running at once; further ones wait for a free slot.</summary>
     public int MaxConcurrentDownloads { get; init; } = 6;
 
+    /// <summary>
+    /// Decoded bytes (width x height x 4) after which the loader, once no load is under way, runs one
+    /// compacting collection to give back the memory the downloads and decodes left; 0: never.
+    /// </summary>
+    public long CompactAfterDecodedBytes { get; init; } = 16L * 1024 * 1024;
+
     /// <summary>Decodes running at once (each may hold up to MaxPixels x 4 bytes).</summary>
     public int MaxConcurrentDecodes { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 }

@@ -92,6 +92,25 @@ public sealed class PictureLoaderTests : IDisposable
         Assert.Empty(Warnings);
     }
 
+    [Theory]
+    // 5x3 pixels decode to 60 bytes; two pictures make 120.
+    [InlineData(0, 0, 0)]
+    [InlineData(100, 0, 1)]
+    [InlineData(60, 1, 2)]
+    public void After_enough_decoded_bytes_the_last_load_of_a_burst_compacts_once(long after, int afterFirst, int afterSecond)
+    {
+        Serve("/a.png", Answer.Ok(TestPictures.Png(5, 3)));
+        Serve("/b.png", Answer.Ok(TestPictures.Png(5, 3)));
+        var loader = NewLoader(new PictureLoaderOptions { CompactAfterDecodedBytes = after });
+
+        Assert.True(Run(loader.LoadAsync(_server.Url("/a.png"))).Succeeded);
+        Settle(loader);
+        Assert.Equal(afterFirst, loader.Compactions);
+        Assert.True(Run(loader.LoadAsync(_server.Url("/b.png"))).Succeeded);
+        Settle(loader);
+        Assert.Equal(afterSecond, loader.Compactions);
+    }
+
     private sealed class PictureShower : Behaviour
     {
         public bool Ended { get; private set; }
