@@ -6,12 +6,13 @@ using Trivium.TestServices;
 namespace Trivium.Server.Tests.Match;
 
 /// <summary>
-/// Two whole servers as a deployment runs them: one database (PostgreSQL when the server suite runs on
-/// it, else one SQLite file) and one Redis, players signed up on either node and match clients on both.
+/// Two whole servers as a deployment runs them: one database (the suite's PostgreSQL when it runs on
+/// one, else a PostgreSQL of the machine's own, else one SQLite file) and one Redis, players signed up on either node and match clients on both.
 /// </summary>
 public sealed class ServerNodes : IAsyncLifetime
 {
-    private TestDatabase? _postgres;
+    private TestDatabase? _suiteDatabase;
+    private PostgresDatabase? _launched;
     private string? _sqliteFolder;
     public RedisServer Redis { get; private set; } = null!;
     public string Database { get; private set; } = "";
@@ -22,10 +23,15 @@ public sealed class ServerNodes : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Redis = await RedisServer.StartAsync();
-        _postgres = await TestDatabase.CreateAsync();
-        if (_postgres is not null)
+        _suiteDatabase = await TestDatabase.CreateAsync();
+        if (_suiteDatabase is not null)
         {
-            Database = _postgres.ConnectionString;
+            Database = _suiteDatabase.ConnectionString;
+        }
+        else if (PostgresServer.Missing is null)
+        {
+            _launched = await (await PostgresServer.SharedAsync()).CreateDatabaseAsync("trivium_nodes");
+            Database = _launched.ConnectionString;
         }
         else
         {
@@ -63,7 +69,8 @@ public sealed class ServerNodes : IAsyncLifetime
     public async Task DisposeAsync()
     {
         foreach (var node in _nodes) await node.DisposeAsync();
-        if (_postgres is not null) await _postgres.DisposeAsync();
+        if (_suiteDatabase is not null) await _suiteDatabase.DisposeAsync();
+        if (_launched is not null) await _launched.DisposeAsync();
         if (Redis is not null) await Redis.DisposeAsync();
         if (_sqliteFolder is not null)
         {
