@@ -44,9 +44,11 @@ public sealed class TwoNodeMatchTests(SharedRedis redis) : IClassFixture<SharedR
         }
     }
 
-    private async Task<Node> StartNodeAsync(Action<MatchOptions>? configure = null)
+    private async Task<Node> StartNodeAsync(Action<MatchOptions>? configure = null, RedisServer? own = null)
     {
-        var connection = await ConnectionMultiplexer.ConnectAsync(redis.Server.ConnectionString);
+        // Connected as a server node connects (commands fail at once while Redis is away).
+        var connection = await ConnectionMultiplexer.ConnectAsync(
+            Trivium.Server.Redis.RedisServices.Options((own ?? redis.Server).ConnectionString, new NodeIdentity("test")));
         var host = new MatchServerFixture(o =>
         {
             o.NodeHeartbeat = TimeSpan.FromMilliseconds(200);
@@ -224,6 +226,35 @@ public sealed class TwoNodeMatchTests(SharedRedis redis) : IClassFixture<SharedR
         await second.PendingAsync(quiz);
         await second.ExpectAsync("WFP");
         Assert.Equal(first.SocketId, (await second.ExpectAsync("PC")).GetProperty("data").GetProperty("other").GetString());
+    }
+
+    [RedisFact]
+    public async Task While_Redis_is_away_a_match_request_plays_the_robot_and_an_emptied_Redis_makes_the_nodes_close_their_connections()
+    {
+        await using var own = await RedisServer.StartAsync();
+        var one = await StartNodeAsync(own: own);
+        var two = await StartNodeAsync(own: own);
+        var (a, b) = await PairAcrossAsync(one, two, NewQuiz());
+        var c = await ConnectAsync(one, "carol");
+
+        own.Kill();
+        await c.PendingAsync(NewQuiz());
+        await c.ExpectAsync("RP");
+
+        // Redis comes back without the state: each node finds it was forgotten and closes what it holds.
+        await own.RestartAsync();
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, await ClosedAsync(a));
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, await ClosedAsync(b));
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, await ClosedAsync(c));
+        // New connections pair again.
+        var quiz = NewQuiz();
+        var d = await ConnectAsync(two, "dave");
+        await d.PendingAsync(quiz);
+        await d.ExpectAsync("WFP");
+        var e = await ConnectAsync(one, "erin");
+        await e.PendingAsync(quiz);
+        await e.ExpectAsync("WFP");
+        Assert.Equal(d.SocketId, (await e.ExpectAsync("PC")).GetProperty("data").GetProperty("other").GetString());
     }
 
     [RedisFact]
