@@ -48,8 +48,10 @@ internal sealed partial class MatchEndpoint(
         var connectionId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var connection = new MatchConnection(connectionId, playerId, socket, _options, logger, TokenService.SessionOf(authorization.ToString()) ?? "");
         var writer = connection.RunWriterAsync();
-        connection.TrySend(MatchMessages.Connected(connectionId));
+        // Known to the broker before the client is greeted: a greeted connection counts (and can be
+        // closed by a sign-out) from its first moment.
         await broker.ConnectAsync(connection, CancellationToken.None);
+        connection.TrySend(MatchMessages.Connected(connectionId));
         LogConnected(logger, connectionId, playerId);
 
         using var receiveCancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, connection.Ended);
