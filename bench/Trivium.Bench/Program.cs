@@ -32,6 +32,11 @@ public static class BenchProgram
             Api.GqLoad.RunAsync(gqArgs).GetAwaiter().GetResult();
             return;
         }
+        if (args is ["write-load", .. var writeArgs])
+        {
+            Api.WriteLoad.RunAsync(writeArgs).GetAwaiter().GetResult();
+            return;
+        }
         if (args is ["signin-flood", .. var floodArgs])
         {
             Api.SignInFlood.RunAsync(floodArgs).GetAwaiter().GetResult();

@@ -57,6 +57,9 @@ public static class ServerServices
         s.AddSingleton(sp => new TriviumDbPool(sp.GetRequiredService<IDbContextFactory<TriviumDb>>(),
             TriviumServer.DatabaseOptions(settings.Database, paths.DataDir)));
 
+        s.AddSingleton(sp => new WriteQueue(TriviumServer.DatabaseOptions(settings.Database, paths.DataDir), settings.Writes,
+            sp.GetRequiredService<ILogger<WriteQueue>>()));
+
         s.AddSingleton(settings.Limits);
         // Limits keep their counts in the database, which survives restarts and is shared by nodes.
         s.TryAddSingleton<ILimitStore, DatabaseLimitStore>();

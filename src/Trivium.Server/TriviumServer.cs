@@ -319,11 +319,11 @@ public static class TriviumServer
     internal static void ConfigureDatabase(DbContextOptionsBuilder db, string? connection, string dataDir)
     {
         if (string.IsNullOrWhiteSpace(connection))
-            db.UseSqlite($"Data Source={Path.Combine(dataDir, "trivium.db")}");
+            db.UseSqlite($"Data Source={Path.Combine(dataDir, "trivium.db")}").AddInterceptors(SqliteConnectionSetup.Instance);
         else if (connection.Contains("Host=", StringComparison.OrdinalIgnoreCase))
             db.UseNpgsql(connection);
         else
-            db.UseSqlite(connection);
+            db.UseSqlite(connection).AddInterceptors(SqliteConnectionSetup.Instance);
         db.ReplaceService<Microsoft.EntityFrameworkCore.Migrations.IMigrationsAssembly, ProviderMigrationsAssembly>();
     }
 

@@ -33,6 +33,7 @@ public sealed class TriviumSettings
     public string? NodeId { get; set; }
     public MailSettings Mail { get; set; } = new();
     public Limits.LimitSettings Limits { get; set; } = new();
+    public Data.WriteQueueSettings Writes { get; set; } = new();
     public GoogleSettings Google { get; set; } = new();
     public FacebookSettings Facebook { get; set; } = new();
     public Ads.AdvertSettings Ads { get; set; } = new();

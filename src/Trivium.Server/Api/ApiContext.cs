@@ -53,6 +53,7 @@ public sealed class ApiServices(
     IQuestionDraws draws,
     AnswerDigestSet digests,
     ServerPaths paths,
+    WriteQueue writes,
     ILoggerFactory loggers,
     IServiceProvider services)
 {
@@ -69,6 +70,8 @@ public sealed class ApiServices(
     public IQuestionDraws Draws { get; } = draws;
     public IReadOnlyList<string> Digests { get; } = digests.Values;
     public string UploadsDir { get; } = paths.UploadsDir;
+    /// <summary>Group commit for the hot writes (balances, score reports).</summary>
+    public WriteQueue Writes { get; } = writes;
     public ILogger Log { get; } = loggers.CreateLogger("Trivium.Server.Api");
 
     /// <summary>Any other registered service.</summary>

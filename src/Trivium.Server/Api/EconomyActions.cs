@@ -27,8 +27,6 @@ public static class EconomyActions
         map["AX"] = new(Access.Token, true, XpAsync);
     }
 
-    private const long Max = int.MaxValue;
-
     private static async Task<ApiAnswer> AddCoinsAsync(ApiContext c)
     {
         long diamonds = c.Form.RequiredInt("diamondCoin", int.MinValue, int.MaxValue);
@@ -39,9 +37,7 @@ public static class EconomyActions
             return await Grants.CoinsOfPurchaseAsync(c, purchase.Purchase, purchase.Grant, diamonds, gold);
         if (EconomyLimits.GrantRefusal(c, gold, diamonds) is { } refusal) return EconomyLimits.Refuse(c, "AC", refusal, detail);
         // Spending stops at 0; a grant that the balance cannot hold in full adds nothing and is refused.
-        return await Grants.ChangeBalancesAsync(c, diamonds, gold, "AC", Grants.SourceClient, null) is { } balances
-            ? ApiAnswer.Ok(balances)
-            : EconomyLimits.Refuse(c, "AC", EconomyLimits.BalanceFull, detail);
+        return await Grants.CoinsAsync(c, diamonds, gold) ?? EconomyLimits.Refuse(c, "AC", EconomyLimits.BalanceFull, detail);
     }
 
     private static object BoosterData(Booster b) => new
@@ -147,39 +143,10 @@ public static class EconomyActions
         var win = isWin == 1 ? 1 : 0;
         var now = c.Now;
         var pid = c.PlayerId;
-
-        await using var tx = await c.Db.Database.BeginTransactionAsync(c.Ct);
-        // The player's row is written first: other reports of the same player wait here until this one
-        // commits, so the standing read next is the one the boards hold for the player.
-        await c.Db.Players.Where(p => p.Id == pid).ExecuteUpdateAsync(s => s
-            .SetProperty(p => p.MatchPlayed, p => p.MatchPlayed + 1)
-            .SetProperty(p => p.TotalWin, p => p.TotalWin + win), c.Ct);
-        var standing = await Boards.StandingAsync(c.Db, pid, quizId, c.Ct);
-        if (standing is not { } before) throw new ApiException(ContentActions.NoPlayer);
-        var points = Math.Min(before.Points + score, Max);
-        if (points != before.Points)
-            await c.Db.Players.Where(p => p.Id == pid).ExecuteUpdateAsync(s => s.SetProperty(p => p.Points, points), c.Ct);
-        if (before.Best is null)
-        {
-            c.Db.QuizScores.Add(new QuizScore { PlayerId = pid, QuizId = quizId, BestScore = score, Played = 1, Won = win, UpdatedAt = now });
-            await c.Db.SaveChangesAsync(c.Ct);
-        }
-        else
-        {
-            await UpdateScoreAsync(c.Db, pid, quizId, score, win, now, c.Ct);
-        }
-        var bestBefore = before.Best ?? 0;
-        await Boards.ReportedAsync(c.Db, pid, c.Services.Content.QuizzesById[quizId].CategoryId, before.Points, points, bestBefore, Math.Max(bestBefore, score), c.Ct);
-        await tx.CommitAsync(c.Ct);
-        return ApiAnswer.Ok("");
+        var categoryId = c.Services.Content.QuizzesById[quizId].CategoryId;
+        var reported = await c.Services.Writes.RunAsync(pid, (b, ct) => Boards.ReportAsync(b, pid, quizId, categoryId, score, win, now, ct), c.Ct);
+        return reported ? ApiAnswer.Ok("") : throw new ApiException(ContentActions.NoPlayer);
     }
-
-    private static Task<int> UpdateScoreAsync(TriviumDb db, long pid, long quizId, long score, int win, DateTime now, CancellationToken ct) =>
-        db.QuizScores.Where(s => s.PlayerId == pid && s.QuizId == quizId).ExecuteUpdateAsync(s => s
-            .SetProperty(x => x.BestScore, x => x.BestScore < score ? score : x.BestScore)
-            .SetProperty(x => x.Played, x => x.Played + 1)
-            .SetProperty(x => x.Won, x => x.Won + win)
-            .SetProperty(x => x.UpdatedAt, now), ct);
 
     private static async Task<ApiAnswer> AchievementCountersAsync(ApiContext c)
     {

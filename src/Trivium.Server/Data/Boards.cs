@@ -48,21 +48,9 @@ public static class Boards
         return value is null or DBNull ? 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture);
     }
 
-    /// <summary>
-    /// The player's points and best score on the quiz as they stand. Read inside the score report's
-    /// transaction after the player's row was written, so no other report of the player runs between.
-    /// </summary>
-    public static async Task<(long Points, long? Best)?> StandingAsync(TriviumDb db, long playerId, long quizId, CancellationToken ct)
-    {
-        await using var command = await CommandAsync(db,
-            "SELECT p.\"Points\", s.\"BestScore\" FROM \"Players\" p LEFT JOIN \"QuizScores\" s ON s.\"PlayerId\" = p.\"Id\" AND s.\"QuizId\" = @q WHERE p.\"Id\" = @p",
-            [("@p", playerId), ("@q", quizId)], ct);
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        if (!await reader.ReadAsync(ct)) return null;
-        var points = reader.GetInt64(0);
-        long? best = reader.IsDBNull(1) ? null : reader.GetInt64(1);
-        return (points, best);
-    }
+    private const string CategoryUpsert =
+        "INSERT INTO \"CategoryScores\" (\"PlayerId\", \"CategoryId\", \"Points\") VALUES (@p, @c, @d) " +
+        "ON CONFLICT (\"PlayerId\", \"CategoryId\") DO UPDATE SET \"Points\" = \"CategoryScores\".\"Points\" + excluded.\"Points\"";
 
     /// <summary>
     /// Moves the player on the boards after a score report, in the report's transaction: the category
@@ -72,17 +60,20 @@ public static class Boards
     public static async Task ReportedAsync(TriviumDb db, long playerId, long categoryId, long pointsBefore, long pointsAfter, long bestBefore, long bestAfter, CancellationToken ct)
     {
         if (bestAfter > bestBefore)
-        {
-            await ExecuteAsync(db,
-                "INSERT INTO \"CategoryScores\" (\"PlayerId\", \"CategoryId\", \"Points\") VALUES (@p, @c, @d) " +
-                "ON CONFLICT (\"PlayerId\", \"CategoryId\") DO UPDATE SET \"Points\" = \"CategoryScores\".\"Points\" + excluded.\"Points\"",
-                [("@p", playerId), ("@c", categoryId), ("@d", bestAfter - bestBefore)], ct);
-        }
+            await ExecuteAsync(db, CategoryUpsert, [("@p", playerId), ("@c", categoryId), ("@d", bestAfter - bestBefore)], ct);
         var moves = TallyMoves(pointsBefore, pointsAfter);
         if (moves.Count == 0) return;
-        // One statement, rows in key order, so concurrent reports lock tally rows in the same order.
+        var (sql, values) = TallySql(moves);
+        await ExecuteAsync(db, sql, values, ct);
+    }
+
+    /// <summary>
+    /// One statement for tally changes in key order, so concurrent writers lock tally rows in the same order.
+    /// </summary>
+    private static (string Sql, List<(string, long)> Values) TallySql(IReadOnlyList<(int Level, long Bucket, long Delta)> moves)
+    {
         var sql = new StringBuilder("INSERT INTO \"PointTallies\" (\"Level\", \"Bucket\", \"Count\") VALUES ");
-        var values = new List<(string, long)>();
+        var values = new List<(string, long)>(moves.Count * 2);
         for (var i = 0; i < moves.Count; i++)
         {
             if (i > 0) sql.Append(", ");
@@ -91,7 +82,70 @@ public static class Boards
             values.Add(("@d" + i, moves[i].Delta));
         }
         sql.Append(" ON CONFLICT (\"Level\", \"Bucket\") DO UPDATE SET \"Count\" = \"PointTallies\".\"Count\" + excluded.\"Count\"");
-        await ExecuteAsync(db, sql.ToString(), values, ct);
+        return (sql.ToString(), values);
+    }
+
+    /// <summary>
+    /// A score report as a write of the write queue: the player's games, wins and points, the quiz's
+    /// best score, plays and wins, the category total, in one round trip; the tally's changes join the
+    /// batch's <see cref="TallyChanges"/>. The player's row is read first and locked (on SQLite the
+    /// writer holds the whole database), so the statements after it see the standing that was read,
+    /// and the category total gains what the best score gains before the best score is written.
+    /// False when there is no such player (nothing is written then).
+    /// </summary>
+    public static async Task<bool> ReportAsync(WriteBatch b, long playerId, long quizId, long categoryId, long score, int win, DateTime now, CancellationToken ct)
+    {
+        var command = b.Command(b.IsPostgres ? ReportSqlPostgres : ReportSqlSqlite,
+            ("@p", playerId), ("@q", quizId), ("@c", categoryId), ("@s", score), ("@w", win), ("@t", now));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return false;
+        var before = reader.GetInt64(0);
+        await WriteBatch.FinishAsync(reader, ct);
+        b.Part<TallyChanges>().Move(before, Math.Min(before + score, int.MaxValue));
+        return true;
+    }
+
+    private const string ReportSqlSqlite = ReportStanding + ";" + ReportWrites;
+    private const string ReportSqlPostgres = ReportStanding + " FOR UPDATE OF p;" + ReportWrites;
+    private const string ReportStanding =
+        "SELECT p.\"Points\" FROM \"Players\" p WHERE p.\"Id\" = @p";
+    private const string BestNow = "COALESCE((SELECT \"BestScore\" FROM \"QuizScores\" WHERE \"PlayerId\" = @p AND \"QuizId\" = @q), 0)";
+    private const string PlayerExists = "EXISTS (SELECT 1 FROM \"Players\" WHERE \"Id\" = @p)";
+    private const string ReportWrites =
+        "INSERT INTO \"CategoryScores\" (\"PlayerId\", \"CategoryId\", \"Points\") SELECT @p, @c, @s - " + BestNow +
+        " WHERE @s > " + BestNow + " AND " + PlayerExists +
+        " ON CONFLICT (\"PlayerId\", \"CategoryId\") DO UPDATE SET \"Points\" = \"CategoryScores\".\"Points\" + excluded.\"Points\";" +
+        "INSERT INTO \"QuizScores\" (\"PlayerId\", \"QuizId\", \"BestScore\", \"Played\", \"Won\", \"UpdatedAt\") SELECT @p, @q, @s, 1, @w, @t WHERE " + PlayerExists +
+        " ON CONFLICT (\"PlayerId\", \"QuizId\") DO UPDATE SET " +
+        "\"BestScore\" = CASE WHEN \"QuizScores\".\"BestScore\" < excluded.\"BestScore\" THEN excluded.\"BestScore\" ELSE \"QuizScores\".\"BestScore\" END, " +
+        "\"Played\" = \"QuizScores\".\"Played\" + 1, \"Won\" = \"QuizScores\".\"Won\" + excluded.\"Won\", \"UpdatedAt\" = excluded.\"UpdatedAt\";" +
+        "UPDATE \"Players\" SET \"MatchPlayed\" = \"MatchPlayed\" + 1, \"TotalWin\" = \"TotalWin\" + @w, " +
+        "\"Points\" = CASE WHEN \"Points\" + @s > 2147483647 THEN 2147483647 ELSE \"Points\" + @s END WHERE \"Id\" = @p";
+
+    /// <summary>
+    /// The tally changes of one batch's score reports, summed per row and written as one statement in
+    /// key order just before the commit: many reports share the same few tally rows.
+    /// </summary>
+    public sealed class TallyChanges : IBatchPart
+    {
+        private const int RowsPerStatement = 200;
+        private readonly SortedDictionary<(int Level, long Bucket), long> _deltas = [];
+
+        public void Move(long before, long after)
+        {
+            foreach (var (level, bucket, delta) in TallyMoves(before, after))
+                _deltas[(level, bucket)] = _deltas.GetValueOrDefault((level, bucket)) + delta;
+        }
+
+        public async Task FlushAsync(WriteBatch batch, CancellationToken ct)
+        {
+            var moves = _deltas.Where(d => d.Value != 0).Select(d => (d.Key.Level, d.Key.Bucket, d.Value)).ToList();
+            for (var start = 0; start < moves.Count; start += RowsPerStatement)
+            {
+                var (sql, values) = TallySql(moves.GetRange(start, Math.Min(RowsPerStatement, moves.Count - start)));
+                await batch.ExecuteAsync(sql, ct, [.. values.Select(v => (v.Item1, (object?)v.Item2))]);
+            }
+        }
     }
 
     /// <summary>The tally changes for a total going from <paramref name="before"/> to <paramref name="after"/>, in key order.</summary>

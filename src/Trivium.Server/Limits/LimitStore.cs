@@ -36,9 +36,10 @@ public interface ILimitStore
 /// <summary>
 /// <see cref="ILimitStore"/> in the server's database: one table (made by the first migration), every change a single statement
 /// (an upsert), so concurrent requests, on this node or another one using the same database, never
-/// lose a count. Expired rows are deleted now and then, never live ones.
+/// lose a count. Changes go through the <see cref="WriteQueue"/>, which commits many at once; reads
+/// go straight to the database. Expired rows are deleted now and then, never live ones.
 /// </summary>
-public sealed class DatabaseLimitStore(TriviumDbPool dbs, TimeProvider time) : ILimitStore
+public sealed class DatabaseLimitStore(TriviumDbPool dbs, WriteQueue writes, TimeProvider time) : ILimitStore
 {
     private const int CleanEvery = 4096;
     private int _writes;
@@ -46,7 +47,7 @@ public sealed class DatabaseLimitStore(TriviumDbPool dbs, TimeProvider time) : I
     public async ValueTask<long> AddAsync(string key, long delta, TimeSpan window, CancellationToken ct)
     {
         var now = Now;
-        var value = await ScalarAsync("""
+        var value = await WriteAsync(key, """
             INSERT INTO "Limits" ("Key", "Value", "ExpiresAt") VALUES (@k, @d, @e)
             ON CONFLICT ("Key") DO UPDATE SET
               "Value" = CASE WHEN "Limits"."ExpiresAt" <= @n THEN @d ELSE "Limits"."Value" + @d END,
@@ -66,7 +67,7 @@ public sealed class DatabaseLimitStore(TriviumDbPool dbs, TimeProvider time) : I
     {
         var now = Now;
         // The update part runs only when the gate is open, so RETURNING yields a row for one caller.
-        var value = await ScalarAsync("""
+        var value = await WriteAsync(key, """
             INSERT INTO "Limits" ("Key", "Value", "ExpiresAt") VALUES (@k, 1, @e)
             ON CONFLICT ("Key") DO UPDATE SET "Value" = 1, "ExpiresAt" = @e WHERE "Limits"."ExpiresAt" <= @n
             RETURNING "Value"
@@ -81,9 +82,21 @@ public sealed class DatabaseLimitStore(TriviumDbPool dbs, TimeProvider time) : I
     }
 
     public async ValueTask RemoveAsync(string key, CancellationToken ct) =>
-        await ScalarAsync("DELETE FROM \"Limits\" WHERE \"Key\" = @k", ct, ("@k", key));
+        await WriteAsync(key, "DELETE FROM \"Limits\" WHERE \"Key\" = @k", ct, ("@k", key));
 
     private long Now => time.GetUtcNow().UtcTicks;
+
+    /// <summary>A change of one key's row, committed by the write queue.</summary>
+    private Task<object?> WriteAsync(string key, string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        var clean = Interlocked.Increment(ref _writes) % CleanEvery == 0;
+        var now = Now;
+        return writes.RunAsync(WriteQueue.KeyOf(key), async (b, token) =>
+        {
+            if (clean) await b.ExecuteAsync("DELETE FROM \"Limits\" WHERE \"ExpiresAt\" <= @n", token, ("@n", now));
+            return await b.ScalarAsync(sql, token, parameters);
+        }, ct);
+    }
 
     private async Task<object?> ScalarAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
     {
@@ -94,8 +107,6 @@ public sealed class DatabaseLimitStore(TriviumDbPool dbs, TimeProvider time) : I
         if (opened) await db.Database.OpenConnectionAsync(ct);
         try
         {
-            if (Interlocked.Increment(ref _writes) % CleanEvery == 0)
-                await ExecuteAsync(connection, "DELETE FROM \"Limits\" WHERE \"ExpiresAt\" <= @n", ct, ("@n", Now));
             return await ExecuteAsync(connection, sql, ct, parameters);
         }
         finally

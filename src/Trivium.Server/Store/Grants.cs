@@ -37,41 +37,89 @@ public static class Grants
     }
 
     /// <summary>
-    /// Adds signed amounts to the balances and records the change as applied; answers the new balances.
-    /// Spending stops at 0; a grant that a balance cannot hold in full (beyond 2^31-1) changes nothing
-    /// and answers null. In the caller's transaction when there is one.
+    /// Adds signed amounts to the player's balances, in a write of the write queue and one round trip,
+    /// and adds the change to the batch's <see cref="LedgerRows"/>; answers the new balances. Spending
+    /// stops at 0; a grant that a balance cannot hold in full (beyond 2^31-1) changes nothing and answers
+    /// null. The player's row is read locked first (on SQLite the writer holds the whole database), so
+    /// the ledger holds exactly the change applied even while other nodes change the same balances.
     /// </summary>
-    public static async Task<object?> ChangeBalancesAsync(ApiContext c, long diamonds, long gold, string action, string source, string? receiptId)
+    public static async Task<(long Gold, long Diamonds)?> ChangeBalancesAsync(WriteBatch b, long playerId, long diamonds, long gold,
+        string action, string source, string? receiptId, DateTime now, CancellationToken ct)
     {
-        var own = c.Db.Database.CurrentTransaction is null ? await c.Db.Database.BeginTransactionAsync(c.Ct) : null;
-        try
+        (long Gold, long Diamonds) before, after;
+        var command = b.Command(b.IsPostgres ? ChangeSqlPostgres : ChangeSqlSqlite, ("@p", playerId), ("@g", gold), ("@d", diamonds));
+        await using (var reader = await command.ExecuteReaderAsync(ct))
         {
-            var before = await Balances(c);
-            // One statement, so concurrent reports never lose an update.
-            var added = await c.Db.Players
-                .Where(p => p.Id == c.PlayerId && (gold <= 0 || p.GoldCoin + gold <= Max) && (diamonds <= 0 || p.DiamondCoin + diamonds <= Max))
-                .ExecuteUpdateAsync(s => s
-                .SetProperty(p => p.GoldCoin, p => p.GoldCoin + gold < 0 ? 0 : p.GoldCoin + gold > Max ? Max : p.GoldCoin + gold)
-                .SetProperty(p => p.DiamondCoin, p => p.DiamondCoin + diamonds < 0 ? 0 : p.DiamondCoin + diamonds > Max ? Max : p.DiamondCoin + diamonds), c.Ct);
-            if (added == 0) return null;
-            var after = await Balances(c);
-            if (after.Gold != before.Gold || after.Diamonds != before.Diamonds || receiptId is not null)
-                await RecordAsync(c, action, after.Gold - before.Gold, after.Diamonds - before.Diamonds, source, receiptId);
-            if (own is not null) await own.CommitAsync(c.Ct);
-            return new { goldCoin = after.Gold, diamondCoin = after.Diamonds };
+            if (!await reader.ReadAsync(ct)) throw new TokenRejectedException();
+            before = (reader.GetInt64(0), reader.GetInt64(1));
+            // The update's row, or none when a grant does not fit.
+            if (!await reader.NextResultAsync(ct) || !await reader.ReadAsync(ct)) return null;
+            after = (reader.GetInt64(0), reader.GetInt64(1));
+            await WriteBatch.FinishAsync(reader, ct);
         }
-        finally
-        {
-            if (own is not null) await own.DisposeAsync();
-        }
+        if (after != before || receiptId is not null)
+            b.Part<LedgerRows>().Add(playerId, action, after.Gold - before.Gold, after.Diamonds - before.Diamonds, source, receiptId, now);
+        return after;
     }
 
-    private static async Task<(long Gold, long Diamonds)> Balances(ApiContext c)
+    // The balances as they stand (locked), then the change: spending stops at 0, a grant applies only in full.
+    private const string ChangeSqlSqlite = Standing + ";" + Change;
+    private const string ChangeSqlPostgres = Standing + " FOR UPDATE;" + Change;
+    private const string Standing = "SELECT \"GoldCoin\", \"DiamondCoin\" FROM \"Players\" WHERE \"Id\" = @p";
+    private const string Change =
+        "UPDATE \"Players\" SET \"GoldCoin\" = CASE WHEN \"GoldCoin\" + @g < 0 THEN 0 ELSE \"GoldCoin\" + @g END, " +
+        "\"DiamondCoin\" = CASE WHEN \"DiamondCoin\" + @d < 0 THEN 0 ELSE \"DiamondCoin\" + @d END " +
+        "WHERE \"Id\" = @p AND (@g <= 0 OR \"GoldCoin\" + @g <= 2147483647) AND (@d <= 0 OR \"DiamondCoin\" + @d <= 2147483647) " +
+        "RETURNING \"GoldCoin\", \"DiamondCoin\"";
+
+    /// <summary>The ledger rows of one batch's balance changes, written as one statement before the commit.</summary>
+    public sealed class LedgerRows : IBatchPart
     {
-        var b = await c.Db.Players.AsNoTracking().Where(p => p.Id == c.PlayerId)
-            .Select(p => new { p.GoldCoin, p.DiamondCoin }).FirstOrDefaultAsync(c.Ct);
-        if (b is null) throw new TokenRejectedException();
-        return (b.GoldCoin, b.DiamondCoin);
+        private const int RowsPerStatement = 100;
+        private readonly List<(long Player, string Action, long Gold, long Diamonds, string Source, string? Receipt, DateTime At)> _rows = [];
+
+        public void Add(long player, string action, long gold, long diamonds, string source, string? receipt, DateTime at) =>
+            _rows.Add((player, action, gold, diamonds, source, receipt, at));
+
+        public async Task FlushAsync(WriteBatch batch, CancellationToken ct)
+        {
+            for (var start = 0; start < _rows.Count; start += RowsPerStatement)
+            {
+                var count = Math.Min(RowsPerStatement, _rows.Count - start);
+                var sql = new System.Text.StringBuilder(
+                    "INSERT INTO \"Ledger\" (\"PlayerId\", \"Action\", \"GoldCoin\", \"DiamondCoin\", \"Source\", \"ReceiptId\", \"At\") VALUES ");
+                var values = new List<(string, object?)>(count * 7);
+                for (var i = 0; i < count; i++)
+                {
+                    var r = _rows[start + i];
+                    if (i > 0) sql.Append(", ");
+                    sql.Append(CultureInfo.InvariantCulture, $"(@p{i}, @a{i}, @g{i}, @d{i}, @s{i}, @r{i}, @t{i})");
+                    values.AddRange([(Name("@p", i), r.Player), (Name("@a", i), r.Action), (Name("@g", i), r.Gold), (Name("@d", i), r.Diamonds),
+                        (Name("@s", i), r.Source), (Name("@r", i), r.Receipt), (Name("@t", i), r.At)]);
+                }
+                await batch.ExecuteAsync(sql.ToString(), ct, [.. values]);
+            }
+        }
+
+        private static string Name(string prefix, int i) => prefix + i.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The player's balances as they stand; null when there is no such player.</summary>
+    private static async Task<(long Gold, long Diamonds)?> BalancesAsync(WriteBatch b, long playerId, CancellationToken ct)
+    {
+        await using var reader = await b.Command(Standing, ("@p", playerId)).ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? (reader.GetInt64(0), reader.GetInt64(1)) : null;
+    }
+
+    private static object BalanceData((long Gold, long Diamonds) b) => new { goldCoin = b.Gold, diamondCoin = b.Diamonds };
+
+    /// <summary>AC without a receipt: the change goes through the write queue and is answered once committed.</summary>
+    public static async Task<ApiAnswer?> CoinsAsync(ApiContext c, long diamonds, long gold)
+    {
+        var pid = c.PlayerId;
+        var now = c.Now;
+        var after = await c.Services.Writes.RunAsync(pid, (b, ct) => ChangeBalancesAsync(b, pid, diamonds, gold, "AC", SourceClient, null, now, ct), c.Ct);
+        return after is { } balances ? ApiAnswer.Ok(BalanceData(balances)) : null;
     }
 
     public static async Task RecordAsync(ApiContext c, string action, long gold, long diamonds, string source, string? receiptId)
@@ -98,27 +146,32 @@ public static class Grants
         return n == 1;
     }
 
-    /// <summary>AC with a receipt: the product's coins and diamonds, exactly and once.</summary>
+    /// <summary>
+    /// AC with a receipt: the product's coins and diamonds, exactly and once. The purchase's row is read
+    /// locked in the same write as the balances, so of two grants racing each other one applies it and
+    /// the other answers the balances as they are; a grant the balances cannot hold leaves the purchase
+    /// waiting for its grant.
+    /// </summary>
     public static async Task<ApiAnswer> CoinsOfPurchaseAsync(ApiContext c, Purchase purchase, ProductGrant grant, long diamonds, long gold)
     {
         if (grant.Kind != GrantKind.Coins || diamonds != grant.DiamondCoin || gold != grant.GoldCoin)
             throw new ApiException("The amounts are not those of the purchase");
-        await using var tx = await c.Db.Database.BeginTransactionAsync(c.Ct);
-        if (!await ClaimAsync(c, purchase))
+        var pid = c.PlayerId;
+        var now = c.Now;
+        var purchaseId = purchase.Id;
+        var source = SourcePurchase + " " + grant.Id;
+        var receiptId = purchase.ReceiptId;
+        var balances = await c.Services.Writes.RunAsync(pid, async (b, ct) =>
         {
-            await tx.RollbackAsync(c.Ct);
-            var now = await Balances(c);
-            return ApiAnswer.Ok(new { goldCoin = now.Gold, diamondCoin = now.Diamonds });
-        }
-        var balances = await ChangeBalancesAsync(c, diamonds, gold, "AC", SourcePurchase + " " + grant.Id, purchase.ReceiptId);
-        if (balances is null)
-        {
-            // Not granted: the purchase stays waiting for its grant.
-            await tx.RollbackAsync(c.Ct);
-            return EconomyLimits.Refuse(c, "AC", EconomyLimits.BalanceFull, grant.Describe());
-        }
-        await tx.CommitAsync(c.Ct);
-        return ApiAnswer.Ok(balances);
+            var granted = await b.ScalarAsync("SELECT \"GrantedAt\" FROM \"Purchases\" WHERE \"Id\" = @id" + b.ForUpdate, ct, ("@id", purchaseId));
+            if (granted is not null) return await BalancesAsync(b, pid, ct) ?? throw new TokenRejectedException();
+            var after = await ChangeBalancesAsync(b, pid, diamonds, gold, "AC", source, receiptId, now, ct);
+            if (after is not null)
+                await b.ExecuteAsync("UPDATE \"Purchases\" SET \"GrantedAt\" = @t WHERE \"Id\" = @id", ct, ("@t", now), ("@id", purchaseId));
+            return after;
+        }, c.Ct);
+        // Not granted: the purchase stays waiting for its grant.
+        return balances is { } done ? ApiAnswer.Ok(BalanceData(done)) : EconomyLimits.Refuse(c, "AC", EconomyLimits.BalanceFull, grant.Describe());
     }
 
     /// <summary>AB with a receipt: the product's booster, once; a repeat answers the booster granted the first time.</summary>
