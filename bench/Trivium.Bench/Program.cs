@@ -37,6 +37,11 @@ public static class BenchProgram
             Api.WriteLoad.RunAsync(writeArgs).GetAwaiter().GetResult();
             return;
         }
+        if (args is ["players-load", .. var playersArgs])
+        {
+            Api.PlayersLoad.RunAsync(playersArgs).GetAwaiter().GetResult();
+            return;
+        }
         if (args is ["signin-flood", .. var floodArgs])
         {
             Api.SignInFlood.RunAsync(floodArgs).GetAwaiter().GetResult();
