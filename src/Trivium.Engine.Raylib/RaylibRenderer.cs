@@ -152,17 +152,40 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Starts a frame: clears to the band colour and clips to the design area.</summary>
-    public void BeginFrame(Letterbox letterbox, double now)
+    public void BeginFrame(Letterbox letterbox, double now) => BeginFrame(letterbox, now, null, false);
+
+    /// <summary>
+    /// Starts a frame. <paramref name="only"/> (window units): redraw only this part of a picture that is
+    /// kept (it is cleared to the band colour, and every clip is intersected with it); null: clear all.
+    /// <paramref name="intoTexture"/>: drawing goes to a render texture of the window's pixels, whose
+    /// scissor rectangles are given in pixels.
+    /// </summary>
+    public void BeginFrame(Letterbox letterbox, double now, RectF? only, bool intoTexture)
     {
         Letterbox = letterbox;
+        _scissorScale = intoTexture ? letterbox.Density : 1f;
         _fonts.BeginFrame(now);
         Rlgl.DisableBackfaceCulling();
-        RL.ClearBackground(ToRl(BandColor));
         _clips.Clear();
-        _clips.Add(letterbox.DrawArea(Core.GameLoop.DesignSize));
+        var area = letterbox.DrawArea(Core.GameLoop.DesignSize);
+        if (only is { } part)
+        {
+            // The part and its band: cleared under the scissor, then drawn again.
+            _clips.Add(part);
+            ApplyClip();
+            RL.ClearBackground(ToRl(BandColor));
+            _clips[0] = area.Intersect(part);
+        }
+        else
+        {
+            RL.ClearBackground(ToRl(BandColor));
+            _clips.Add(area);
+        }
         ApplyClip();
         BeginFrameShader();
     }
+
+    private float _scissorScale = 1f;
 
     private unsafe void BeginFrameShader()
     {
@@ -364,8 +387,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void ApplyClip()
     {
         var c = _clips[^1];
-        int x0 = (int)MathF.Round(c.X), y0 = (int)MathF.Round(c.Y);
-        int x1 = (int)MathF.Round(c.Right), y1 = (int)MathF.Round(c.Bottom);
+        float k = _scissorScale;
+        int x0 = (int)MathF.Round(c.X * k), y0 = (int)MathF.Round(c.Y * k);
+        int x1 = (int)MathF.Round(c.Right * k), y1 = (int)MathF.Round(c.Bottom * k);
         var scissor = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         // Changing the scissor ends the batch (a draw call); an unchanged one is left alone.
         if (scissor == _scissor) return;

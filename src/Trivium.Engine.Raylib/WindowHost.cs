@@ -34,6 +34,12 @@ public sealed record WindowHostOptions
 
     /// <summary>Log frame rate and processor use every few seconds.</summary>
     public bool LogPerformance { get; init; }
+
+    /// <summary>
+    /// Keep the picture in a texture of the window's pixels and redraw only the part of it that changed
+    /// (then copy it to the window), so a small animation costs the pixels it moves.
+    /// </summary>
+    public bool PartialRedraw { get; init; } = true;
 }
 
 /// <summary>What <see cref="WindowHost.Run"/> stops at.</summary>
@@ -348,10 +354,26 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
 
         _fonts.Settling = now - _lastResize < 0.3;
         var lb = CurrentLetterbox();
-        RL.BeginDrawing();
-        Renderer.BeginFrame(lb, _clock.Now);
-        Loop.Draw(_drawContext);
-        Renderer.EndFrame();
+        if (_options.PartialRedraw && EnsureCanvas(out bool fresh))
+        {
+            RectF? only = !fresh && decision.Damage is { } damage ? WholePixels(lb.ToWindow(damage), lb.Density) : null;
+            RL.BeginTextureMode(_canvas);
+            // The canvas is in pixels; the renderer draws in window units.
+            if (lb.Density != 1f) Rlgl.Scalef(lb.Density, lb.Density, 1f);
+            Renderer.BeginFrame(lb, _clock.Now, only, intoTexture: true);
+            Loop.Draw(_drawContext);
+            Renderer.EndFrame();
+            RL.EndTextureMode();
+            RL.BeginDrawing();
+            CopyCanvas();
+        }
+        else
+        {
+            RL.BeginDrawing();
+            Renderer.BeginFrame(lb, _clock.Now);
+            Loop.Draw(_drawContext);
+            Renderer.EndFrame();
+        }
         if (_screenshotRequest is { } path)
         {
             _screenshotRequest = null;
@@ -362,6 +384,44 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
         double swapStart = _clock.Now;
         RL.EndDrawing();
         return swapStart;
+    }
+
+    private RenderTexture2D _canvas;
+    private bool _hasCanvas;
+
+    /// <summary>The canvas at the window's pixel size (made again when that changed: <paramref name="fresh"/>); false when none can be made.</summary>
+    private bool EnsureCanvas(out bool fresh)
+    {
+        fresh = false;
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        if (w <= 0 || h <= 0) return false;
+        if (_hasCanvas && _canvas.Texture.Width == w && _canvas.Texture.Height == h) return true;
+        if (_hasCanvas) RL.UnloadRenderTexture(_canvas);
+        _canvas = RL.LoadRenderTexture(w, h);
+        _hasCanvas = RL.IsRenderTextureValid(_canvas);
+        if (!_hasCanvas) _log.LogWarning("No render texture of {W}x{H}: every frame is drawn whole", w, h);
+        fresh = true;
+        return _hasCanvas;
+    }
+
+    /// <summary>Copies the canvas to the window as it is (no blending: its pixels replace the window's).</summary>
+    private void CopyCanvas()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var t = _canvas.Texture;
+        // Render textures are stored bottom-up: the source is flipped.
+        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The rectangle grown to whole pixels (window units of <paramref name="density"/> pixels).</summary>
+    private static RectF WholePixels(RectF r, float density)
+    {
+        float x0 = MathF.Floor(r.X * density) / density, y0 = MathF.Floor(r.Y * density) / density;
+        float x1 = MathF.Ceiling(r.Right * density) / density, y1 = MathF.Ceiling(r.Bottom * density) / density;
+        return RectF.FromEdges(x0, y0, x1, y1);
     }
 
     private void Capture(string path)
@@ -488,6 +548,8 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
         _frameRequests.Clear();
         _fonts.Dispose();
         Renderer.Dispose();
+        if (_hasCanvas) RL.UnloadRenderTexture(_canvas);
+        _hasCanvas = false;
         _textures.Closed = true;
         Audio.Dispose();
         _buttons?.Dispose();

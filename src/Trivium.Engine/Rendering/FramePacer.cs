@@ -8,7 +8,9 @@ namespace Trivium.Engine.Rendering;
 /// <param name="WakeAt">While idle, the clock reading at which the next frame is due (the idle period, or
 /// the next scheduled call or timed wait when sooner); the host runs one earlier when
 /// <see cref="GameLoop.HasWorkWaiting"/> turns true. Meaningless while not idle.</param>
-public readonly record struct FrameDecision(bool Draw, bool Idle, double WakeAt);
+/// <param name="Damage">When drawing: the part of the design space in which the frame differs from the
+/// picture shown (a host that keeps that picture may redraw only this part); null: all of it.</param>
+public readonly record struct FrameDecision(bool Draw, bool Idle, double WakeAt, RectF? Damage = null);
 
 /// <summary>
 /// Decides, after each frame of a loop, whether the frame needs drawing and how soon the next frame
@@ -30,6 +32,8 @@ public sealed class FramePacer
     private readonly DrawContext _context;
     private ulong _shown;
     private bool _hasShown;
+    private List<(ulong Hash, RectF Area)> _shownCalls = new();
+    private List<(ulong Hash, RectF Area)>? _spare;
     private int _quietFrames;
 
     public FramePacer(GameLoop loop, ITextMeasurer text, double idlePeriod = 0.1)
@@ -63,7 +67,8 @@ public sealed class FramePacer
         else if (_quietFrames < QuietFramesBeforeIdle) _quietFrames++;
         bool idle = IsIdle;
         double wake = idle ? Math.Min(now + IdlePeriod, Math.Max(now, _loop.NextDueClock)) : now;
-        return new FrameDecision(changed || forceDraw, idle, wake);
+        RectF? damage = changed && _hasShown && !forceDraw ? FrameFingerprint.Damage(_shownCalls, _fingerprint.Calls) : null;
+        return new FrameDecision(changed || forceDraw, idle, wake, damage);
     }
 
     /// <summary>The frame last decided on is the picture now on screen.</summary>
@@ -71,6 +76,9 @@ public sealed class FramePacer
     {
         _shown = _fingerprint.Value;
         _hasShown = true;
+        var previous = _shownCalls;
+        _shownCalls = _fingerprint.TakeCalls(_spare);
+        _spare = previous;
     }
 
     /// <summary>Forgets the picture on screen (the window was hidden): the next frame is drawn.</summary>

@@ -122,6 +122,39 @@ public class FramePacerTests
         }
     }
 
+    [Fact]
+    public void A_drawn_frame_names_the_part_of_the_picture_that_changed()
+    {
+        var s = new Screen();
+        s.Picture.Texture = new HeadlessTexture(64, 64);
+        s.Settle();
+        var label = s.Label.Node.Rect;
+        var picture = s.Picture.Node.Rect;
+
+        s.Label.Text = "Changed";
+        var d = s.Frame();
+        Assert.True(d.Draw);
+        var damage = Assert.IsType<RectF>(d.Damage);
+        // The label's line, not the card around it nor the picture beside it.
+        Assert.True(damage.Intersects(label));
+        Assert.True(damage.Height < s.Card.Rect.Height / 2, $"damage {damage} for a label of {label}");
+        Assert.False(damage.Intersects(picture));
+
+        // A picture that moves: where it was and where it is now.
+        s.Settle();
+        s.Picture.Node.OffsetMin += new System.Numerics.Vector2(0, 100);
+        s.Picture.Node.OffsetMax += new System.Numerics.Vector2(0, 100);
+        d = s.Frame();
+        damage = Assert.IsType<RectF>(d.Damage);
+        Assert.True(damage.Y <= picture.Y && damage.Bottom >= picture.Bottom + 100, $"damage {damage} for a picture moved from {picture}");
+        Assert.False(damage.Intersects(label));
+
+        // Nothing changed: nothing to draw; a first frame or a forced one: all of it.
+        Assert.False(s.Frame().Draw);
+        Assert.Null(s.Pacer.Decide(s.Host.Clock.Now, forceDraw: true).Damage);
+        Assert.Null(new FramePacer(s.Host.Loop, s.Host.Loop.TextMeasurer).Decide(s.Host.Clock.Now).Damage);
+    }
+
     private static IEnumerator Apply(Task<ITexture> load, Image image)
     {
         yield return load;
