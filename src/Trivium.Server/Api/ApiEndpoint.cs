@@ -112,7 +112,7 @@ public sealed class ApiEndpoint(ApiServices services, TriviumDbPool dbs)
         };
         if (needsToken)
         {
-            var (playerId, tokenId, error) = await services.Tokens.CheckAsync(http.Request.Headers.Authorization.ToString(), http.RequestAborted);
+            var (playerId, tokenId, error) = await services.Tokens.CheckAsync(http.Request.Headers.Authorization.ToString(), lease.Db, http.RequestAborted);
             if (error is not null) return ApiAnswer.TokenFail(error);
             ctx.PlayerId = playerId;
             ctx.TokenId = tokenId;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Microsoft.EntityFrameworkCore;
-using Microsoft.EntityFrameworkCore.Storage;
 using Trivium.Server.Data;
 
 namespace Trivium.Server.Api;
@@ -60,55 +59,16 @@ public static class ContentActions
         return ApiAnswer.Ok(data).With("total_score", best);
     }
 
-    /// <summary>
-    /// The player's best score on a quiz. Plain ADO.NET on the context's connection: this lookup runs
-    /// for every GQ and EF Core's query pipeline costs several times the query itself here. A context
-    /// that keeps its connection open (SQLite) keeps the command too, so the statement is prepared once
-    /// per connection rather than on every request.
-    /// The quoted names are those of the EF model and read the same in SQLite and PostgreSQL.
-    /// </summary>
-    private static async Task<long> BestScoreAsync(TriviumDb db, long playerId, long quizId, CancellationToken ct)
-    {
-        var connection = db.Database.GetDbConnection();
-        var opened = connection.State != System.Data.ConnectionState.Open;
-        if (opened) await db.Database.OpenConnectionAsync(ct);
-        var kept = !opened;
-        var command = kept && BestScoreCommands.TryGetValue(connection, out var cached) ? cached : NewBestScoreCommand(connection);
-        try
+    /// <summary>The player's best score on a quiz: this lookup runs for every GQ.</summary>
+    private static async Task<long> BestScoreAsync(TriviumDb db, long playerId, long quizId, CancellationToken ct) =>
+        await BestScore.RunAsync(db, static async (command, ct) =>
         {
-            command.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
-            command.Parameters[0].Value = playerId;
-            command.Parameters[1].Value = quizId;
             var value = await command.ExecuteScalarAsync(ct);
             return value is null or DBNull ? 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture);
-        }
-        finally
-        {
-            if (kept) BestScoreCommands.AddOrUpdate(connection, command);
-            else await command.DisposeAsync();
-            if (opened) await db.Database.CloseConnectionAsync();
-        }
-    }
+        }, ct, playerId, quizId);
 
-    /// <summary>The best-score command of each open connection; a connection serves one request at a time.</summary>
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<System.Data.Common.DbConnection, System.Data.Common.DbCommand> BestScoreCommands = new();
-
-    private static System.Data.Common.DbCommand NewBestScoreCommand(System.Data.Common.DbConnection connection)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = "SELECT \"BestScore\" FROM \"QuizScores\" WHERE \"PlayerId\" = @p AND \"QuizId\" = @q";
-        AddParameter(command, "@p", 0L);
-        AddParameter(command, "@q", 0L);
-        return command;
-    }
-
-    private static void AddParameter(System.Data.Common.DbCommand command, string name, long value)
-    {
-        var p = command.CreateParameter();
-        p.ParameterName = name;
-        p.Value = value;
-        command.Parameters.Add(p);
-    }
+    private static readonly KeptCommand BestScore =
+        new("SELECT \"BestScore\" FROM \"QuizScores\" WHERE \"PlayerId\" = @p AND \"QuizId\" = @q", "@p", "@q");
 
     private static Task<ApiAnswer> SliderAsync(ApiContext c)
     {

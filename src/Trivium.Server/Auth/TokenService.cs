@@ -35,11 +35,16 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
 
     private sealed record TokenRow(long Id, long PlayerId, DateTime LastUsedAt);
 
-    // A compiled query keeps the provider it first ran on, so each server (one database) has its own:
-    // a SQLite and a PostgreSQL server, or two nodes, may run in one process.
-    private readonly Func<TriviumDb, string, CancellationToken, Task<TokenRow?>> _tokenQuery =
-        EF.CompileAsyncQuery((TriviumDb db, string hash, CancellationToken ct) =>
-            db.AccessTokens.Where(t => t.Hash == hash).Select(t => new TokenRow(t.Id, t.PlayerId, t.LastUsedAt)).FirstOrDefault());
+    // Every cache miss runs this lookup: plain ADO.NET, the statement kept prepared per connection.
+    private static readonly KeptCommand TokenLookup =
+        new("SELECT \"Id\", \"PlayerId\", \"LastUsedAt\" FROM \"AccessTokens\" WHERE \"Hash\" = @h LIMIT 1", "@h");
+
+    private static Task<TokenRow?> FindAsync(TriviumDb db, string hash, CancellationToken ct) =>
+        TokenLookup.RunAsync(db, static async (command, ct) =>
+        {
+            await using var reader = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SingleRow, ct);
+            return await reader.ReadAsync(ct) ? new TokenRow(reader.GetInt64(0), reader.GetInt64(1), reader.GetDateTime(2)) : null;
+        }, ct, hash);
 
     public const string EmptyToken = "Empty Token";
     public const string TokenExpired = "Token Expired";
@@ -55,7 +60,14 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
     }
 
     /// <summary>The token's player, or the error message for the answer.</summary>
-    public async ValueTask<(long PlayerId, long TokenId, string? Error)> CheckAsync(string? authorization, CancellationToken ct)
+    public ValueTask<(long PlayerId, long TokenId, string? Error)> CheckAsync(string? authorization, CancellationToken ct) =>
+        CheckAsync(authorization, null, ct);
+
+    /// <summary>
+    /// The token's player, or the error message for the answer; a lookup runs on <paramref name="db"/>
+    /// when given (the request's own context), else on a context of its own.
+    /// </summary>
+    public async ValueTask<(long PlayerId, long TokenId, string? Error)> CheckAsync(string? authorization, TriviumDb? db, CancellationToken ct)
     {
         var token = Normalize(authorization);
         if (token is null) return (0, 0, EmptyToken);
@@ -64,9 +76,20 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
         if (cache.TryGet(hash, out var known) && now - known.CheckedAt < RecheckInterval && now >= known.CheckedAt)
             return (known.PlayerId, known.TokenId, null);
         cache.Remove(hash);
-        await using var lease = await dbs.RentAsync(ct);
-        var db = lease.Db;
-        var row = await _tokenQuery(db, hash, ct);
+        TriviumDbPool.Lease? lease = db is null ? await dbs.RentAsync(ct) : null;
+        try
+        {
+            return await LookUpAsync(db ?? lease!.Value.Db, hash, now, ct);
+        }
+        finally
+        {
+            if (lease is { } own) await own.DisposeAsync();
+        }
+    }
+
+    private async Task<(long PlayerId, long TokenId, string? Error)> LookUpAsync(TriviumDb db, string hash, DateTime now, CancellationToken ct)
+    {
+        var row = await FindAsync(db, hash, ct);
         if (row is null) return (0, 0, NotFound);
         var lastUsed = _unwritten.TryGetValue(row.Id, out var unwritten) && unwritten > row.LastUsedAt ? unwritten : row.LastUsedAt;
         if (now - lastUsed > Lifetime)
@@ -107,12 +130,11 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
                 {
                     var db = lease.Db;
                     await using var tx = await db.Database.BeginTransactionAsync();
-                    foreach (var group in batch.GroupBy(kv => kv.Value))
+                    foreach (var (at, ids) in Groups(batch))
                     {
-                        var ids = group.Select(kv => kv.Key).ToArray();
-                        var at = group.Key;
                         // Never moves a time back (a later one may have been written by another node).
-                        await db.AccessTokens.Where(t => ids.Contains(t.Id) && t.LastUsedAt < at).ExecuteUpdateAsync(s => s.SetProperty(t => t.LastUsedAt, at));
+                        await db.AccessTokens.Where(t => ids.Contains(t.Id) && t.LastUsedAt < at)
+                            .ExecuteUpdateAsync(s => s.SetProperty(t => t.LastUsedAt, at));
                     }
                     await tx.CommitAsync();
                 }
@@ -130,6 +152,31 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
         Volatile.Write(ref _writing, 0);
         // A time noted after the loop saw no more and before the flag went down would wait for the next touch.
         if (!_unwritten.IsEmpty) StartWriter();
+    }
+
+    /// <summary>
+    /// The batch in statements of at most 500 tokens whose times lie within a second, each written with
+    /// the latest of its times: a second is nothing beside the minute between writes of one token, and a
+    /// busy server writes a whole batch with one statement instead of one per token.
+    /// </summary>
+    private static IEnumerable<(DateTime At, long[] Ids)> Groups(List<KeyValuePair<long, DateTime>> batch)
+    {
+        batch.Sort((a, b) => a.Value.CompareTo(b.Value));
+        var ids = new List<long>();
+        var first = DateTime.MinValue;
+        var last = DateTime.MinValue;
+        foreach (var (id, at) in batch)
+        {
+            if (ids.Count > 0 && (at - first > TimeSpan.FromSeconds(1) || ids.Count == 500))
+            {
+                yield return (last, ids.ToArray());
+                ids.Clear();
+            }
+            if (ids.Count == 0) first = at;
+            ids.Add(id);
+            last = at;
+        }
+        if (ids.Count > 0) yield return (last, ids.ToArray());
     }
 
     /// <summary>Waits until no writer of last-use times runs (the times noted so far are written, or failed and wait for the next batch).</summary>

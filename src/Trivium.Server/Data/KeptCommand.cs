@@ -1,0 +1,53 @@
+using System.Data.Common;
+using System.Runtime.CompilerServices;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Storage;
+
+namespace Trivium.Server.Data;
+
+/// <summary>
+/// A fixed SQL text with positional parameters, run through plain ADO.NET on a request's context, for
+/// lookups that run on nearly every request (EF Core's query pipeline costs several times such a query).
+/// On a context whose connection stays open between requests (SQLite, see <see cref="TriviumDbPool"/>)
+/// the command is kept per connection, so its statement is prepared once rather than on every run; a
+/// connection serves one request at a time. Quoted names are those of the EF model, the same in SQLite
+/// and PostgreSQL.
+/// </summary>
+public sealed class KeptCommand(string sql, params string[] parameterNames)
+{
+    private readonly ConditionalWeakTable<DbConnection, DbCommand> _kept = new();
+
+    public async Task<T> RunAsync<T>(TriviumDb db, Func<DbCommand, CancellationToken, Task<T>> run, CancellationToken ct, params object[] values)
+    {
+        var connection = db.Database.GetDbConnection();
+        var opened = connection.State != System.Data.ConnectionState.Open;
+        if (opened) await db.Database.OpenConnectionAsync(ct);
+        var keep = !opened;
+        var command = keep && _kept.TryGetValue(connection, out var kept) ? kept : Create(connection);
+        try
+        {
+            command.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
+            for (var i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i];
+            return await run(command, ct);
+        }
+        finally
+        {
+            if (keep) _kept.AddOrUpdate(connection, command);
+            else await command.DisposeAsync();
+            if (opened) await db.Database.CloseConnectionAsync();
+        }
+    }
+
+    private DbCommand Create(DbConnection connection)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in parameterNames)
+        {
+            var p = command.CreateParameter();
+            p.ParameterName = name;
+            command.Parameters.Add(p);
+        }
+        return command;
+    }
+}
