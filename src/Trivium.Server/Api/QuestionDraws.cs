@@ -24,8 +24,10 @@ public sealed class QuestionDraws(TimeProvider time) : IQuestionDraws
 
     private sealed record Draw(long PlayerId, DateTimeOffset Made, int[] Order, int PoolSize);
 
-    private readonly Dictionary<long, Draw> _open = new();
-    private readonly object _gate = new();
+    // One entry per quiz, changed by compare-and-swap: requests for different quizzes never wait for
+    // each other, and requests for one quiz only retry when another changed its entry meanwhile.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Draw> _open = new();
+    private int _entries;
 
     public ValueTask<int[]> ForAsync(long quizId, long playerId, int poolSize, int count, CancellationToken ct) =>
         ValueTask.FromResult(For(quizId, playerId, poolSize, count));
@@ -34,28 +36,32 @@ public sealed class QuestionDraws(TimeProvider time) : IQuestionDraws
     public int[] For(long quizId, long playerId, int poolSize, int count)
     {
         var now = time.GetUtcNow();
-        // Shuffled before taking the lock, so concurrent requests hold it only for the table's update;
-        // a draw that another player's open one replaces is simply dropped.
         var order = Shuffle(poolSize, count);
-        lock (_gate)
+        var fresh = new Draw(playerId, now, order, poolSize);
+        while (true)
         {
-            if (_open.TryGetValue(quizId, out var open) && open.PlayerId != playerId &&
-                open.PoolSize == poolSize && open.Order.Length == count && now - open.Made <= ShareWindow)
+            if (!_open.TryGetValue(quizId, out var open))
+            {
+                if (!_open.TryAdd(quizId, fresh)) continue;
+                if (Interlocked.Increment(ref _entries) > 4096) Prune(now);
+                return order;
+            }
+            if (open.PlayerId != playerId && open.PoolSize == poolSize && open.Order.Length == count && now - open.Made <= ShareWindow)
             {
                 // Handed over once: a third player starts a draw of their own.
-                _open.Remove(quizId);
+                if (!_open.TryRemove(new KeyValuePair<long, Draw>(quizId, open))) continue;
+                Interlocked.Decrement(ref _entries);
                 return open.Order;
             }
-            _open[quizId] = new Draw(playerId, now, order, poolSize);
-            if (_open.Count > 4096) Prune(now);
-            return order;
+            if (_open.TryUpdate(quizId, fresh, open)) return order;
         }
     }
 
     private void Prune(DateTimeOffset now)
     {
-        foreach (var (quiz, draw) in _open.ToArray())
-            if (now - draw.Made > ShareWindow) _open.Remove(quiz);
+        foreach (var (quiz, draw) in _open)
+            if (now - draw.Made > ShareWindow && _open.TryRemove(new KeyValuePair<long, Draw>(quiz, draw)))
+                Interlocked.Decrement(ref _entries);
     }
 
     /// <summary>A partial Fisher-Yates shuffle: <paramref name="count"/> distinct positions out of <paramref name="poolSize"/>.</summary>
