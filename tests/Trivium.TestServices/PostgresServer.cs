@@ -168,6 +168,8 @@ public sealed partial class PostgresServer : IAsyncDisposable, IDisposable
             if (started.ExitCode == 0)
             {
                 Port = port;
+                ServiceProcess.CleanUpAfterExit(Folder, Path.Combine(DataDir, "postmaster.pid"),
+                    ServiceProcess.CommandLine(Path.Combine(Binaries, "pg_ctl"), ["-D", DataDir, "-m", "immediate", "-w", "-t", "30", "stop"], _runAs));
                 return this;
             }
             var log = File.Exists(LogFile) ? await File.ReadAllTextAsync(LogFile) : "";
@@ -224,9 +226,28 @@ public sealed partial class PostgresServer : IAsyncDisposable, IDisposable
         var data = Path.Combine(folder, "data");
         if (File.Exists(Path.Combine(data, "postmaster.pid")))
             ServiceProcess.Run(Path.Combine(binaries, "pg_ctl"), ["-D", data, "-m", "immediate", "-w", "-t", "30", "stop"], runAs);
-        try { Directory.Delete(folder, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        DeleteFolder(folder);
+    }
+
+    /// <summary>
+    /// Deletes the data first and the owner file last, trying again for a while: the server's last
+    /// processes may still be writing as they exit. A folder that stays is cleaned by a later launch.
+    /// </summary>
+    private static void DeleteFolder(string folder)
+    {
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            try
+            {
+                var data = Path.Combine(folder, "data");
+                if (Directory.Exists(data)) Directory.Delete(data, true);
+                Directory.Delete(folder, true);
+                return;
+            }
+            catch (DirectoryNotFoundException) { return; }
+            catch (IOException) { Thread.Sleep(100); }
+            catch (UnauthorizedAccessException) { return; }
+        }
     }
 
     /// <summary>
@@ -244,7 +265,14 @@ public sealed partial class PostgresServer : IAsyncDisposable, IDisposable
                 try
                 {
                     var ownerFile = Path.Combine(folder, "owner.pid");
-                    if (!File.Exists(ownerFile) || File.GetLastWriteTimeUtc(ownerFile) > DateTime.UtcNow.AddMinutes(-1)) continue;
+                    if (!File.Exists(ownerFile))
+                    {
+                        // Left half deleted: no server runs in it once its pid file is gone.
+                        var stale = Directory.GetLastWriteTimeUtc(folder) < DateTime.UtcNow.AddMinutes(-10);
+                        if (stale && !File.Exists(Path.Combine(folder, "data", "postmaster.pid"))) DeleteFolder(folder);
+                        continue;
+                    }
+                    if (File.GetLastWriteTimeUtc(ownerFile) > DateTime.UtcNow.AddMinutes(-1)) continue;
                     if (!int.TryParse(File.ReadAllText(ownerFile), out var owner) || ServiceProcess.IsAlive(owner)) continue;
                     Stop(folder, binaries, ServiceEnvironment.IsRoot ? ServiceUser : null);
                 }

@@ -20,27 +20,9 @@ public static class ServiceProcess
     public static async Task<Result> RunAsync(string file, IEnumerable<string> arguments, string? asUser = null, TimeSpan? timeout = null)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (asUser is null)
-        {
-            start.FileName = file;
-        }
-        else if (Which("runuser") is { } runuser)
-        {
-            start.FileName = runuser;
-            foreach (var a in new[] { "-u", asUser, "--" }) start.ArgumentList.Add(a);
-            start.ArgumentList.Add(file);
-        }
-        else if (Which("setpriv") is { } setpriv)
-        {
-            start.FileName = setpriv;
-            foreach (var a in new[] { "--reuid=" + asUser, "--regid=" + asUser, "--init-groups", "--" }) start.ArgumentList.Add(a);
-            start.ArgumentList.Add(file);
-        }
-        else
-        {
-            throw new InvalidOperationException($"neither runuser nor setpriv is installed to run {file} as {asUser}");
-        }
-        foreach (var a in arguments) start.ArgumentList.Add(a);
+        var command = CommandLine(file, arguments, asUser);
+        start.FileName = command[0];
+        foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
         // A daemon started by the command (pg_ctl start) keeps our pipes open: read the output of
         // the command itself only until it exits.
         using var process = new Process { StartInfo = start };
@@ -61,6 +43,46 @@ public static class ServiceProcess
             throw new TimeoutException($"{file} did not finish within {timeout ?? TimeSpan.FromMinutes(2)}:\n{output}");
         }
         lock (output) return new Result(process.ExitCode, output.ToString());
+    }
+
+    /// <summary>The program and arguments that run <paramref name="file"/>, as <paramref name="asUser"/> when given.</summary>
+    public static string[] CommandLine(string file, IEnumerable<string> arguments, string? asUser)
+    {
+        if (asUser is null) return [file, .. arguments];
+        if (Which("runuser") is { } runuser) return [runuser, "-u", asUser, "--", file, .. arguments];
+        if (Which("setpriv") is { } setpriv) return [setpriv, "--reuid=" + asUser, "--regid=" + asUser, "--init-groups", "--", file, .. arguments];
+        throw new InvalidOperationException($"neither runuser nor setpriv is installed to run {file} as {asUser}");
+    }
+
+    /// <summary>
+    /// Leaves a small shell behind, in a session of its own, that waits for this process to end and
+    /// then runs <paramref name="stop"/> (when <paramref name="runningFile"/> still exists) and deletes
+    /// <paramref name="folder"/>: a service started for the tests never outlives them, even when the
+    /// test host is killed before its exit handlers finish.
+    /// </summary>
+    public static void CleanUpAfterExit(string folder, string runningFile, string[] stop)
+    {
+        const string script = """
+            exec </dev/null >/dev/null 2>&1
+            owner=$1; folder=$2; running=$3; shift 3
+            while kill -0 "$owner"; do sleep 1; done
+            if [ -e "$running" ]; then "$@"; fi
+            rm -rf "$folder"
+            """;
+        var start = new ProcessStartInfo
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        var shell = Which("sh") ?? "/bin/sh";
+        string[] command = Which("setsid") is { } setsid ? [setsid, shell] : [shell];
+        start.FileName = command[0];
+        foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "-c", script, "sh", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), folder, runningFile }.Concat(stop))
+            start.ArgumentList.Add(a);
+        using var watcher = Process.Start(start) ?? throw new InvalidOperationException("could not start the clean-up shell");
     }
 
     public static Result Run(string file, IEnumerable<string> arguments, string? asUser = null, TimeSpan? timeout = null) =>
