@@ -29,7 +29,10 @@ public sealed record WindowHostOptions
 
     public bool VSync { get; init; } = true;
 
-    /// <summary>4x multisampling (shapes also carry their own soft edge, so they stay smooth without it).</summary>
+    /// <summary>
+    /// 4x multisampling of the window when it is drawn directly (<see cref="PartialRedraw"/> off); shapes
+    /// smooth their own edges, so they stay smooth without it.
+    /// </summary>
     public bool Msaa { get; init; } = true;
 
     /// <summary>Log frame rate and processor use every few seconds.</summary>
@@ -107,7 +110,8 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
         // there and keeps game time, timers and streams going.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // The canvas of partial redraws has one sample a pixel (shapes smooth their own edges), so the window needs no more.
+        if (options.Msaa && !options.PartialRedraw) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(405, 720, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
@@ -404,17 +408,21 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
         return _hasCanvas;
     }
 
-    /// <summary>Copies the canvas to the window as it is (no blending: its pixels replace the window's).</summary>
+    /// <summary>Copies the canvas to the window's buffer pixel for pixel (a framebuffer blit: no shading, no blending).</summary>
     private void CopyCanvas()
     {
+        const int readFramebuffer = 0x8CA8, drawFramebuffer = 0x8CA9, framebuffer = 0x8D40, colourBit = 0x4000;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        var t = _canvas.Texture;
-        // Render textures are stored bottom-up: the source is flipped.
-        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        int w = _canvas.Texture.Width, h = _canvas.Texture.Height;
+        Rlgl.BindFramebuffer(readFramebuffer, _canvas.Id);
+        Rlgl.BindFramebuffer(drawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, colourBit);
+        Rlgl.BindFramebuffer(framebuffer, 0);
     }
+
+    // Raylib-cs declares rlBlitFramebuffer without its parameters; raylib's own takes the two rectangles and the buffers.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>The rectangle grown to whole pixels (window units of <paramref name="density"/> pixels).</summary>
     private static RectF WholePixels(RectF r, float density)
