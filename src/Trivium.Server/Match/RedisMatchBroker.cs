@@ -54,12 +54,13 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
     private readonly ConcurrentDictionary<string, Local> _local = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
     private readonly RedisChannel _channel;
-    private ChannelMessageQueue? _subscription;
+    private volatile ChannelMessageQueue? _subscription;
     private Task? _heartbeat;
     private readonly TimeSpan _heartbeatEvery;
     private readonly TimeSpan _liveFor;
     private volatile bool _draining;
-    private bool _beaten;
+    private volatile bool _beaten;
+    private bool _beatFailing;
 
     /// <param name="node">The node's name (Trivium:NodeId); the broker adds a random part, so two
     /// processes given the same name, or one process started again, never share a channel or connections.</param>
@@ -97,15 +98,51 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
 
     private static RedisChannel ChannelOf(string node) => RedisChannel.Literal(RedisMatchScripts.Prefix + "node:" + node);
 
-    /// <summary>Subscribes to this node's channel, announces the node and starts its heartbeat.</summary>
+    /// <summary>Whether this node listens on its channel and has announced itself (for diagnostics and tests).</summary>
+    public bool Joined => _subscription is not null && _beaten;
+
+    /// <summary>
+    /// Subscribes to this node's channel, announces the node and starts its heartbeat. A Redis that does
+    /// not answer yet does not stop the start: the heartbeat keeps trying, and until then a match
+    /// request plays the robot.
+    /// </summary>
     public async Task StartAsync(CancellationToken ct)
     {
-        _subscription = await _redis.GetSubscriber().SubscribeAsync(_channel);
-        // One notice at a time, in the order they were published: a pairing before its relays and its end.
-        _subscription.OnMessage(message => OnNotice((byte[])message.Message!));
-        await BeatAsync();
+        await TryJoinAsync();
         _heartbeat = Task.Run(HeartbeatLoopAsync, CancellationToken.None);
-        LogNodeStarted(_logger, NodeId);
+    }
+
+    /// <summary>Subscribes when not subscribed yet, then renews the liveness key; false while Redis does not answer.</summary>
+    private async Task<bool> TryJoinAsync()
+    {
+        try
+        {
+            if (_subscription is null)
+            {
+                var subscription = await _redis.GetSubscriber().SubscribeAsync(_channel);
+                // One notice at a time, in the order they were published: a pairing before its relays and its end.
+                subscription.OnMessage(message => OnNotice((byte[])message.Message!));
+                _subscription = subscription;
+                LogNodeStarted(_logger, NodeId);
+            }
+            await BeatAsync();
+            if (_beatFailing)
+            {
+                _beatFailing = false;
+                LogHeartbeatBack(_logger, NodeId);
+            }
+            return true;
+        }
+        catch (Exception e) when (IsRedisFailure(e))
+        {
+            // Said once per outage, not at every beat.
+            if (!_beatFailing)
+            {
+                _beatFailing = true;
+                LogRedisFailed(_logger, "heartbeat", e.Message);
+            }
+            return false;
+        }
     }
 
     /// <summary>Stops the heartbeat and takes this node out of the shared state.</summary>
@@ -500,14 +537,15 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
         {
             while (await timer.WaitForNextTickAsync(_stop.Token))
             {
+                if (!await TryJoinAsync())
+                    continue;
                 try
                 {
-                    await BeatAsync();
                     await TellOpponentsAsync(await EvalAsync(RedisMatchScripts.Sweep, NodeId));
                 }
                 catch (Exception e) when (IsRedisFailure(e))
                 {
-                    LogRedisFailed(_logger, "heartbeat", e.Message);
+                    LogRedisFailed(_logger, "sweep", e.Message);
                 }
             }
         }
@@ -542,6 +580,9 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Match node {Node} joined the shared match state")]
     private static partial void LogNodeStarted(ILogger logger, string node);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Match node {Node} reaches Redis again")]
+    private static partial void LogHeartbeatBack(ILogger logger, string node);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Match node {Node} left the shared match state")]
     private static partial void LogNodeStopped(ILogger logger, string node);

@@ -258,6 +258,24 @@ public sealed class TwoNodeMatchTests(SharedRedis redis) : IClassFixture<SharedR
     }
 
     [RedisFact]
+    public async Task A_node_started_while_Redis_is_down_starts_plays_the_robot_and_joins_once_Redis_answers()
+    {
+        await using var own = await RedisServer.StartAsync();
+        own.Kill();
+        var late = await StartNodeAsync(own: own);
+        var early = await ConnectAsync(late, "alice");
+        await early.PendingAsync(NewQuiz());
+        await early.ExpectAsync("RP");
+
+        await own.RestartAsync();
+        var other = await StartNodeAsync(own: own);
+        using (var cts = new CancellationTokenSource(Wait))
+            while (!late.Broker.Joined)
+                await Task.Delay(20, cts.Token);
+        await PairAcrossAsync(late, other, NewQuiz(), "bob", "carol");
+    }
+
+    [RedisFact]
     public async Task The_connection_cap_counts_a_players_connections_on_every_node_and_the_oldest_loses()
     {
         var one = await StartNodeAsync(o => o.MaxConnectionsPerPlayer = 2);
