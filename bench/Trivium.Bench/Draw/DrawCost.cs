@@ -61,7 +61,7 @@ public static class DrawCost
             var anchor = new Anchor(FontFiles.In(Path.Combine(assets, "Fonts")));
             try
             {
-                Console.WriteLine($"Window {w}x{h}, MSAA {(msaa ? "on" : "off")}, shape shader {(host.Renderer.ShapeShader ? "on" : "off")}, {rounds} rounds of {frames} frames; load average {LoadAverage()}");
+                Console.WriteLine($"Window {w}x{h}, multisampling {(msaa ? "asked for (given only without the partial-redraw canvas)" : "off")}, shape shader {(host.Renderer.ShapeShader ? "on" : "off")}, {rounds} rounds of {frames} frames; load average {LoadAverage()}");
                 var game = new List<double>();
                 var plain = new List<double>();
                 for (int r = 0; r < rounds; r++)
