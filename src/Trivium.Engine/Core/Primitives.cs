@@ -63,6 +63,27 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
         return new Color(S(R, amount), S(G, amount), S(B, amount), A);
     }
 
+    /// <summary>Relative luminance of the colour's sRGB value, 0 (black) to 1 (white); alpha is ignored.</summary>
+    public double Luminance
+    {
+        get
+        {
+            static double L(byte c)
+            {
+                double v = c / 255.0;
+                return v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            }
+            return 0.2126 * L(R) + 0.7152 * L(G) + 0.0722 * L(B);
+        }
+    }
+
+    /// <summary>Contrast ratio between two colours, 1 (same) to 21 (black on white); alpha is ignored.</summary>
+    public static double Contrast(Color a, Color b)
+    {
+        double x = a.Luminance, y = b.Luminance;
+        return (Math.Max(x, y) + 0.05) / (Math.Min(x, y) + 0.05);
+    }
+
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

@@ -9,8 +9,8 @@ namespace Trivium.Engine.Widgets;
 /// for example in a scroll view, does not click), or with Enter/Space while it has keyboard focus.
 /// Its look comes from the <see cref="Image"/> on the same node (<see cref="Target"/>): pressed, the
 /// button and its content sink 4 units and darken 6 %; under the mouse it lightens a little; when not
-/// <see cref="Interactable"/> it is drawn at 40 % opacity and ignores input. A keyboard focus ring is drawn
-/// around it when it was focused with Tab.
+/// <see cref="Interactable"/> it is drawn at 40 % opacity and ignores input. A keyboard focus ring (<see cref="FocusRing"/>) is
+/// drawn around it when it was focused with Tab.
 /// </summary>
 public sealed class Button : Behaviour, IRaycastTarget, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IFocusable, IKeyHandler
 {
@@ -50,9 +50,10 @@ public sealed class Button : Behaviour, IRaycastTarget, IPointerDownHandler, IPo
     public bool IsHovered => _hover;
     public bool HasFocus => _focused;
 
-    public Color FocusRingColor { get; set; } = Theme.FocusBorder;
-
-    /// <summary>Corner radius of the focus ring; the target image's radius plus the ring gap by default.</summary>
+    /// <summary>
+    /// Corner radius of the shape the focus ring goes around (a round tile without an image of its own,
+    /// say); by default the target image's radius, or half its side when it is drawn as a circle.
+    /// </summary>
     public float? FocusRingRadius { get; set; }
 
     public bool CanFocus => _interactable && IsActiveAndEnabled;
@@ -109,9 +110,10 @@ public sealed class Button : Behaviour, IRaycastTarget, IPointerDownHandler, IPo
     protected internal override void OnDrawAfterChildren(DrawContext ctx)
     {
         if (!_focused || !_focusVisible || !_interactable) return;
-        float gap = 4f * ctx.Scale;
-        float radius = FocusRingRadius ?? (Target?.Radius ?? 0) + 4f;
-        Panel.Border(ctx, Node.Rect.Inflate(gap), FocusRingColor, 3f, radius);
+        var rect = Node.Rect;
+        float radius = FocusRingRadius
+            ?? (Target is { CircleMask: true } ? MathF.Min(rect.Width, rect.Height) / 2f / ctx.Scale : Target?.Radius ?? 0);
+        FocusRing.Draw(ctx, rect, radius, Target?.SurfaceColor);
     }
 
     public void OnPointerDown(in PointerEventData e)

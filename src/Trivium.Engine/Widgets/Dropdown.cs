@@ -196,6 +196,7 @@ public sealed class Dropdown : Behaviour, IRaycastTarget, IPointerClickHandler, 
         var bg = Interactable ? Background : Background.Shade(-0.04f);
         Panel.Fill(ctx, rect, bg, Radius);
         Panel.Border(ctx, rect, _focused || IsOpen ? Theme.FocusBorder : BorderColor, Theme.FieldBorderWidth, Radius);
+        if (_focused) FocusRing.Draw(ctx, rect, Radius, bg);
         var caption = CaptionText;
         float size = Size * s;
         if (caption.Length > 0)

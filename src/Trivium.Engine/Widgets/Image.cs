@@ -84,6 +84,13 @@ public sealed class Image : Behaviour, IRaycastTarget
     /// <summary>Brightness change from the owning control's state: negative darkens, positive lightens.</summary>
     public float StateShade { get; set; }
 
+    /// <summary>
+    /// The colour the surface is drawn in, with its tint and state shade (a gradient's middle); null for a
+    /// picture, whose colours are not known here.
+    /// </summary>
+    public Color? SurfaceColor => Texture != null ? null
+        : Shade(Multiply(Gradient is { } g ? Color.Lerp(g.Top, g.Bottom, 0.5f) : Color, Tint));
+
     /// <summary>The rectangle the texture is drawn into, after <see cref="PreserveAspect"/>.</summary>
     public RectF ContentRect(RectF rect)
     {

@@ -459,6 +459,7 @@ public sealed class InputField : Behaviour, IHasText, IRaycastTarget, IPointerDo
         float radius = Panel.ClampRadius(rect, Radius * s);
         r.FillRect(rect, ctx.Fade(Interactable ? Background : Background.Shade(-0.04f)), radius);
         Panel.Border(ctx, rect, _focused ? FocusBorderColor : BorderColor, BorderThickness, Radius);
+        if (_focused) FocusRing.Draw(ctx, rect, Radius, Background);
 
         var inner = RectF.FromEdges(rect.X + Padding * s, rect.Y, rect.Right - Padding * s, rect.Bottom);
         float size = Size * s;

@@ -24,6 +24,8 @@ public static class Theme
     public static readonly Color DiamondRim = Color.Hex("#1E7FD0");
     public static readonly Color FieldBorder = Color.Hex("#D9D2F2");
     public static readonly Color FocusBorder = Color.Hex("#FFC53D");
+    /// <summary>The dark edges of the keyboard focus ring, around its gold band.</summary>
+    public static readonly Color FocusRim = Color.Hex("#1F1A33");
     public static readonly Color Veil = new(0, 0, 0, 102); // 40 %
     public static readonly Color Toast = Color.Hex("#1F1A33E6");
 

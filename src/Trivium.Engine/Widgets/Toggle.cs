@@ -76,7 +76,7 @@ public sealed class Toggle : Behaviour, IRaycastTarget, IPointerClickHandler, IF
         var center = new Vector2(x, rect.Y + radius);
         ctx.Renderer.FillCircle(center + new Vector2(0, 2 * ctx.Scale), knobR, ctx.Fade(Theme.Shadow));
         ctx.Renderer.FillCircle(center, knobR, ctx.Fade(KnobColor));
-        if (_focused) Panel.Border(ctx, rect.Inflate(4 * ctx.Scale), Theme.FocusBorder, 3f, radius / ctx.Scale + 4f);
+        if (_focused) FocusRing.Draw(ctx, rect, radius / ctx.Scale, track);
     }
 
     public void OnPointerClick(in PointerEventData e)

@@ -46,12 +46,12 @@ internal static class AccountBuilder
 
         var dots = screen.Child("Dots").Place(0.5f, 0, 0, 964, 200, 24);
         dots.Add(new PageDots(view));
-        // Each dot takes a press (a target larger than the dot) and opens its page.
+        // Each dot takes a press (a target larger than the dot, centred on it) and opens its page.
         for (int i = 0; i < pages.Length; i++)
         {
             int page = i;
-            var target = Ui.Box(dots, "Dot" + (i + 1), 100 - pages.Length * 28 + i * 56, -16, 56, 56);
-            target.Add(new Button()).OnClick += () => view.GoToPage(page);
+            var target = Ui.Box(dots, "Dot" + (i + 1), 100 - pages.Length * PageDots.Pitch / 2f + i * PageDots.Pitch, -16, PageDots.Pitch, PageDots.Pitch);
+            target.Add(new Button { FocusRingRadius = PageDots.Pitch / 2f }).OnClick += () => view.GoToPage(page);
         }
 
         var signUp = Ui.Pill(Ui.Box(screen, "SignUpButton", 32, 1024, 656, Theme.ButtonHeight), "intro_sign_up", Theme.Primary, Theme.OnPrimary);
@@ -126,6 +126,9 @@ internal static class AccountBuilder
     /// <summary>The page indicator: one dot per page, the current one a wide gold pill.</summary>
     private sealed class PageDots(SplaceScreen view) : Behaviour
     {
+        /// <summary>Distance between the centres of two dots, and the side of each dot's press target.</summary>
+        public const float Pitch = 56;
+
         private float _shown = -1;
 
         protected override void Update()
@@ -139,16 +142,15 @@ internal static class AccountBuilder
             int count = view.pageList.Length;
             if (count == 0) return;
             var r = Node.Rect;
-            float s = ctx.Scale, dot = 16 * s, wide = 44 * s, gap = 14 * s;
-            float total = (count - 1) * (dot + gap) + wide;
-            float x = r.Center.X - total / 2f;
+            float s = ctx.Scale, dot = 16 * s, wide = 44 * s, pitch = Pitch * s;
             for (int i = 0; i < count; i++)
             {
+                // Each dot sits in the middle of its press target, so the focus ring goes around it.
                 float k = MathF.Max(0, 1 - MathF.Abs(_shown - i));
                 float w = dot + (wide - dot) * k;
+                float cx = r.Center.X + (i - (count - 1) / 2f) * pitch;
                 var color = Color.Lerp(Color.White.WithAlpha(0.35f), Theme.Primary, k);
-                ctx.Renderer.FillRect(new RectF(x, r.Center.Y - dot / 2f, w, dot), ctx.Fade(color), dot / 2f);
-                x += w + gap;
+                ctx.Renderer.FillRect(new RectF(cx - w / 2f, r.Center.Y - dot / 2f, w, dot), ctx.Fade(color), dot / 2f);
             }
         }
     }
@@ -292,8 +294,10 @@ internal static class AccountBuilder
             {
                 var box = new RectF(r.X + i * (w + gap), r.Y, w, r.Height);
                 bool filled = i < code.Length, next = i == code.Length && !waiting;
-                ctx.Renderer.FillRect(box, ctx.Fade(filled ? Theme.CardPressed : Color.Hex("#F7F5FC")), 20 * s);
+                var fill = filled ? Theme.CardPressed : Color.Hex("#F7F5FC");
+                ctx.Renderer.FillRect(box, ctx.Fade(fill), 20 * s);
                 Panel.Border(ctx, box, next ? Theme.FocusBorder : Theme.FieldBorder, next ? 3f : 2f, 20);
+                if (next) FocusRing.Draw(ctx, box, 20, fill);
                 if (!filled) continue;
                 var digit = code.AsSpan(i, 1);
                 float tw = measurer.MeasureWidth(digit, FontFace.Display, size) * s;

@@ -77,7 +77,7 @@ internal static class LogInBuilder
             var flag = Ui.Box(flags, "Flag_" + code, i * (size + gap), 0, size, size);
             flag.Add(new LanguageRing(language));
             Ui.Picture(flag.Child("Picture").Stretch(4, 4, 4, 4), art.Flag(code));
-            var button = flag.Add(new Button());
+            var button = flag.Add(new Button { FocusRingRadius = size / 2f });
             var select = flag.Add(new FlagSelectLanguage { language = language });
             int index = i;
             button.OnClick += () => select.SelectNumber(index);

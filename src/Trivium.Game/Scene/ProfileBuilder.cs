@@ -35,7 +35,7 @@ internal static class ProfileBuilder
         var avatar = Ui.Box(ring, "Avatar", 8, 8, 200, 200);
         avatar.ClipChildren = true;
         view.MainProfileImg = Ui.Picture(avatar.Child("Picture").Stretch(), art.Get("Avatars/avatar_0.png"), circle: true);
-        ring.Add(new Button { FocusRingRadius = 112 }).OnClick += view.OnProfileEditButtonClick;
+        ring.Add(new Button { FocusRingRadius = 108 }).OnClick += view.OnProfileEditButtonClick;
         var badge = Ui.Box(screen, "EditPictureButton", 404, 312, 72, 72);
         Ui.Surface(badge, Theme.Primary, 36, shadow: true);
         Ui.Picture(Ui.Box(badge, "Icon", 16, 16, 40, 40), art.Icon("camera"));
@@ -110,7 +110,7 @@ internal static class ProfileBuilder
         var avatar = Ui.Box(ring, "Avatar", 6, 6, 124, 124);
         avatar.ClipChildren = true;
         view.MainProfileImg = Ui.Picture(avatar.Child("Picture").Stretch(), art.Get("Avatars/avatar_0.png"), circle: true);
-        ring.Add(new Button { FocusRingRadius = 72 }).OnClick += view.OnProfileEditButtonClick;
+        ring.Add(new Button { FocusRingRadius = 68 }).OnClick += view.OnProfileEditButtonClick;
         var badge = Ui.Box(card, "EditPictureButton", 108, 108, 56, 56);
         Ui.Surface(badge, Theme.Primary, 28, shadow: true);
         Ui.Picture(Ui.Box(badge, "Icon", 12, 12, 32, 32), art.Icon("camera"));
@@ -232,7 +232,7 @@ internal static class ProfileBuilder
             Ui.Surface(Ui.Box(item, "Disc", 12, 12, 120, 120), Theme.CardPressed, 60).CircleMask = true;
             Ui.Picture(Ui.Box(item, "Picture", 16, 16, 112, 112), avatars[i], circle: true);
             int no = i;
-            var button = item.Add(new Button { FocusRingRadius = 76 });
+            var button = item.Add(new Button { FocusRingRadius = 72 });
             button.OnClick += () => view.OnSelectAvtarButton(no);
             nav.Add(button);
             if (i == 0) view.ChooserFirst = button;
@@ -245,7 +245,7 @@ internal static class ProfileBuilder
         var ownPicture = Ui.Box(own, "Picture", 16, 16, 112, 112);
         ownPicture.ClipChildren = true;
         view.GallaryImage = Ui.Picture(ownPicture.Child("Image").Stretch(), art.Icon("camera"), circle: true);
-        var ownButton = own.Add(new Button { FocusRingRadius = 76 });
+        var ownButton = own.Add(new Button { FocusRingRadius = 72 });
         ownButton.OnClick += view.OnPickImageButtonClick;
         nav.Add(ownButton);
 

@@ -111,7 +111,8 @@ public class ButtonTests
         using var f = new Fixture();
         f.Host.Press(Key.Tab);
         Assert.True(f.Button.HasFocus);
-        Assert.Single(DrawLog.Draw(f.Host.Loop).Of("stroke"));
+        // The ring: its two rims and the band between them.
+        Assert.Equal(3, DrawLog.Draw(f.Host.Loop).Of("stroke").Count());
         f.Host.Press(Key.Enter);
         f.Host.Press(Key.Space);
         Assert.Equal(2, f.Clicks);
