@@ -110,7 +110,8 @@ public sealed class Button : Behaviour, IRaycastTarget, IPointerDownHandler, IPo
     protected internal override void OnDrawAfterChildren(DrawContext ctx)
     {
         if (!_focused || !_focusVisible || !_interactable) return;
-        var rect = Node.Rect;
+        // Around what the button shows: its target image, which may be a smaller node than the press area.
+        var rect = Target?.Node is { } shown && shown != Node ? shown.Rect : Node.Rect;
         float radius = FocusRingRadius
             ?? (Target is { CircleMask: true } ? MathF.Min(rect.Width, rect.Height) / 2f / ctx.Scale : Target?.Radius ?? 0);
         FocusRing.Draw(ctx, rect, radius, Target?.SurfaceColor);

@@ -33,11 +33,22 @@ public static class FocusRing
 
     /// <summary>
     /// Draws the ring around <paramref name="target"/> (a drawn rectangle; <paramref name="radius"/> is its
-    /// corner radius in design units), fading with the node like everything else it draws.
+    /// corner radius in design units), fading with the node like everything else it draws. Where the ring
+    /// would be cut off (a page that fills its pager, a card at the edge of a scrolled row or of the
+    /// screen) it is drawn just inside the target's edge instead.
     /// </summary>
     public static void Draw(DrawContext ctx, RectF target, float radius, Color? fill = null)
     {
         float s = ctx.Scale;
+        const float slack = 0.5f;
+        var outer = target.Inflate(Width * s);
+        var clip = ctx.Clip;
+        bool cut = outer.X < clip.X - slack || outer.Y < clip.Y - slack || outer.Right > clip.Right + slack || outer.Bottom > clip.Bottom + slack;
+        if (cut && target.Width > 4 * Width * s && target.Height > 4 * Width * s)
+        {
+            target = target.Inflate(-Width * s);
+            radius = MathF.Max(0, radius - Width);
+        }
         Panel.Border(ctx, target.Inflate(Width * s), DarkRim, RimWidth, radius + Width);
         Panel.Border(ctx, target.Inflate((RimWidth + BandWidth) * s), Band, BandWidth, radius + RimWidth + BandWidth);
         Panel.Border(ctx, target.Inflate(RimWidth * s), InnerRim(fill), RimWidth, radius + RimWidth);

@@ -84,10 +84,10 @@ internal static class DashBoardBuilder
         pill.Add(new Button { Target = face }).OnClick += onChip;
         Ui.Picture(Ui.Box(chip, "Icon", 0, 0, 60, 60), icon);
         var plus = Ui.Box(chip, "Plus", 138, 14, 28, 28);
-        Ui.Surface(plus, Theme.Right, 14);
+        var plusFace = Ui.Surface(plus, Theme.Right, 14);
         Ui.Text(plus, "+", 30, FontFace.BodyBold, Theme.TextOnDark);
-        // A touch target larger than the drawn "+".
-        Ui.Box(chip, "PlusButton", 112, 0, 60, 60).Add(new Button()).OnClick += onPlus;
+        // A touch target larger than the drawn "+"; its focus ring and shade go on the "+".
+        Ui.Box(chip, "PlusButton", 112, 0, 60, 60).Add(new Button { Target = plusFace }).OnClick += onPlus;
         return Ui.Text(Ui.Box(chip, "Amount", 62, 6, 74, 48), "0", 26, FontFace.Display, Theme.TextOnDark);
     }
 

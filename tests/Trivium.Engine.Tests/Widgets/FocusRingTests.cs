@@ -100,6 +100,24 @@ public class FocusRingTests
         }
     }
 
+    [Fact]
+    public void Where_the_ring_would_be_cut_off_it_is_drawn_inside_the_edge()
+    {
+        // A bar across the top of the screen: outside it, the ring would lie off the screen.
+        using var host = new HeadlessHost();
+        var bar = new RectF(0, 0, 720, 120);
+        var node = host.Root.Child("Bar").SetRect(bar.X, bar.Y, bar.Width, bar.Height);
+        node.Add(new Image(Theme.Card));
+        node.Add(new Button());
+        host.Step();
+        host.Press(Key.Tab);
+        var ring = DrawLog.Draw(host.Loop).Of("stroke").ToList();
+        Assert.NotEmpty(ring);
+        Assert.All(ring, c => Assert.True(c.Rect.X >= 0 && c.Rect.Y >= 0 && c.Rect.Right <= bar.Right && c.Rect.Bottom <= bar.Bottom, $"{c.Rect} leaves {bar}"));
+        // Its outer edge is the bar's edge.
+        Assert.Equal(bar, ring.MaxBy(c => c.Rect.Width)!.Rect);
+    }
+
     [Theory]
     [InlineData("#FFFFFF", "#000000", 21.0)]
     [InlineData("#777777", "#FFFFFF", 4.48)]
