@@ -126,7 +126,7 @@ internal static class DashBoardBuilder
             var page = parent.Child("Page" + parent.Children.Count).SetRect(0, 0, SliderWidth, SliderHeight);
             Ui.Picture(page.Child("Picture").Stretch(), placeholder);
             var script = page.Add(new SliderScript());
-            page.Add(new Button()).OnClick += script.UrlOpen;
+            page.Add(new Button { FocusRingRadius = Theme.CardRadius }).OnClick += script.UrlOpen;
             return script;
         };
     }

@@ -32,7 +32,7 @@ internal static class SettingsBuilder
         // The gear closes the settings again, as the home screen's gear opened them.
         var gear = Ui.Box(screen, "Gear", 596, 40, 88, 88);
         Ui.Picture(Ui.Box(gear, "Icon", 8, 8, 72, 72), art.Icon("gear"));
-        gear.Add(new Button()).OnClick += view.OnBackButtonClick;
+        gear.Add(new Button { FocusRingRadius = 44 }).OnClick += view.OnBackButtonClick;
 
         // The profile editor: picture, name, e-mail and password.
         profile = ProfileBuilder.Editor(view, art, 152, out _);
@@ -76,7 +76,7 @@ internal static class SettingsBuilder
             ring.Add(new CurrentLanguageRing(name));
             Ui.Picture(ring.Child("Picture").Stretch(6, 6, 6, 6), art.Flag(code));
             Ui.Translated(Ui.Box(item, "Label", 0, 96, 152, 40), captions[i], Theme.CaptionSize, FontFace.BodyBold, Theme.MutedOnCard);
-            var button = item.Add(new Button());
+            var button = item.Add(new Button { FocusRingRadius = 20 });
             var select = item.Add(new FlagSelectLanguage { language = name });
             int index = i;
             button.OnClick += () =>
