@@ -26,22 +26,27 @@ namespace Trivium.Bench.Api;
 /// answer relayed as CWP, the match ended by one side closing, the other told CC), the others play
 /// alone. Every game ends with the score report (UUQS) and the coins it paid (AC). Each player has an
 /// address of their own (X-Forwarded-For through a trusted proxy), so per-client limits count per
-/// player. A "try again" answer (the password hashing queue full) is retried after a pause, as a player
-/// would, and counted. At the end the database's totals are compared with what each player was told.
+/// player. The players arrive within the first seconds of the run (spread evenly over the ramp), and
+/// all of them are playing at once. A "try again" answer (the password hashing queue full) is retried
+/// after a pause that doubles each time (1 s, 2 s, 4 s, then 8 s; at most 8 retries, as a player would
+/// not try for ever), and counted. At the end the database's totals are compared with what each player
+/// was told.
 /// PostgreSQL and Redis are started from the machine's packages (PostgreSQL with fsync on); with
 /// TRIVIUM_BENCH_POSTGRES a server of one's own is used instead (a database made and dropped).
-/// Usage: Trivium.Bench players-load [players=2000] [games=2] [rounds=10]
+/// Usage: Trivium.Bench players-load [players=2000] [games=2] [rounds=10] [rampSeconds=10]
 /// </summary>
 public static class PlayersLoad
 {
     private const string Busy = "The server is busy. Try again in a moment";
     private const string Password = "bench-password-1";
+    private const int MaxRetries = 8;
 
     public static async Task RunAsync(string[] args)
     {
         var playerCount = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2000;
         var games = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2;
         var rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
+        var ramp = args.Length > 3 ? double.Parse(args[3], CultureInfo.InvariantCulture) : 10;
         if (playerCount < 4 || playerCount % 4 != 0) throw new ArgumentException("players must be a multiple of 4");
         var root = Path.Combine(Path.GetTempPath(), "trivium-playersbench-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(AppContext.BaseDirectory, "Content");
@@ -50,7 +55,7 @@ public static class PlayersLoad
             content = Path.Combine(root, "content");
             ApiLoad.WriteContent(content);
         }
-        Console.WriteLine($"players-load: {playerCount} players ({playerCount / 2} in matches across two nodes), {games} games each, {rounds} answers a match, " +
+        Console.WriteLine($"players-load: {playerCount} players ({playerCount / 2} in matches across two nodes), {games} games each, {rounds} answers a match, arriving over {ramp} s, " +
                           $"{Environment.ProcessorCount} cores, nodes and players in one process");
         Console.WriteLine("load average at start: " + WriteLoad.LoadAverage());
 
@@ -71,7 +76,8 @@ public static class PlayersLoad
         var nodes = new List<RunningTriviumServer>();
         try
         {
-            using var quiet = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning).AddConsole());
+            // Refusals are counted by the players; the nodes' own errors are shown.
+            using var quiet = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Error).AddConsole());
             foreach (var name in new[] { "one", "two" })
             {
                 var settings = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
@@ -88,7 +94,7 @@ public static class PlayersLoad
                     LoggerFactory = quiet, Configuration = settings, StoreSandbox = true,
                 }));
             }
-            var run = new Run(nodes, playerCount, games, rounds);
+            var run = new Run(nodes, playerCount, games, rounds, ramp);
             await run.PrepareAsync();
             Console.WriteLine($"{playerCount - run.SignUps} players made beforehand (they sign in), {run.SignUps} sign up; starting all at once");
             var clock = Stopwatch.StartNew();
@@ -149,7 +155,7 @@ public static class PlayersLoad
         }
     }
 
-    private sealed class Run(List<RunningTriviumServer> nodes, int count, int games, int rounds)
+    private sealed class Run(List<RunningTriviumServer> nodes, int count, int games, int rounds, double ramp)
     {
         private readonly Player[] _players = Enumerable.Range(0, count).Select(i => new Player(i)).ToArray();
         private readonly ConcurrentDictionary<string, Stat> _stats = new();
@@ -214,6 +220,7 @@ public static class PlayersLoad
         /// <summary>Signs the player up or in, then reads the content a player reads before a game; false when that failed.</summary>
         private async Task<bool> EnterAsync(Player p)
         {
+            await Task.Delay(TimeSpan.FromSeconds(ramp * p.Index / count));
             var signedIn = SignsUp(p) ? await SignUpAsync(p) : await SignInAsync(p);
             if (!signedIn) return false;
             var gcl = await CallAsync(p, "GCL", []);
@@ -296,10 +303,10 @@ public static class PlayersLoad
                     stat.Ms.Add(took);
                     return root.Clone();
                 }
-                if (root.GetProperty("msg").GetString() == Busy && attempt < 100)
+                if (root.GetProperty("msg").GetString() == Busy && attempt < MaxRetries)
                 {
                     Interlocked.Increment(ref stat.Retries);
-                    await Task.Delay(TimeSpan.FromMilliseconds(250 + Random.Shared.Next(500)));
+                    await Task.Delay(TimeSpan.FromMilliseconds(1000 * (1 << Math.Min(attempt, 3)) * (0.75 + 0.5 * Random.Shared.NextDouble())));
                     continue;
                 }
                 stat.Fail(text);
