@@ -216,7 +216,8 @@ public sealed class WriteQueue : IAsyncDisposable
 
     private async Task WriteLoopAsync(ChannelReader<Item> queue)
     {
-        var writer = await OpenAsync();
+        // The connection opens with the first batch: a writer that never writes holds none.
+        var writer = new Writer(new TriviumDb(_options));
         var batch = new List<Item>(_maxBatch);
         while (await queue.WaitToReadAsync(CancellationToken.None))
         {
