@@ -21,11 +21,19 @@ public interface ITokenCache
     void ForgetPlayer(long playerId, long keepTokenId);
 }
 
-/// <summary>The cache of this process, bounded in size.</summary>
+/// <summary>
+/// The cache of this process, bounded in size. A lookup that found a token in the database just before
+/// the token was revoked must not put it back: revocations are remembered for <see cref="RevokedMemoryMs"/>
+/// (far longer than any lookup takes) and a token they name is not cached in that time.
+/// </summary>
 public sealed class InProcessTokenCache : ITokenCache
 {
     private const int MaxRemembered = 100_000;
+    internal const long RevokedMemoryMs = 30_000;
     private readonly ConcurrentDictionary<string, KnownToken> _known = new(StringComparer.Ordinal);
+    // Token id -> when it was revoked; player id -> (the token kept, when the others were revoked).
+    private readonly ConcurrentDictionary<long, long> _revokedTokens = new();
+    private readonly ConcurrentDictionary<long, (long Kept, long At)> _revokedPlayers = new();
     // ConcurrentDictionary.Count takes every lock of the table, which serialises all writers; this count
     // follows adds and removals instead. It may drift a little under races, which only moves the bound.
     private int _count;
@@ -34,6 +42,7 @@ public sealed class InProcessTokenCache : ITokenCache
 
     public void Set(string hash, KnownToken known)
     {
+        if (RecentlyRevoked(known)) return;
         if (_known.TryGetValue(hash, out _))
         {
             _known[hash] = known;
@@ -57,9 +66,37 @@ public sealed class InProcessTokenCache : ITokenCache
         Volatile.Write(ref _count, 0);
     }
 
-    public void ForgetToken(long tokenId) => Forget(k => k.TokenId == tokenId);
+    public void ForgetToken(long tokenId)
+    {
+        _revokedTokens[tokenId] = Environment.TickCount64;
+        Forget(k => k.TokenId == tokenId);
+        PruneRevocations();
+    }
 
-    public void ForgetPlayer(long playerId, long keepTokenId) => Forget(k => k.PlayerId == playerId && k.TokenId != keepTokenId);
+    public void ForgetPlayer(long playerId, long keepTokenId)
+    {
+        _revokedPlayers[playerId] = (keepTokenId, Environment.TickCount64);
+        Forget(k => k.PlayerId == playerId && k.TokenId != keepTokenId);
+        PruneRevocations();
+    }
+
+    private bool RecentlyRevoked(KnownToken known)
+    {
+        if (_revokedTokens.IsEmpty && _revokedPlayers.IsEmpty) return false;
+        var now = Environment.TickCount64;
+        if (_revokedTokens.TryGetValue(known.TokenId, out var at) && now - at < RevokedMemoryMs) return true;
+        return _revokedPlayers.TryGetValue(known.PlayerId, out var p) && p.Kept != known.TokenId && now - p.At < RevokedMemoryMs;
+    }
+
+    private void PruneRevocations()
+    {
+        if (_revokedTokens.Count + _revokedPlayers.Count < 1024) return;
+        var now = Environment.TickCount64;
+        foreach (var (id, at) in _revokedTokens)
+            if (now - at >= RevokedMemoryMs) _revokedTokens.TryRemove(id, out _);
+        foreach (var (id, p) in _revokedPlayers)
+            if (now - p.At >= RevokedMemoryMs) _revokedPlayers.TryRemove(id, out _);
+    }
 
     private void Forget(Func<KnownToken, bool> match)
     {
