@@ -83,9 +83,6 @@ internal static class Program
             Console.Error.WriteLine(AlreadyRunning(folder.Root));
             return 3;
         }
-        // The shipped pictures decode on the thread pool while the window opens.
-        using var decodes = PictureDecodes.Start(game.AssetsDir);
-        game = game with { PictureDecodes = decodes };
         using var loggers = GameLog.Create(folder.LogsFolder);
         var log = loggers.CreateLogger("Trivium.Desktop");
         try

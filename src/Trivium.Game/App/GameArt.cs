@@ -18,15 +18,11 @@ public sealed class GameArt : IDisposable
     private readonly ILogger _log;
     private readonly Dictionary<string, ITexture?> _cache = new(StringComparer.Ordinal);
 
-    private readonly PictureDecodes? _decodes;
-
-    /// <param name="decodes">Pictures already being decoded on the thread pool; null decodes each when first asked for.</param>
-    public GameArt(GameAssets assets, ITextureFactory? textures, ILogger log, PictureDecodes? decodes = null)
+    public GameArt(GameAssets assets, ITextureFactory? textures, ILogger log)
     {
         _assets = assets;
         _textures = textures;
         _log = log;
-        _decodes = decodes;
     }
 
     /// <summary>The picture at a path relative to Images ("Icons/coin.png"), or null.</summary>
@@ -60,12 +56,8 @@ public sealed class GameArt : IDisposable
         var path = _assets.PathOf("Images/" + relative);
         try
         {
-            var image = _decodes?.Take(relative);
-            if (image == null)
-            {
-                using var stream = File.OpenRead(path);
-                image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
-            }
+            using var stream = File.OpenRead(path);
+            var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
             return _textures.Create(image.Width, image.Height, image.Data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)

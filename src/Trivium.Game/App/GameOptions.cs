@@ -30,12 +30,6 @@ public sealed record GameOptions
     public string AssetsDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "Assets");
 
     /// <summary>
-    /// Shipped pictures the host started decoding early (<see cref="PictureDecodes.Start"/>); the game
-    /// takes them while it builds its screens and drops the rest. Null: each is decoded when first shown.
-    /// </summary>
-    public PictureDecodes? PictureDecodes { get; init; }
-
-    /// <summary>
     /// Options from the command line: "--data-dir DIR", "--api URL", "--match URL" (environment
     /// TRIVIUM_API_URL and TRIVIUM_MATCH_URL stand in for the last two).
     /// </summary>

@@ -46,7 +46,7 @@ public static class TriviumApp
         {
             log.LogWarning("The host has no texture factory; pictures are not shown");
         }
-        var art = new GameArt(assets, textures, loop.LoggerFactory.CreateLogger<GameArt>(), options.PictureDecodes);
+        var art = new GameArt(assets, textures, loop.LoggerFactory.CreateLogger<GameArt>());
 
         loop.Services.Set(options.Config);
         loop.Services.Set(folder);
@@ -68,10 +68,7 @@ public static class TriviumApp
 
         log.LogInformation("Trivium starting; data folder {Folder}, API {Api}, platform services {Platform}", folder.Root, options.Config.ApiUrl,
             loop.Services.Find<HeadlessPlatform>() != null ? "headless (recording)" : "of the host");
-        var scene = scenes.Build();
-        // Pictures decoded ahead that no screen asked for are not kept.
-        options.PictureDecodes?.Dispose();
-        return scene;
+        return scenes.Build();
     }
 
     /// <summary>The stored language index for a system language tag: 0 Portuguese, 1 English, 2 Spanish, 3 Italian; -1 for any other.</summary>
