@@ -98,6 +98,11 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
 
     private static RedisChannel ChannelOf(string node) => RedisChannel.Literal(RedisMatchScripts.Prefix + "node:" + node);
 
+    private int _subscriptionRestores;
+
+    /// <summary>How often the subscription came back after a break (for diagnostics and tests).</summary>
+    public int SubscriptionRestores => Volatile.Read(ref _subscriptionRestores);
+
     /// <summary>Whether this node listens on its channel and has announced itself (for diagnostics and tests).</summary>
     public bool Joined => _subscription is not null && _beaten;
 
@@ -108,6 +113,7 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
     /// </summary>
     public async Task StartAsync(CancellationToken ct)
     {
+        _redis.ConnectionRestored += OnConnectionRestored;
         await TryJoinAsync();
         _heartbeat = Task.Run(HeartbeatLoopAsync, CancellationToken.None);
     }
@@ -150,6 +156,7 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
     {
         if (_stop.IsCancellationRequested) return;
         _stop.Cancel();
+        _redis.ConnectionRestored -= OnConnectionRestored;
         if (_heartbeat is not null)
         {
             try { await _heartbeat.WaitAsync(ct); }
@@ -517,6 +524,23 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
         }
     }
 
+    /// <summary>
+    /// The subscription came back after a break: notices published meanwhile are lost (a pairing, the
+    /// end of one, a close asked by a sign-out), so this node's connections may no longer match the
+    /// shared state. They are closed; each opponent gets "CC" and the clients connect again.
+    /// </summary>
+    private void OnConnectionRestored(object? sender, ConnectionFailedEventArgs e)
+    {
+        if (e.ConnectionType != ConnectionType.Subscription || _subscription is null || _stop.IsCancellationRequested)
+            return;
+        if (!_local.IsEmpty)
+        {
+            LogSubscriptionBroken(_logger, NodeId, _local.Count);
+            foreach (var s in _local.Values) s.Peer.Close();
+        }
+        Interlocked.Increment(ref _subscriptionRestores);
+    }
+
     private async Task ForgetAsync(string conn)
     {
         try
@@ -580,6 +604,9 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Match node {Node} joined the shared match state")]
     private static partial void LogNodeStarted(ILogger logger, string node);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Match node {Node} heard nothing from Redis for a while; closing its {Count} connections, whose notices may be lost")]
+    private static partial void LogSubscriptionBroken(ILogger logger, string node, int count);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Match node {Node} reaches Redis again")]
     private static partial void LogHeartbeatBack(ILogger logger, string node);

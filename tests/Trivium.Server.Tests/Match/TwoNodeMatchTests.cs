@@ -246,7 +246,16 @@ public sealed class TwoNodeMatchTests(SharedRedis redis) : IClassFixture<SharedR
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, await ClosedAsync(a));
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, await ClosedAsync(b));
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, await ClosedAsync(c));
-        // New connections pair again.
+        // New connections pair again once both nodes listen again and have announced themselves anew.
+        await using (var probe = await ConnectionMultiplexer.ConnectAsync(
+            Trivium.Server.Redis.RedisServices.Options(own.ConnectionString, new NodeIdentity("probe"))))
+        {
+            async Task<bool> BackAsync(Node n) => n.Broker.SubscriptionRestores > 0
+                && await probe.GetDatabase().KeyExistsAsync(RedisMatchScripts.Prefix + "n:" + n.Broker.NodeId);
+            using var cts = new CancellationTokenSource(Wait);
+            while (!await BackAsync(one) || !await BackAsync(two))
+                await Task.Delay(20, cts.Token);
+        }
         var quiz = NewQuiz();
         var d = await ConnectAsync(two, "dave");
         await d.PendingAsync(quiz);
@@ -273,6 +282,23 @@ public sealed class TwoNodeMatchTests(SharedRedis redis) : IClassFixture<SharedR
             while (!late.Broker.Joined)
                 await Task.Delay(20, cts.Token);
         await PairAcrossAsync(late, other, NewQuiz(), "bob", "carol");
+    }
+
+    [RedisFact]
+    public async Task A_node_whose_subscription_broke_closes_its_connections_since_notices_may_be_lost()
+    {
+        await using var own = await RedisServer.StartAsync();
+        var one = await StartNodeAsync(own: own);
+        var two = await StartNodeAsync(own: own);
+        var (a, b) = await PairAcrossAsync(one, two, NewQuiz());
+
+        var admin = Trivium.Server.Redis.RedisServices.Options(own.ConnectionString, new NodeIdentity("admin"));
+        admin.AllowAdmin = true;
+        await using (var killer = await ConnectionMultiplexer.ConnectAsync(admin))
+            await killer.GetDatabase().ExecuteAsync("CLIENT", "KILL", "TYPE", "pubsub");
+
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, await ClosedAsync(a));
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, await ClosedAsync(b));
     }
 
     [RedisFact]
