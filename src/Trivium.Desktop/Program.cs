@@ -99,6 +99,7 @@ internal static class Program
                 Size = desktop.Size,
                 LogPerformance = desktop.LogPerformance,
                 Msaa = !desktop.NoMsaa,
+                PartialRedraw = !desktop.DrawWhole,
                 VSync = !desktop.NoVSync,
             }, loggers);
             marks.Mark("window");
@@ -154,7 +155,9 @@ internal sealed record DesktopOptions
           --frames N            quit after N frames
           --screenshot PATH     with --frames: write the last frame as a PNG
           --perf                log frame rate and processor use every 5 s
-          --no-msaa             no multisampling (for slow software OpenGL)
+          --draw-whole          draw every changed frame whole, straight into the window (by default only
+                                the part that changed is drawn again, in a copy kept of the picture)
+          --no-msaa             with --draw-whole: no multisampling (for slow software OpenGL)
           --no-vsync            do not wait for the display's refresh (frames still paced at 60 a second)
           --automation PORT     answer automation requests on 127.0.0.1:PORT (or TRIVIUM_AUTOMATION_PORT; 0 picks a port)
         """;
@@ -164,6 +167,7 @@ internal sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public bool LogPerformance { get; init; }
     public bool NoMsaa { get; init; }
+    public bool DrawWhole { get; init; }
     public bool NoVSync { get; init; }
     public bool Help { get; init; }
     /// <summary>The automation port; null: off.</summary>
@@ -204,6 +208,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--no-msaa":
                     o = o with { NoMsaa = true };
+                    break;
+                case "--draw-whole":
+                    o = o with { DrawWhole = true };
                     break;
                 case "--no-vsync":
                     o = o with { NoVSync = true };

@@ -232,6 +232,8 @@ public sealed class HostPartsTests
         Assert.Equal(30, o.Frames); // a screenshot alone takes the 30th frame
         Assert.False(o.LogPerformance);
         Assert.Null(o.AutomationPort); // off unless asked for
+        Assert.False(o.DrawWhole); // partial redraws unless asked for
+        Assert.True(DesktopOptions.Parse(["--draw-whole"]).DrawWhole);
     }
 
     [Theory]
