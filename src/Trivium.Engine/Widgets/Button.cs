@@ -50,6 +50,9 @@ public sealed class Button : Behaviour, IRaycastTarget, IPointerDownHandler, IPo
     public bool IsHovered => _hover;
     public bool HasFocus => _focused;
 
+    /// <summary>Whether it has the focus with its ring showing: focused from the keyboard, not by a press.</summary>
+    public bool IsFocusRingShown => _focused && _focusVisible;
+
     /// <summary>
     /// Corner radius of the shape the focus ring goes around (a round tile without an image of its own,
     /// say); by default the target image's radius, or half its side when it is drawn as a circle.

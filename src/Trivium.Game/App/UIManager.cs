@@ -211,14 +211,32 @@ public sealed partial class UIManager : Behaviour
         }
     }
 
+    /// <summary>The control that had the keyboard focus, with its ring, when the busy indicator took it.</summary>
+    private Trivium.Engine.Input.IFocusable? _focusBeforeBusy;
+
     /// <summary>Shows the busy indicator; it swallows pointer and keyboard input until it is hidden.</summary>
     public void EnablePreloader()
     {
         preLoader.SetActive(true);
+        // A button focused by a press shows no ring: that focus is not given back.
+        if (Loop.Events.Focused is { } focused)
+            _focusBeforeBusy = focused is Engine.Widgets.Button { IsFocusRingShown: false } ? null : focused;
         Loop.Events.SetFocus(null);
     }
 
-    public void DisablePreloader() => preLoader.SetActive(false);
+    /// <summary>
+    /// Hides the busy indicator and gives the keyboard focus back to the control it took it from (a category
+    /// whose quizzes load as Tab reaches it keeps its ring), unless something else has it by now, the
+    /// control is gone, or it was focused by the mouse and showed no ring.
+    /// </summary>
+    public void DisablePreloader()
+    {
+        preLoader.SetActive(false);
+        var before = _focusBeforeBusy;
+        _focusBeforeBusy = null;
+        if (before is not Engine.Core.Behaviour { IsActiveAndEnabled: true } || !before.CanFocus || Loop.Events.Focused != null) return;
+        Loop.Events.SetFocus(before);
+    }
 
     /// <summary>The level an XP total reaches: level L starts at 75 x L x (L - 1) XP; levels 1 to 99.</summary>
     public static int LevelFor(int xp)

@@ -294,10 +294,8 @@ internal static class AccountBuilder
             {
                 var box = new RectF(r.X + i * (w + gap), r.Y, w, r.Height);
                 bool filled = i < code.Length, next = i == code.Length && !waiting;
-                var fill = filled ? Theme.CardPressed : Color.Hex("#F7F5FC");
-                ctx.Renderer.FillRect(box, ctx.Fade(fill), 20 * s);
+                ctx.Renderer.FillRect(box, ctx.Fade(filled ? Theme.CardPressed : Color.Hex("#F7F5FC")), 20 * s);
                 Panel.Border(ctx, box, next ? Theme.FocusBorder : Theme.FieldBorder, next ? 3f : 2f, 20);
-                if (next) FocusRing.Draw(ctx, box, 20, fill);
                 if (!filled) continue;
                 var digit = code.AsSpan(i, 1);
                 float tw = measurer.MeasureWidth(digit, FontFace.Display, size) * s;

@@ -89,6 +89,29 @@ public sealed class HomeKeyboardTests
     }
 
     [Fact]
+    public async Task The_focus_stays_where_it_was_while_a_category_scrolled_into_view_loads_its_quizzes()
+    {
+        // Three categories: the third starts below the list's end, so its quizzes are asked for (under
+        // the busy veil, which takes the keyboard focus) only once the focus scrolls the list down to it.
+        await using var home = await HomeGame.StartAsync();
+        home.Answer(ApiAction.GCL, Answers.Categories(3));
+        home.WaitFor(ApiAction.GQL, 2);
+        home.Answer(ApiAction.GQL, Answers.Quizzes("1", 4));
+        home.Answer(ApiAction.GQL, Answers.Quizzes("2", 4, firstId: 5));
+        home.Idle();
+        Assert.Equal(2, home.Count(ApiAction.GQL));
+
+        Keys(home.Host, "Tab Down Down Down");
+        home.WaitFor(ApiAction.GQL, 3);
+        home.Answer(ApiAction.GQL, Answers.Quizzes("3", 4, firstId: 9));
+        home.Idle();
+        Assert.Equal(Home + "List/Content/Category2/ViewAll", Focused(home.Host));
+        Assert.True(((Engine.Widgets.Button)home.Host.Loop.Events.Focused!).IsFocusRingShown);
+        Keys(home.Host, "Down Down Down");
+        Assert.Equal(Home + "List/Content/Category3/Row/Content/Quiz1", Focused(home.Host));
+    }
+
+    [Fact]
     public async Task View_all_is_a_grid_of_its_own_that_Escape_closes()
     {
         await using var home = await StartAsync();
