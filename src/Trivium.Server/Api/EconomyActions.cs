@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.EntityFrameworkCore;
 using Trivium.Server.Data;
+using Trivium.Server.Limits;
 using Trivium.Server.Store;
 
 namespace Trivium.Server.Api;
@@ -138,15 +139,40 @@ public static class EconomyActions
         if (trueAnswer > totalQuestion) throw new ApiException("A result cannot have more right answers than questions", "Field trueAnswer must not exceed totalQuestion");
         var isWin = c.Form.RequiredInt("isWin", 0, 2);
         long score = c.Form.RequiredInt("score", 0, int.MaxValue);
-        if (await EconomyLimits.ResultRefusalAsync(c, quizId, trueAnswer, score) is { } refusal)
-            return EconomyLimits.Refuse(c, "UUQS", refusal, FormattableString.Invariant($"quiz {quizId}, {trueAnswer} right, score {score}"));
+        var detail = FormattableString.Invariant($"quiz {quizId}, {trueAnswer} right, score {score}");
         var win = isWin == 1 ? 1 : 0;
         var now = c.Now;
         var pid = c.PlayerId;
         var categoryId = c.Services.Content.QuizzesById[quizId].CategoryId;
+        if (c.Services.Get<ILimitStore>() is DatabaseLimitStore counts)
+        {
+            // The limit's count lives in the database too: counted in the report's own write, one commit for both.
+            if (EconomyLimits.ResultShapeRefusal(c, quizId, trueAnswer, score) is { } shape) return EconomyLimits.Refuse(c, "UUQS", shape, detail);
+            var perMinute = c.Services.Get<LimitSettings>().ResultsPerMinute;
+            var key = EconomyLimits.ResultsKey(pid);
+            var outcome = await c.Services.Writes.RunAsync(pid, async (b, ct) =>
+            {
+                if (await counts.AddAsync(b, key, 1, EconomyLimits.ResultsWindow, ct) > perMinute)
+                {
+                    await counts.AddAsync(b, key, -1, EconomyLimits.ResultsWindow, ct);
+                    return ReportOutcome.TooMany;
+                }
+                return await Boards.ReportAsync(b, pid, quizId, categoryId, score, win, now, ct) ? ReportOutcome.Reported : ReportOutcome.NoPlayer;
+            }, c.Ct);
+            return outcome switch
+            {
+                ReportOutcome.Reported => ApiAnswer.Ok(""),
+                ReportOutcome.TooMany => EconomyLimits.Refuse(c, "UUQS", EconomyLimits.TooManyResults, detail),
+                _ => throw new ApiException(ContentActions.NoPlayer),
+            };
+        }
+        if (await EconomyLimits.ResultRefusalAsync(c, quizId, trueAnswer, score) is { } refusal)
+            return EconomyLimits.Refuse(c, "UUQS", refusal, detail);
         var reported = await c.Services.Writes.RunAsync(pid, (b, ct) => Boards.ReportAsync(b, pid, quizId, categoryId, score, win, now, ct), c.Ct);
         return reported ? ApiAnswer.Ok("") : throw new ApiException(ContentActions.NoPlayer);
     }
+
+    private enum ReportOutcome { Reported, TooMany, NoPlayer }
 
     private static async Task<ApiAnswer> AchievementCountersAsync(ApiContext c)
     {

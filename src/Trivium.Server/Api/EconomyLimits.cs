@@ -67,17 +67,29 @@ public static class EconomyLimits
         return gold > maxGold || diamonds > maxDiamonds ? GrantTooLarge : null;
     }
 
-    /// <summary>Why a result report is refused, or null; counts the report against the per-minute limit.</summary>
-    public static async Task<string?> ResultRefusalAsync(ApiContext c, long quizId, int trueAnswer, long score)
+    /// <summary>Why a result report can be no honest game's result, or null. Counts nothing.</summary>
+    public static string? ResultShapeRefusal(ApiContext c, long quizId, int trueAnswer, long score)
     {
         if (trueAnswer > QuestionCount(c, quizId)) return TooManyAnswers;
         if (score > trueAnswer * PointsPerAnswer(c, quizId) * MaxBoosterValue) return ScoreTooHigh;
+        return null;
+    }
+
+    /// <summary>The key of a player's count of results this minute.</summary>
+    public static string ResultsKey(long playerId) => "results:" + playerId.ToString(CultureInfo.InvariantCulture);
+
+    public static readonly TimeSpan ResultsWindow = TimeSpan.FromMinutes(1);
+
+    /// <summary>Why a result report is refused, or null; counts the report against the per-minute limit.</summary>
+    public static async Task<string?> ResultRefusalAsync(ApiContext c, long quizId, int trueAnswer, long score)
+    {
+        if (ResultShapeRefusal(c, quizId, trueAnswer, score) is { } refusal) return refusal;
         var store = c.Services.Get<ILimitStore>();
         var perMinute = c.Services.Get<LimitSettings>().ResultsPerMinute;
-        var key = "results:" + c.PlayerId.ToString(CultureInfo.InvariantCulture);
-        if (await store.AddAsync(key, 1, TimeSpan.FromMinutes(1), c.Ct) > perMinute)
+        var key = ResultsKey(c.PlayerId);
+        if (await store.AddAsync(key, 1, ResultsWindow, c.Ct) > perMinute)
         {
-            await store.AddAsync(key, -1, TimeSpan.FromMinutes(1), c.Ct);
+            await store.AddAsync(key, -1, ResultsWindow, c.Ct);
             return TooManyResults;
         }
         return null;

@@ -44,16 +44,29 @@ public sealed class DatabaseLimitStore(TriviumDbPool dbs, WriteQueue writes, Tim
     private const int CleanEvery = 4096;
     private int _writes;
 
-    public async ValueTask<long> AddAsync(string key, long delta, TimeSpan window, CancellationToken ct)
-    {
-        var now = Now;
-        var value = await WriteAsync(key, """
+    private const string AddSql = """
             INSERT INTO "Limits" ("Key", "Value", "ExpiresAt") VALUES (@k, @d, @e)
             ON CONFLICT ("Key") DO UPDATE SET
               "Value" = CASE WHEN "Limits"."ExpiresAt" <= @n THEN @d ELSE "Limits"."Value" + @d END,
               "ExpiresAt" = CASE WHEN "Limits"."ExpiresAt" <= @n THEN @e ELSE "Limits"."ExpiresAt" END
             RETURNING "Value"
-            """, ct, ("@k", key), ("@d", delta), ("@e", now + window.Ticks), ("@n", now));
+            """;
+
+    public async ValueTask<long> AddAsync(string key, long delta, TimeSpan window, CancellationToken ct)
+    {
+        var now = Now;
+        var value = await WriteAsync(key, AddSql, ct, ("@k", key), ("@d", delta), ("@e", now + window.Ticks), ("@n", now));
+        return Convert.ToInt64(value, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// <see cref="AddAsync(string, long, TimeSpan, CancellationToken)"/> inside a write of the write queue,
+    /// so the count commits together with what it counts.
+    /// </summary>
+    public async Task<long> AddAsync(WriteBatch b, string key, long delta, TimeSpan window, CancellationToken ct)
+    {
+        var now = Now;
+        var value = await b.ScalarAsync(AddSql, ct, ("@k", key), ("@d", delta), ("@e", now + window.Ticks), ("@n", now));
         return Convert.ToInt64(value, CultureInfo.InvariantCulture);
     }
 
