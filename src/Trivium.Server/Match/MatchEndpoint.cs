@@ -58,9 +58,12 @@ internal sealed partial class MatchEndpoint(
         using var onStopping = drain.CloseAll.Register(() =>
         {
             // The server stops (after its drain): ask the client to close; give it the close timeout
-            // to answer before the socket is cut.
-            connection.BeginClose(WebSocketCloseStatus.EndpointUnavailable);
+            // to answer before the socket is cut. The timer is set first: the close can finish this
+            // whole handler on this thread (the writer and whatever awaits it resume inline), and
+            // a registration disposed from inside its own callback does not wait for it, so after
+            // BeginClose receiveCancel may already be disposed.
             receiveCancel.CancelAfter(_options.CloseTimeout);
+            connection.BeginClose(WebSocketCloseStatus.EndpointUnavailable);
         });
 
         try

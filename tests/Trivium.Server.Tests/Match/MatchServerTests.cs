@@ -252,6 +252,66 @@ public sealed class MatchServerTests(MatchServerFixture server) : IClassFixture<
         }
     }
 
+    /// <summary>
+    /// Clients that leave while the server stops (sockets cut, closes sent, closes answered) never make
+    /// the stop throw. The close a stop asks for can race the handler's own close and finish the
+    /// handler on the stopping thread; many rounds of many connections make that interleaving likely.
+    /// </summary>
+    [Fact]
+    public async Task Stopping_while_clients_leave_never_throws()
+    {
+        var failures = new List<string>();
+        for (var round = 0; round < 40; round++)
+        {
+            var own = new MatchServerFixture(o => o.DrainTimeout = TimeSpan.Zero);
+            await own.InitializeAsync();
+            var clients = new List<MatchClient>();
+            try
+            {
+                for (var i = 0; i < 12; i++)
+                    clients.Add(await own.ConnectGreetedAsync("p" + i));
+                var leaving = clients.Select((c, i) => Task.Run(() => LeaveAsync(c.Socket, (i + round) % 3))).ToList();
+                try
+                {
+                    await own.StopAsync();
+                }
+                catch (Exception ex)
+                {
+                    failures.Add($"round {round}: {ex.GetBaseException().GetType().Name}: {ex.GetBaseException().Message}");
+                }
+                await Task.WhenAll(leaving).WaitAsync(TimeSpan.FromSeconds(60));
+            }
+            finally
+            {
+                await own.DisposeAsync();
+                foreach (var c in clients) c.Socket.Dispose();
+            }
+        }
+        Assert.Empty(failures);
+
+        static async Task LeaveAsync(ClientWebSocket socket, int how)
+        {
+            try
+            {
+                if (how == 0)
+                {
+                    socket.Abort();
+                }
+                else if (how == 1)
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+                }
+                else
+                {
+                    var buffer = new byte[256];
+                    while ((await socket.ReceiveAsync(buffer, CancellationToken.None)).MessageType != WebSocketMessageType.Close) { }
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+                }
+            }
+            catch (WebSocketException) { }
+        }
+    }
+
     [Theory]
     [InlineData(30_000)]
     [InlineData(200)]
