@@ -35,6 +35,27 @@ public sealed class EventSystem
     /// </summary>
     public bool IsDragging => _dragging;
 
+    /// <summary>
+    /// Whether the player is using the keyboard: true from a key press until the next pointer press.
+    /// A control focused by code shows its ring only then (see <see cref="FocusAsOpened"/>).
+    /// </summary>
+    public bool KeyboardInUse { get; private set; }
+
+    /// <summary>True while <see cref="FocusAsOpened"/> gives the focus without its ring.</summary>
+    public bool IsFocusWithoutRing { get; private set; }
+
+    /// <summary>
+    /// Gives <paramref name="target"/> the focus as a view does when it opens: with the focus ring while the
+    /// player is using the keyboard, without it after a pointer press (Enter still acts on it, and the
+    /// next key that moves the focus shows the ring).
+    /// </summary>
+    public void FocusAsOpened(IFocusable? target)
+    {
+        IsFocusWithoutRing = !KeyboardInUse;
+        try { SetFocus(target); }
+        finally { IsFocusWithoutRing = false; }
+    }
+
     public void SetFocus(IFocusable? target)
     {
         if (ReferenceEquals(_focused, target)) return;
@@ -52,11 +73,11 @@ public sealed class EventSystem
             var e = events[i];
             switch (e.Kind)
             {
-                case InputEventKind.PointerDown: PointerDown(e.Position); break;
+                case InputEventKind.PointerDown: KeyboardInUse = false; PointerDown(e.Position); break;
                 case InputEventKind.PointerMove: PointerMove(e.Position); break;
                 case InputEventKind.PointerUp: PointerUp(e.Position); break;
                 case InputEventKind.Wheel: Wheel(e.Position == default ? _loop.Input.PointerPosition : e.Position, e.Wheel); break;
-                case InputEventKind.KeyDown: KeyDown(e.Key, e.Modifiers); break;
+                case InputEventKind.KeyDown: KeyboardInUse = true; KeyDown(e.Key, e.Modifiers); break;
                 case InputEventKind.Text:
                     if (Focused is IKeyHandler kh) kh.OnText(e.Codepoint);
                     break;

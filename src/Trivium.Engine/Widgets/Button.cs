@@ -53,6 +53,8 @@ public sealed class Button : Behaviour, IRaycastTarget, IPointerDownHandler, IPo
     /// <summary>Whether it has the focus with its ring showing: focused from the keyboard, not by a press.</summary>
     public bool IsFocusRingShown => _focused && _focusVisible;
 
+    private bool _givenWithoutRing;
+
     /// <summary>
     /// Corner radius of the shape the focus ring goes around (a round tile without an image of its own,
     /// say); by default the target image's radius, or half its side when it is drawn as a circle.
@@ -145,14 +147,22 @@ public sealed class Button : Behaviour, IRaycastTarget, IPointerDownHandler, IPo
     {
         _focused = true;
         // A ring only for keyboard focus; a mouse press focuses without one.
-        _focusVisible = !_pointerDownNow;
+        _givenWithoutRing = Node.Loop is { Events.IsFocusWithoutRing: true };
+        _focusVisible = !_pointerDownNow && !_givenWithoutRing;
     }
 
-    public void OnBlur() => _focused = _focusVisible = false;
+    public void OnBlur() => _focused = _focusVisible = _givenWithoutRing = false;
 
     public bool OnKey(Key key, KeyModifiers modifiers)
     {
         if (!_interactable) return false;
+        if (key is Key.Tab && _givenWithoutRing && !_focusVisible)
+        {
+            // A view gave this button the focus out of sight: the first Tab shows where it is.
+            _givenWithoutRing = false;
+            _focusVisible = true;
+            return true;
+        }
         if (key is Key.Space || key.IsEnter())
         {
             _focusVisible = true;

@@ -342,6 +342,7 @@ public sealed partial class PlayScreenPanel
         yield return new WaitForSeconds(OpenDelay);
         OnAnsClick = true;
         OnTimerStart = true;
+        FocusFirstOption();
         playerNextQueationCall = "";
         otherNextQueationCall = "";
         if (IsRobotActive)
@@ -350,6 +351,18 @@ public sealed partial class PlayScreenPanel
             IsRobotGetPoint = true;
         }
         Invoke(nameof(GameCancle), GameCancle, GuardTime);
+    }
+
+    /// <summary>
+    /// The first option takes the keyboard focus as the question opens, so a keyboard player answers
+    /// with the arrows and Enter without a Tab first; its ring shows only while the keyboard is in use.
+    /// Nothing moves while a popup or another layer (the mode choice, the search) is over the question.
+    /// </summary>
+    private void FocusFirstOption()
+    {
+        if (optionImage[0]?.Node.Get<Button>() is not { CanFocus: true } first) return;
+        if (Loop.Events.TopScope() != Node) return;
+        Loop.Events.FocusAsOpened(first);
     }
 
     // ---- moving on and ending --------------------------------------------------------------------

@@ -40,11 +40,12 @@ public sealed class PlayKeyboardTests
     }
 
     [Theory]
-    [InlineData("Tab", "Option1")]
-    [InlineData("Tab Down Down", "Option3")]
-    [InlineData("Tab Down Down Down Down Down", "Skip")]
-    [InlineData("Tab Down Down Down Down Up", "Option4")]
-    [InlineData("Shift+Tab", "Skip")]
+    // The question opens with the first option focused.
+    [InlineData("", "Option1")]
+    [InlineData("Tab", "Option2")]
+    [InlineData("Down Down", "Option3")]
+    [InlineData("Down Down Down Down Down", "Skip")]
+    [InlineData("Down Down Down Down Up", "Option4")]
     public async Task The_options_are_a_list_for_the_arrows(string keys, string focused)
     {
         await using var g = await PlayGame.StartAsync();
@@ -53,6 +54,40 @@ public sealed class PlayKeyboardTests
         g.Host.StepUntil(() => g.Play.OnAnsClick, 10, "the question to open");
         Keys(g.Host, keys);
         Assert.Equal(PlayGame.Base + focused, Focused(g.Host));
+    }
+
+    [Fact]
+    public async Task Each_question_opens_with_the_first_option_focused_showing_the_ring_only_for_a_keyboard_player()
+    {
+        await using var g = await PlayGame.StartAsync();
+        g.Load(10, new Q("One?", 1), new Q("Two?", 2), new Q("Three?", 3));
+        var first = g.Play.optionImage[0].Node.Get<Engine.Widgets.Button>()!;
+        Keys(g.Host, "Tab Down Down Enter"); // play alone, from the keyboard
+        g.Host.StepUntil(() => g.Play.OnAnsClick, 10, "the first question to open");
+        Assert.Equal(PlayGame.Base + "Option1", Focused(g.Host));
+        Assert.True(first.IsFocusRingShown);
+
+        // Answered with the arrows: the next question takes the focus back to its first option.
+        Keys(g.Host, "Down Down Enter");
+        Assert.False(g.Play.OnAnsClick);
+        g.Host.StepUntil(() => g.Play.OnAnsClick, 10, "the second question to open");
+        Assert.Equal(1, g.Play.q_number);
+        Assert.Equal(PlayGame.Base + "Option1", Focused(g.Host));
+        Assert.True(first.IsFocusRingShown);
+
+        // Answered with the mouse: the focus is there for Enter, without a ring.
+        g.Host.Click(PlayGame.Base + "Option2");
+        Assert.False(g.Play.OnAnsClick);
+        g.Host.StepUntil(() => g.Play.OnAnsClick, 10, "the third question to open");
+        Assert.Equal(PlayGame.Base + "Option1", Focused(g.Host));
+        Assert.False(first.IsFocusRingShown);
+        // The first Tab shows where the focus is; then the arrows move it.
+        g.Host.Press(Engine.Input.Key.Tab);
+        Assert.Equal(PlayGame.Base + "Option1", Focused(g.Host));
+        Assert.True(first.IsFocusRingShown);
+        g.Host.Press(Engine.Input.Key.Down);
+        Assert.Equal(PlayGame.Base + "Option2", Focused(g.Host));
+        Assert.True(g.Play.optionImage[1].Node.Get<Engine.Widgets.Button>()!.IsFocusRingShown);
     }
 
     [Fact]
