@@ -46,8 +46,17 @@ public static class SignInActions
         }
         else
         {
-            ok = await passwords.VerifyAsync(player?.PasswordHash, password, c.Ct)
-                || (liveTemporary && await passwords.VerifyAsync(player!.TempPasswordHash, password, c.Ct) && await UseTemporaryAsync(c, player));
+            try
+            {
+                ok = await passwords.VerifyAsync(player?.PasswordHash, password, c.Ct)
+                    || (liveTemporary && await passwords.VerifyAsync(player!.TempPasswordHash, password, c.Ct) && await UseTemporaryAsync(c, player));
+            }
+            catch (Limits.ServerBusyException)
+            {
+                // Told "busy", the player tries again: this try checked nothing and must not count.
+                await throttle.GiveBackAsync(email, client, attempt, CancellationToken.None);
+                throw;
+            }
         }
         if (!ok || player is null) return ApiAnswer.Fail(WrongSignIn);
         await throttle.SucceededAsync(email, client, c.Ct);

@@ -6,7 +6,8 @@ namespace Trivium.Server.Auth;
 /// <param name="Allowed">The password may be checked.</param>
 /// <param name="ClientBlocked">Refused because of the client address, not the account.</param>
 /// <param name="RetryAfter">For a refusal: how long until a try is possible again.</param>
-public readonly record struct SignInTry(bool Allowed, bool ClientBlocked, TimeSpan RetryAfter);
+/// <param name="TookLock">This try closed the account's lock (the last free try, or the one a lock let through).</param>
+public readonly record struct SignInTry(bool Allowed, bool ClientBlocked, TimeSpan RetryAfter, bool TookLock = false);
 
 /// <summary>
 /// Limits password guessing per account and per client address. A try is taken, atomically, before
@@ -18,6 +19,11 @@ public interface ISignInThrottle
     ValueTask<SignInTry> BeginAsync(string email, string client, CancellationToken ct);
     /// <summary>The password was right: the account's failures are forgotten, the client's try is given back.</summary>
     ValueTask SucceededAsync(string email, string client, CancellationToken ct);
+    /// <summary>
+    /// An allowed try never reached the password check (the server was busy): its counts are given back
+    /// and a lock it closed is opened again, so a player told "busy" loses no try.
+    /// </summary>
+    ValueTask GiveBackAsync(string email, string client, SignInTry attempt, CancellationToken ct);
 }
 
 /// <summary>
@@ -50,7 +56,7 @@ public sealed class SignInThrottle(ILimitStore store, LimitSettings limits, Time
         // The last free try closes the lock at once, so tries running beside it find it closed; past
         // that, one try per lock period gets through.
         var taken = n >= free && await store.TryTakeAsync(Lock(email), limits.SignInLockTime, ct);
-        if (n <= free || taken) return new SignInTry(true, false, TimeSpan.Zero);
+        if (n <= free || taken) return new SignInTry(true, false, TimeSpan.Zero, taken);
         await store.AddAsync(Failures(email), -1, limits.SignInFailureMemory, ct);
         await store.AddAsync(Client(client), -1, limits.SignInClientWindow, ct);
         var closed = await store.ClosedUntilAsync(Lock(email), ct);
@@ -62,5 +68,13 @@ public sealed class SignInThrottle(ILimitStore store, LimitSettings limits, Time
         await store.RemoveAsync(Failures(email), ct);
         await store.RemoveAsync(Lock(email), ct);
         await store.AddAsync(Client(client), -1, limits.SignInClientWindow, ct);
+    }
+
+    public async ValueTask GiveBackAsync(string email, string client, SignInTry attempt, CancellationToken ct)
+    {
+        if (!attempt.Allowed) return;
+        await store.AddAsync(Failures(email), -1, limits.SignInFailureMemory, ct);
+        await store.AddAsync(Client(client), -1, limits.SignInClientWindow, ct);
+        if (attempt.TookLock) await store.RemoveAsync(Lock(email), ct);
     }
 }

@@ -39,7 +39,7 @@ public sealed class RedisSignInThrottle(IConnectionMultiplexer redis, DatabaseLi
         """;
 
     // KEYS: lock, client, failures. ARGV: now, margin, client window, per client, failure memory, free failures, lock time.
-    // Answers {allowed, client blocked, lock's end}.
+    // Answers {allowed, client blocked, lock's end, this try closed the lock}.
     private const string BeginScript = Counters + """
         local locked = live(KEYS[1])
         if locked then return {0, 0, locked} end
@@ -49,8 +49,17 @@ public sealed class RedisSignInThrottle(IConnectionMultiplexer redis, DatabaseLi
         if add(KEYS[3], 1, tonumber(ARGV[5])) >= tonumber(ARGV[6]) then
           redis.call('HSET', KEYS[1], 'v', 1, 'e', now + tonumber(ARGV[7]))
           redis.call('PEXPIRE', KEYS[1], tonumber(ARGV[7]) + margin)
+          return {1, 0, 0, 1}
         end
-        return {1, 0, 0}
+        return {1, 0, 0, 0}
+        """;
+
+    // KEYS: failures, client, lock. ARGV: now, margin, this try closed the lock (1/0). Counters that ran out stay gone.
+    private const string GiveBackScript = Counters + """
+        if live(KEYS[1]) then redis.call('HINCRBY', KEYS[1], 'v', -1) end
+        if live(KEYS[2]) then redis.call('HINCRBY', KEYS[2], 'v', -1) end
+        if tonumber(ARGV[3]) == 1 then redis.call('DEL', KEYS[3]) end
+        return 1
         """;
 
     // KEYS: failures, lock, client. ARGV: now, margin, client window.
@@ -73,7 +82,7 @@ public sealed class RedisSignInThrottle(IConnectionMultiplexer redis, DatabaseLi
                     [Key(SignInThrottle.Lock(email)), Key(SignInThrottle.Client(client)), Key(SignInThrottle.Failures(email))],
                     [now, RedisLimitStore.Margin, Ms(limits.SignInClientWindow), limits.SignInFailuresPerClient, Ms(limits.SignInFailureMemory),
                         Math.Max(1, limits.SignInFreeFailures), Ms(limits.SignInLockTime)]))!;
-                if ((long)answer[0] == 1) return new SignInTry(true, false, TimeSpan.Zero);
+                if ((long)answer[0] == 1) return new SignInTry(true, false, TimeSpan.Zero, (long)answer[3] == 1);
                 if ((long)answer[1] == 1) return new SignInTry(false, true, limits.SignInClientWindow);
                 return new SignInTry(false, false, TimeSpan.FromMilliseconds((long)answer[2] - now));
             },
@@ -86,6 +95,16 @@ public sealed class RedisSignInThrottle(IConnectionMultiplexer redis, DatabaseLi
                 [Key(SignInThrottle.Failures(email)), Key(SignInThrottle.Lock(email)), Key(SignInThrottle.Client(client))],
                 [time.GetUtcNow().ToUnixTimeMilliseconds(), RedisLimitStore.Margin, Ms(limits.SignInClientWindow)]),
             async () => { await _database.SucceededAsync(email, client, ct); return 1L; });
+
+    public async ValueTask GiveBackAsync(string email, string client, SignInTry attempt, CancellationToken ct)
+    {
+        if (!attempt.Allowed) return;
+        await _fallback.RunAsync(redis,
+            async db => (long)await db.ScriptEvaluateAsync(GiveBackScript,
+                [Key(SignInThrottle.Failures(email)), Key(SignInThrottle.Client(client)), Key(SignInThrottle.Lock(email))],
+                [time.GetUtcNow().ToUnixTimeMilliseconds(), RedisLimitStore.Margin, attempt.TookLock ? 1 : 0]),
+            async () => { await _database.GiveBackAsync(email, client, attempt, ct); return 1L; });
+    }
 
     private static RedisKey Key(string key) => RedisLimitStore.Prefix + key;
 

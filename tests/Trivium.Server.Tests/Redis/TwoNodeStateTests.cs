@@ -174,6 +174,49 @@ public sealed class RedisSignInRuleTests(TwoNodeFixture f) : IClassFixture<TwoNo
         Assert.Equal("ok, ok, ok, locked 00:10:00, ok, locked 00:10:00, ok, ok, ok, ok, ok, ok, client 00:15:00, ok", runs[0]);
         Assert.Equal(runs[1], runs[0]);
     }
+
+    [RedisFact]
+    public async Task A_try_given_back_after_a_busy_server_costs_the_account_and_the_client_nothing()
+    {
+        var limits = new LimitSettings
+        {
+            SignInFreeFailures = 3, SignInLockTime = TimeSpan.FromMinutes(10), SignInFailureMemory = TimeSpan.FromHours(1),
+            SignInFailuresPerClient = 4, SignInClientWindow = TimeSpan.FromMinutes(15),
+        };
+        var services = f.A.Server.Services;
+        var database = services.GetRequiredService<DatabaseLimitStore>();
+        var throttles = new ISignInThrottle[]
+        {
+            new RedisSignInThrottle(services.GetRequiredService<IConnectionMultiplexer>(), database, limits, f.Time,
+                services.GetRequiredService<ILogger<RedisSignInThrottle>>()),
+            new SignInThrottle(database, limits, f.Time),
+        };
+        var runs = new List<string>();
+        foreach (var throttle in throttles)
+        {
+            var run = Guid.NewGuid().ToString("N")[..8];
+            var email = $"busy-{run}@example.com";
+            var seen = new List<string>();
+            async Task<SignInTry> Try(string client, bool giveBack)
+            {
+                var t = await throttle.BeginAsync(email, client, default);
+                seen.Add(t.Allowed ? (t.TookLock ? "ok+lock" : "ok") : t.ClientBlocked ? "client" : "locked");
+                if (giveBack) await throttle.GiveBackAsync(email, client, t, default);
+                return t;
+            }
+            // Twenty busy answers from one client: none counts, neither for the account nor for the client.
+            for (var i = 0; i < 20; i++) await Try("10.9.0.1", giveBack: true);
+            seen.Clear();
+            await Try("10.9.0.2", false);
+            await Try("10.9.0.2", false);
+            await Try("10.9.0.2", true);     // the last free try closed the lock, then the server was busy
+            await Try("10.9.0.2", false);    // so the lock is open again for this one, which closes it
+            await Try("10.9.0.2", false);
+            runs.Add(string.Join(", ", seen));
+        }
+        Assert.Equal("ok, ok, ok+lock, ok+lock, locked", runs[0]);
+        Assert.Equal(runs[1], runs[0]);
+    }
 }
 
 public sealed class RedisOutageTests(TwoNodeFixture f) : IClassFixture<TwoNodeFixture>
