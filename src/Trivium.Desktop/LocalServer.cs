@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
@@ -538,28 +537,6 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
         await server.DisposeAsync();
         serverLoggers?.CreateLogger("Trivium.Desktop.LocalServer").LogInformation("Embedded server stopped");
         serverLoggers?.Dispose();
-    }
-
-    /// <summary>
-    /// Ctrl+C and SIGTERM end the process without closing the window; these registrations stop a
-    /// started server first, so its database and connections are closed properly.
-    /// </summary>
-    public IDisposable StopOnSignals()
-    {
-        // A window that joined may run the server later (when it takes it over): it stops it the same way.
-        void Stop(PosixSignalContext _) => Dispose();
-        return new PosixSignalRegistrations([
-            PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop),
-            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop),
-        ]);
-    }
-
-    private sealed class PosixSignalRegistrations(PosixSignalRegistration[] all) : IDisposable
-    {
-        public void Dispose()
-        {
-            foreach (var r in all) r.Dispose();
-        }
     }
 
     /// <summary>Hands every logger request to the game's factory (which the game disposes itself).</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 
 namespace Trivium.Desktop;
@@ -99,27 +98,6 @@ internal sealed class LocalServerStart : IDisposable
 
         protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken) =>
             SendAsync(request, cancellationToken).GetAwaiter().GetResult();
-    }
-
-    /// <summary>
-    /// Ctrl+C and SIGTERM end the process without closing the window; these registrations stop the
-    /// server first (waiting for a start still running), so its database and connections are closed properly.
-    /// </summary>
-    public IDisposable StopOnSignals()
-    {
-        void Stop(PosixSignalContext _) => Dispose();
-        return new Registrations([
-            PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop),
-            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop),
-        ]);
-    }
-
-    private sealed class Registrations(PosixSignalRegistration[] all) : IDisposable
-    {
-        public void Dispose()
-        {
-            foreach (var r in all) r.Dispose();
-        }
     }
 
     /// <summary>Waits for the start and stops what it started (every caller waits for the same stop; a failed start has nothing to stop).</summary>

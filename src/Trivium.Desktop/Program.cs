@@ -85,12 +85,13 @@ internal static class Program
         }
         using var loggers = GameLog.Create(folder.LogsFolder);
         var log = loggers.CreateLogger("Trivium.Desktop");
+        // Ctrl+C and SIGTERM close the window; the server this window runs stops as the usings below end.
+        using var signals = new CloseOnSignals(log);
         try
         {
             // The local server is joined or started on the thread pool while the window opens and the game
             // is built; the game's requests to it wait until it answers.
             using var server = LocalServerStart.Begin(args, Environment.GetEnvironmentVariable, new LocalServerOptions(), loggers);
-            using var signals = server?.StopOnSignals();
             server?.Ready.ContinueWith(t => ServerReady(t, marks, log), TaskScheduler.Default);
             using var host = new WindowHost(new WindowHostOptions
             {
@@ -119,6 +120,7 @@ internal static class Program
             {
                 MaxFrames = desktop.Frames,
                 ScreenshotPath = desktop.ScreenshotPath,
+                Stop = signals.Token,
                 FirstFrameShown = () =>
                 {
                     marks.Mark("first frame");

@@ -56,6 +56,9 @@ public sealed record RunOptions
 
     /// <summary>Called once, on the window's thread, right after the first frame is presented.</summary>
     public Action? FirstFrameShown { get; init; }
+
+    /// <summary>Ends the run as closing the window would, from any thread (a signal, for one); seen within a few milliseconds, idle or not.</summary>
+    public CancellationToken Stop { get; init; }
 }
 
 /// <summary>
@@ -212,6 +215,7 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
         double lastMinimisedFrame = double.NegativeInfinity;
 
         _closeRequested = false;
+        _stop = run.Stop;
         while (!CloseRequested())
         {
             if (_options.LogPerformance && _clock.Now >= nextPerfLog)
@@ -298,7 +302,7 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
                 lastAudio = _clock.Now;
                 Audio.Update();
             }
-            if (_closeRequested || Loop.HasWorkWaiting || _input.ToggleFullscreenRequested) return;
+            if (_closeRequested || _stop.IsCancellationRequested || Loop.HasWorkWaiting || _input.ToggleFullscreenRequested) return;
             if (WindowSize() != _shownSize || RL.IsWindowFocused() != _shownFocused || RL.IsWindowMinimized()) return;
             if (_buttons != null && _buttons.Exposures != _shownExposures) return;
         }
@@ -315,6 +319,7 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
     }
 
     private bool _closeRequested;
+    private CancellationToken _stop;
 
     /// <summary>
     /// Polls events and latches input. Raylib reports a close request only until the next poll, and we
@@ -327,7 +332,7 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
         _input.Latch(CurrentLetterbox());
     }
 
-    private bool CloseRequested() => _closeRequested || RL.WindowShouldClose();
+    private bool CloseRequested() => _closeRequested || _stop.IsCancellationRequested || RL.WindowShouldClose();
 
     /// <summary>
     /// Draws the scene unless it would draw exactly the picture already shown; returns the clock time at

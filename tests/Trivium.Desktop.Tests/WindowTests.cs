@@ -121,7 +121,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         return [image.Data[i], image.Data[i + 1], image.Data[i + 2]];
     }
 
-    private static bool HasDisplay() =>
+    internal static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ||
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();

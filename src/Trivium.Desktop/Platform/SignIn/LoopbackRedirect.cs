@@ -3,6 +3,7 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Trivium.Game.Platform;
 
@@ -45,6 +46,7 @@ public sealed class LoopbackRedirect : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(LoopbackRedirect).Assembly.GetName().Name });
         // No logging: the redirect's query carries the authorization code.
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, NoSignalsLifetime>();
         builder.WebHost.UseKestrel(k =>
         {
             k.AddServerHeader = false;
