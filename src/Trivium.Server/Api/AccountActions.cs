@@ -41,6 +41,32 @@ public static class AccountActions
         }
     }
 
+    /// <summary>Gives back a mail allowance taken by <see cref="TakeMailAllowanceAsync"/> for a mail that is not sent.</summary>
+    internal static async Task GiveBackMailAllowanceAsync(ApiContext c)
+    {
+        var store = c.Services.Get<Limits.ILimitStore>();
+        var hour = TimeSpan.FromHours(1);
+        await store.AddAsync("mail:client:" + Limits.ClientAddress.Of(c.Http), -1, hour, CancellationToken.None);
+        await store.AddAsync("mail:all", -1, hour, CancellationToken.None);
+    }
+
+    /// <summary>
+    /// Hashes a password after the mail allowance for its code was taken; when the server is too busy to
+    /// hash, the player is told so and tries again, so the allowance is given back (no mail went out).
+    /// </summary>
+    internal static async Task<string> HashBeforeMailAsync(ApiContext c, string password)
+    {
+        try
+        {
+            return await c.Services.Passwords.HashAsync(password, c.Ct);
+        }
+        catch (Limits.ServerBusyException)
+        {
+            await GiveBackMailAllowanceAsync(c);
+            throw;
+        }
+    }
+
     public static void Register(Dictionary<string, ApiAction> map)
     {
         SignUpActions.Register(map);

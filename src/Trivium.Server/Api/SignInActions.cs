@@ -93,7 +93,7 @@ public static class SignInActions
         var email = Validate.Email(c.Form);
         await AccountActions.TakeMailAllowanceAsync(c);
         var temporary = Secrets.NewTemporaryPassword();
-        var hash = await c.Services.Passwords.HashAsync(temporary, c.Ct);
+        var hash = await AccountActions.HashBeforeMailAsync(c, temporary);
         var now = c.Now;
         var resendBefore = now - AccountActions.ResendInterval;
         var expires = now + TemporaryPasswordLifetime;

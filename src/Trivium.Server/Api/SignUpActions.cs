@@ -95,7 +95,7 @@ public static class SignUpActions
         await AccountActions.TakeMailAllowanceAsync(c);
         var code = Secrets.NewCode();
         pending.FullName = fullName;
-        pending.PasswordHash = await c.Services.Passwords.HashAsync(password, c.Ct);
+        pending.PasswordHash = await AccountActions.HashBeforeMailAsync(c, password);
         if (deviceId.Length > 0) pending.DeviceId = deviceId;
         pending.VerifiedAt = null;
         pending.CodeHash = Secrets.CodeHash(SignUpPurpose, email, code);

@@ -132,6 +132,29 @@ public sealed class HashQueueTests(HashQueueFixture f) : IClassFixture<HashQueue
     }
 }
 
+/// <summary>A server too busy to hash any password (every queued hash is past its wait), with small allowances.</summary>
+public sealed class AlwaysBusyFixture() : ServerFixture(("Limits:TrustedProxies:0", "127.0.0.1"), ("Limits:HashWait", "-00:00:01"),
+    ("Limits:SignInFreeFailures", "2"), ("Limits:SignInFailuresPerClient", "3"), ("Limits:MailsPerClientPerHour", "2"));
+
+public sealed class BusyAnswerTests(AlwaysBusyFixture f) : IClassFixture<AlwaysBusyFixture>
+{
+    private const string Busy = "The server is busy. Try again in a moment";
+
+    [Fact]
+    public async Task Requests_answered_busy_use_up_no_sign_in_tries_and_no_mail_allowance()
+    {
+        // A player retrying a busy server is told "busy" every time, never locked out or refused mail
+        // for checks and mails that never happened.
+        var email = f.NewEmail();
+        for (var i = 0; i < 8; i++)
+        {
+            Api.Fails(await f.PostFromAsync("10.11.0.1", "SI", ("emailId", email), ("password", "whatever-" + i)), "1", Busy);
+            Api.Fails(await f.PostFromAsync("10.11.0.2", "SU", ("emailId", f.NewEmail()), ("loginType", "normal"), ("fullName", "B"), ("password", "secret-" + i)), "1", Busy);
+            Api.Fails(await f.PostFromAsync("10.11.0.3", "FP", ("emailId", email)), "1", Busy);
+        }
+    }
+}
+
 public sealed class ForgottenPasswordPathTests(ServerFixture f) : IClassFixture<ServerFixture>
 {
     [Fact]
