@@ -86,7 +86,10 @@ public sealed class MatchServerFixture : IAsyncLifetime
 /// <summary>A test client speaking the match protocol over a real ClientWebSocket.</summary>
 public sealed class MatchClient : IAsyncDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
+    // The longest a connect or a receive may take: each returns as soon as its answer is there, so
+    // this only has to be generous enough for a loaded machine.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
 
     public ClientWebSocket Socket { get; } = new();
     public string SocketId { get; set; } = "";
@@ -171,7 +174,7 @@ public sealed class MatchClient : IAsyncDisposable
         {
             try
             {
-                using var cts = new CancellationTokenSource(Timeout);
+                using var cts = new CancellationTokenSource(CloseWait);
                 await Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
             }
             catch (Exception ex) when (ex is WebSocketException or OperationCanceledException) { }

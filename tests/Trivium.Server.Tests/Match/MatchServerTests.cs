@@ -239,12 +239,12 @@ public sealed class MatchServerTests(MatchServerFixture server) : IClassFixture<
             await using var a = await own.ConnectGreetedAsync("alice");
             var stopping = own.StopAsync();
             var buffer = new byte[256];
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             var result = await a.Socket.ReceiveAsync(buffer, cts.Token);
             Assert.Equal(WebSocketMessageType.Close, result.MessageType);
             Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, result.CloseStatus);
             await a.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
-            await stopping.WaitAsync(TimeSpan.FromSeconds(5));
+            await stopping.WaitAsync(TimeSpan.FromSeconds(30));
         }
         finally
         {
@@ -353,7 +353,7 @@ public sealed class MatchServerTests(MatchServerFixture server) : IClassFixture<
             // Then (or once the period is over) every connection is asked to close.
             foreach (var c in drainMs > 1000 ? new[] { b, w } : [a, b, w])
             {
-                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
                 var buffer = new byte[1024];
                 ValueWebSocketReceiveResult result;
                 do result = await c.Socket.ReceiveAsync(buffer.AsMemory(), cts.Token);
@@ -361,7 +361,7 @@ public sealed class MatchServerTests(MatchServerFixture server) : IClassFixture<
                 Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, c.Socket.CloseStatus);
                 await c.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
             }
-            await stopping.WaitAsync(TimeSpan.FromSeconds(10));
+            await stopping.WaitAsync(TimeSpan.FromSeconds(30));
         }
         finally
         {

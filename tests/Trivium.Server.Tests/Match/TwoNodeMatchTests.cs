@@ -26,7 +26,13 @@ public sealed class SharedRedis : IAsyncLifetime
 /// </summary>
 public sealed class TwoNodeMatchTests(SharedRedis redis) : IClassFixture<SharedRedis>, IAsyncLifetime
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
+
+    // A node is taken for dead once its liveness key is this much overdue. Only the test of a node
+    // going silent uses the short one: elsewhere a test process stalled on a loaded machine for two
+    // seconds would have its nodes forget each other's waiters and close their own connections.
+    private static readonly TimeSpan ShortNodeTimeout = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan LongNodeTimeout = TimeSpan.FromSeconds(60);
     private readonly List<IAsyncDisposable> _owned = [];
 
     private sealed class Node(MatchServerFixture host, ConnectionMultiplexer redis) : IAsyncDisposable
@@ -52,7 +58,7 @@ public sealed class TwoNodeMatchTests(SharedRedis redis) : IClassFixture<SharedR
         var host = new MatchServerFixture(o =>
         {
             o.NodeHeartbeat = TimeSpan.FromMilliseconds(200);
-            o.NodeTimeout = TimeSpan.FromSeconds(2);
+            o.NodeTimeout = LongNodeTimeout;
             o.DrainTimeout = TimeSpan.Zero;
             configure?.Invoke(o);
         }, s => s.AddSingleton<IConnectionMultiplexer>(connection));
@@ -206,7 +212,7 @@ public sealed class TwoNodeMatchTests(SharedRedis redis) : IClassFixture<SharedR
     [RedisFact]
     public async Task A_node_that_loses_Redis_is_taken_for_dead_its_opponents_get_CC_and_its_waiters_leave_the_queue()
     {
-        var doomed = await StartNodeAsync();
+        var doomed = await StartNodeAsync(o => o.NodeTimeout = ShortNodeTimeout);
         var alive = await StartNodeAsync();
         var (a, b) = await PairAcrossAsync(doomed, alive, NewQuiz());
         var quiz = NewQuiz();

@@ -52,7 +52,9 @@ public sealed class ServerNodes : IAsyncLifetime
             ["Trivium:Redis"] = Redis.ConnectionString,
             ["Trivium:NodeId"] = name,
             ["Trivium:Match:NodeHeartbeat"] = "00:00:00.200",
-            ["Trivium:Match:NodeTimeout"] = "00:00:02",
+            // No test here is about a node going silent: a long timeout keeps a test process stalled
+            // on a loaded machine from having its nodes take each other for dead.
+            ["Trivium:Match:NodeTimeout"] = "00:01:00",
             ["Trivium:Match:DrainTimeout"] = (drain ?? TimeSpan.Zero).ToString("c"),
         };
         var node = new ServerFixture();
@@ -105,7 +107,7 @@ public sealed class TwoServerNodeTests(ServerNodes nodes) : IClassFixture<Server
 
     private static async Task<WebSocketCloseStatus?> ClosedAsync(MatchClient client)
     {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         var buffer = new byte[4096];
         while (true)
         {
