@@ -32,7 +32,13 @@ public sealed class CategoryScript : Behaviour
 
     protected override void Update()
     {
-        if (!isCall || !IsOnScreen()) return;
+        if (isCall && IsOnScreen()) RequestQuizzes();
+    }
+
+    /// <summary>Asks for the category's quizzes unless they have been asked for already.</summary>
+    public void RequestQuizzes()
+    {
+        if (!isCall) return;
         isCall = false;
         var form = new FormData();
         form.AddField("userId", DataManager.instance?.user_detail.userID ?? "");

@@ -35,7 +35,18 @@ public sealed partial class DashBoardPanel
             record.category_obj = entry.Node;
             record.quiz_parent = entry.QuizParent;
         }
+        if (_linkAfterCategories is { } link && added.Count > 0)
+        {
+            _linkAfterCategories = null;
+            GameLinks.Open(link);
+        }
     }
+
+    /// <summary>A game link that came before the category list: it opens once the list arrives.</summary>
+    private string? _linkAfterCategories;
+
+    /// <summary>Opens <paramref name="link"/> when the categories arrive (a later link takes its place).</summary>
+    public void OpenWhenCategoriesArrive(string link) => _linkAfterCategories = link;
 
     public void ShowQuizzes(IReadOnlyList<(DataManager.GetCategoryListClass Category, DataManager.GetQuizListClass Quiz)> added)
     {
@@ -53,6 +64,7 @@ public sealed partial class DashBoardPanel
             entry.category_name = category.categoryName;
             LoadPicture(quiz.icon, entry.quiz_icon, "Quiz");
             quiz.quiz_obj = entry.Node;
+            JoinViewPanel(quiz, entry.Node);
         }
     }
 

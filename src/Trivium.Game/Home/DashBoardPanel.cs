@@ -99,6 +99,9 @@ public sealed partial class DashBoardPanel : BaseView, IHomeView, IBalanceView
         }
     }
 
+    /// <summary>A link waiting for the categories is dropped once the player leaves the home screen.</summary>
+    protected override void OnDisable() => _linkAfterCategories = null;
+
     protected override void Start()
     {
         isCategoryCall = true;
@@ -289,12 +292,19 @@ public sealed partial class DashBoardPanel : BaseView, IHomeView, IBalanceView
 
     // ---- category view panel -----------------------------------------------------------------------
 
-    /// <summary>Shows every quiz of a category in the view panel (the entries move there from the row).</summary>
-    public void OpenViewPanel(CategoryScript category)
+    /// <summary>
+    /// Shows every quiz of a category in the view panel (the entries move there from the row). A category
+    /// whose quizzes have not been asked for yet (one never scrolled into view, opened by a game link) asks
+    /// for them now; quizzes that arrive while the panel shows the category join it.
+    /// </summary>
+    public void OpenViewPanel(CategoryScript category) => OpenViewPanel(category, null);
+
+    private void OpenViewPanel(CategoryScript category, string? linkedQuiz)
     {
         ArgumentNullException.ThrowIfNull(category);
         if (ViewPanel.ActiveSelf && categoryScript != null && categoryScript != category) CloseViewPanel();
         categoryScript = category;
+        _linkedQuiz = linkedQuiz;
         ViewPanel.SetActive(true);
         viewTitle.Text = category.category_name;
         int shown = 0;
@@ -311,14 +321,44 @@ public sealed partial class DashBoardPanel : BaseView, IHomeView, IBalanceView
             viewScroll.StopMovement();
             viewScroll.ScrollPosition = System.Numerics.Vector2.Zero;
         }
+        // Last: an answer may be handled before the request returns.
+        category.RequestQuizzes();
     }
 
     /// <summary>Sizes the view panel's card for this many quizzes (set by the screen's builder).</summary>
     public Action<int>? fitViewPanel;
 
+    /// <summary>
+    /// A quiz of the category the view panel shows has arrived: its entry joins the panel, and the quiz a
+    /// game link is waiting for starts.
+    /// </summary>
+    private void JoinViewPanel(DataManager.GetQuizListClass quiz, Node entry)
+    {
+        if (!ViewPanel.ActiveSelf || categoryScript is not { } category || category.category_id != quiz.categoryId) return;
+        entry.SetParent(viewParent);
+        entry.Scale = 1f;
+        fitViewPanel?.Invoke(QuizzesOf(category).Count(q => q.quiz_obj is { IsDestroyed: false }));
+        if (_linkedQuiz is { } wanted && (wanted.Length == 0 || wanted == quiz.quizId) && IsShown
+            && UIManager.instance is { playScreenPanel.IsShown: false })
+        {
+            _linkedQuiz = null;
+            entry.Get<QuizScript>()?.GetQuestionnaire();
+        }
+    }
+
+    /// <summary>
+    /// The quiz a game link names (empty: the category's first) while its card has not arrived: it starts
+    /// when it does, as long as the view panel still shows its category.
+    /// </summary>
+    private string? _linkedQuiz;
+
+    /// <summary>Opens a category's view panel and starts one of its quizzes as soon as its card arrives.</summary>
+    public void OpenViewPanelFor(CategoryScript category, string quizId) => OpenViewPanel(category, quizId);
+
     /// <summary>Closes the view panel and puts the quiz entries back in their category's row at 118 x 155.</summary>
     public void CloseViewPanel()
     {
+        _linkedQuiz = null;
         if (!ViewPanel.ActiveSelf) return;
         ViewPanel.SetActive(false);
         if (categoryScript is not { } category) return;

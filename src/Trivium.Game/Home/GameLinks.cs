@@ -10,7 +10,9 @@ namespace Trivium.Game.Home;
 /// quiz cards have not arrived), trivium://shop, trivium://achievements and trivium://leaderboard open
 /// those screens, trivium://dailybonus asks for the day's bonus as the free-coin button does (its popup,
 /// or the shop when none waits), and trivium://play opens the first quiz of the home screen, where the
-/// player picks a game alone or online. They lead only from the home side of the game: nothing opens
+/// player picks a game alone or online. A category opens with its quizzes: those not asked for yet are
+/// asked for, and join the open panel as they arrive; a quiz whose card has not arrived starts when it
+/// does; a link that comes before the categories opens when they arrive. They lead only from the home side of the game: nothing opens
 /// while a quiz is played or nobody is signed in.
 /// </summary>
 public static class GameLinks
@@ -39,7 +41,7 @@ public static class GameLinks
             case "quiz" when parts.Length == 3 && Category(data, parts[1]) is { } category:
                 Home(ui);
                 if (Quiz(data, parts[1], parts[2]) is { } quiz) quiz.GetQuestionnaire();
-                else ui.dashBoardPanel.OpenViewPanel(category);
+                else ui.dashBoardPanel.OpenViewPanelFor(category, parts[2]);
                 return true;
             case "shop" when parts.Length == 1:
                 Home(ui);
@@ -63,6 +65,16 @@ public static class GameLinks
                 Home(ui);
                 first.GetQuestionnaire();
                 return true;
+            case "play" when parts.Length == 1 && FirstCategory(data) is { } category:
+                // No quiz card has arrived yet: the first category's quizzes are asked for and its first one starts.
+                Home(ui);
+                ui.dashBoardPanel.OpenViewPanelFor(category, "");
+                return true;
+            case "category" or "quiz" or "play" when data.get_category_list.Count == 0 && parts.Length <= 3:
+                // The categories have not arrived (an advert right after signing in): the link opens with them.
+                Home(ui);
+                ui.dashBoardPanel.OpenWhenCategoriesArrive(Scheme + string.Join('/', parts));
+                return true;
             default:
                 return false;
         }
@@ -84,6 +96,13 @@ public static class GameLinks
     {
         foreach (var record in data.get_category_list)
             if (record.categoryId == id) return record.category_obj?.Get<CategoryScript>();
+        return null;
+    }
+
+    private static CategoryScript? FirstCategory(DataManager data)
+    {
+        foreach (var record in data.get_category_list)
+            if (record.category_obj?.Get<CategoryScript>() is { } script) return script;
         return null;
     }
 

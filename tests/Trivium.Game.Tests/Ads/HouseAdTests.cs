@@ -127,6 +127,31 @@ public sealed class HouseAdTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_interstitials_play_button_opens_the_category_it_names_with_its_quizzes()
+    {
+        var player = await SignUpAsync("follower@example.com");
+        using var g = Game(player, language: 0);
+        var overlay = Overlay(g);
+        var ads = g.Scene.Ads;
+        var home = g.UI.dashBoardPanel;
+        Until(g, () => home.category_list.Count > 0 && ads.interstitial is HousePlacement { IsLoaded: true }, "the categories and the interstitial");
+        var creative = ((HousePlacement)ads.interstitial!).Creative!;
+        Assert.StartsWith("trivium://category/", creative.Target);
+        var id = creative.Target["trivium://category/".Length..];
+        var category = home.category_list.Single(c => c.category_id == id);
+
+        ads.ShowInterstitial();
+        g.Host.StepSeconds(5.5);
+        overlay.followButton.Press();
+        g.Host.Step();
+        Assert.False(overlay.screenNode.ActiveSelf);
+        Assert.True(home.ViewPanel.ActiveSelf);
+        Assert.Equal(category.category_name, home.viewTitle.Text);
+        Until(g, () => home.viewParent.Children.Count > 0 && !g.UI.preLoader.ActiveSelf, "the category's quizzes");
+        Assert.All(home.viewParent.Children, c => Assert.Equal(id, c.Get<Trivium.Game.Home.QuizScript>()!.category_id));
+    }
+
+    [Fact]
     public async Task A_rewarded_video_watched_to_its_end_pays_and_the_server_stores_it_while_leaving_early_pays_nothing()
     {
         var player = await SignUpAsync("viewer@example.com");
