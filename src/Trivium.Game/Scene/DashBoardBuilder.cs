@@ -240,14 +240,15 @@ internal static class DashBoardBuilder
         view.viewParent = scroll.Content;
         view.viewScroll = scroll;
         // The card takes the height its quizzes need (up to the whole screen, where the grid scrolls)
-        // and stands in the middle, so a category of three quizzes is not a tall card half empty.
+        // and stands in the middle of the content area, so a category of three quizzes is not a tall card half empty.
         view.fitViewPanel = count =>
         {
             int rows = Math.Max(1, (count + 2) / 3);
             float content = (8 + rows * DashBoardPanel.QuizEntrySize.Y + (rows - 1) * 12 + 24) * s;
             float gridHeight = Math.Min(940, content);
             float cardHeight = 108 + gridHeight + 24;
-            card.SetRect(16, 120 + (1060 - cardHeight) / 2f, 688, cardHeight);
+            // Centred on the content area, so it stays above a banner that shortens it.
+            card.Place(0.5f, 0.5f, 0, 10, 688, cardHeight);
             // The grid is scaled about its centre: its box is placed so that the scaled grid starts under the title.
             grid.SetRect(344 - w / 2f, 108 + gridHeight / 2f - gridHeight / s / 2f, w, gridHeight / s);
         };

@@ -24,11 +24,14 @@ internal static class Ui
 
     /// <summary>
     /// A full-screen screen node with its view: a focus scope so Tab stays inside it, fading and rising
-    /// into place each time it is shown. Screens are built hidden; the start-up routing shows one.
+    /// into place each time it is shown. Screens are built hidden; the start-up routing shows one. Laid
+    /// out for the whole design height, a screen whose controls no longer fit in the content area (a
+    /// banner shows below it) is scaled down until they do.
     /// </summary>
     public static T Screen<T>(Node parent, T view) where T : Behaviour
     {
         var node = parent.Child(typeof(T).Name).Stretch();
+        node.Add(new FitHeight());
         node.IsFocusScope = true;
         node.SetActive(false);
         node.Add(new ScreenTransition());
