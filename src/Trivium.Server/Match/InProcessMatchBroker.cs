@@ -9,7 +9,7 @@ namespace Trivium.Server.Match;
 /// score reports between many pairs never contend. Frames are handed to the peers' own send queues,
 /// which never block the caller.
 /// </summary>
-public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> logger, Microsoft.Extensions.Options.IOptions<MatchOptions> options) : IMatchBroker
+public sealed class InProcessMatchBroker(ILogger<InProcessMatchBroker> logger, Microsoft.Extensions.Options.IOptions<MatchOptions> options) : IMatchBroker
 {
     private sealed class Session(IMatchPeer peer)
     {
@@ -70,7 +70,7 @@ public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> l
         }
         foreach (var old in tooMany)
         {
-            LogTooMany(logger, old.ConnectionId, old.PlayerId);
+            MatchBrokerLog.TooMany(logger, old.ConnectionId, old.PlayerId);
             old.Close();
         }
         return ValueTask.CompletedTask;
@@ -82,7 +82,7 @@ public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> l
         foreach (var s in _sessions.Values)
         {
             if (!sessions.Contains(s.Peer.Session)) continue;
-            LogSessionEnded(logger, s.ConnectionId, s.PlayerId);
+            MatchBrokerLog.SessionEnded(logger, s.ConnectionId, s.PlayerId);
             s.Peer.Close();
             ended++;
         }
@@ -108,8 +108,8 @@ public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> l
                 // Shutting down: nobody is paired here any more, so the client is told to play the robot.
                 session.Peer.TrySend(MatchMessages.Robot());
                 if (leftAlone is not null)
-                    LogPairEnded(logger, leftAlone.ConnectionId, connectionId);
-                LogRefusedDraining(logger, connectionId, session.PlayerId);
+                    MatchBrokerLog.PairEnded(logger, leftAlone.ConnectionId, connectionId);
+                MatchBrokerLog.RefusedDraining(logger, connectionId, session.PlayerId);
                 return ValueTask.CompletedTask;
             }
 
@@ -143,11 +143,11 @@ public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> l
         }
 
         if (leftAlone is not null)
-            LogPairEnded(logger, leftAlone.ConnectionId, connectionId);
+            MatchBrokerLog.PairEnded(logger, leftAlone.ConnectionId, connectionId);
         if (opponent is not null)
-            LogPaired(logger, quizId, opponent.ConnectionId, opponent.PlayerId, connectionId, session.PlayerId);
+            MatchBrokerLog.Paired(logger, quizId, opponent.ConnectionId, opponent.PlayerId, connectionId, session.PlayerId);
         else
-            LogQueued(logger, connectionId, session.PlayerId, categoryId, quizId);
+            MatchBrokerLog.Queued(logger, connectionId, session.PlayerId, categoryId, quizId);
         return ValueTask.CompletedTask;
     }
 
@@ -163,7 +163,7 @@ public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> l
             session.Peer.TrySend(MatchMessages.Robot());
         }
         if (leftAlone is not null)
-            LogPairEnded(logger, leftAlone.ConnectionId, connectionId);
+            MatchBrokerLog.PairEnded(logger, leftAlone.ConnectionId, connectionId);
         return ValueTask.CompletedTask;
     }
 
@@ -198,7 +198,7 @@ public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> l
             leftAlone = Unpair(session);
         }
         if (leftAlone is not null)
-            LogPairEnded(logger, leftAlone.ConnectionId, connectionId);
+            MatchBrokerLog.PairEnded(logger, leftAlone.ConnectionId, connectionId);
         return ValueTask.CompletedTask;
     }
 
@@ -216,7 +216,7 @@ public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> l
             }
         }
         foreach (var w in waiting)
-            LogRefusedDraining(logger, w.ConnectionId, w.PlayerId);
+            MatchBrokerLog.RefusedDraining(logger, w.ConnectionId, w.PlayerId);
         return ValueTask.CompletedTask;
     }
 
@@ -246,22 +246,4 @@ public sealed partial class InProcessMatchBroker(ILogger<InProcessMatchBroker> l
             _waitingByPlayer.Remove(session.PlayerId);
         session.WaitingFor = null;
     }
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Connection {ConnectionId} of player {PlayerId} closed: the player opened one connection too many")]
-    private static partial void LogTooMany(ILogger logger, string connectionId, string playerId);
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Connection {ConnectionId} of player {PlayerId} closed: its sign-in ended")]
-    private static partial void LogSessionEnded(ILogger logger, string connectionId, string playerId);
-
-    [LoggerMessage(Level = LogLevel.Debug, Message = "Connection {ConnectionId} (player {PlayerId}) waits for category {CategoryId} quiz {QuizId}")]
-    private static partial void LogQueued(ILogger logger, string connectionId, string playerId, string categoryId, string quizId);
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Quiz {QuizId}: paired {FirstConnection} (player {FirstPlayer}) with {SecondConnection} (player {SecondPlayer})")]
-    private static partial void LogPaired(ILogger logger, string quizId, string firstConnection, string firstPlayer, string secondConnection, string secondPlayer);
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Connection {ConnectionId} (player {PlayerId}) told to play the robot: this node is shutting down")]
-    private static partial void LogRefusedDraining(ILogger logger, string connectionId, string playerId);
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Connection {ConnectionId} lost its opponent {OpponentConnection}")]
-    private static partial void LogPairEnded(ILogger logger, string connectionId, string opponentConnection);
 }

@@ -200,7 +200,7 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
         for (var i = 0; i + 1 < evicted.Length; i += 2)
         {
             var conn = (string)evicted[i]!;
-            LogTooMany(_logger, conn, peer.PlayerId);
+            MatchBrokerLog.TooMany(_logger, conn, peer.PlayerId);
             await CloseAsync(conn, (string)evicted[i + 1]!, CloseReason.TooManyConnections);
         }
     }
@@ -233,7 +233,7 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
         foreach (var s in _local.Values)
         {
             if (!sessions.Contains(s.Peer.Session) || !closed.Add(s.Peer.ConnectionId)) continue;
-            LogSessionEnded(_logger, s.Peer.ConnectionId, s.Peer.PlayerId);
+            MatchBrokerLog.SessionEnded(_logger, s.Peer.ConnectionId, s.Peer.PlayerId);
             s.Peer.Close();
             ended++;
         }
@@ -248,7 +248,7 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
         if (_draining)
         {
             await RobotAsync(session, ct);
-            LogRefusedDraining(_logger, connectionId, peer.PlayerId);
+            MatchBrokerLog.RefusedDraining(_logger, connectionId, peer.PlayerId);
             return;
         }
         lock (session.Gate) session.WaitingOwed = true;
@@ -285,16 +285,16 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
                 Apply(session, version, other, MatchMessages.Paired(otherPlayer, other.ConnectionId));
                 await TellAsync(other.Node, other.ConnectionId,
                     NodeNotice.Paired(other.ConnectionId, otherVersion, connectionId, NodeId, MatchMessages.Paired(peer.PlayerId, connectionId)));
-                LogPaired(_logger, quizId, other.ConnectionId, otherPlayer, connectionId, peer.PlayerId);
+                MatchBrokerLog.Paired(_logger, quizId, other.ConnectionId, otherPlayer, connectionId, peer.PlayerId);
                 break;
             case "waiting":
                 Apply(session, version, null, default);
-                LogQueued(_logger, connectionId, peer.PlayerId, categoryId, quizId);
+                MatchBrokerLog.Queued(_logger, connectionId, peer.PlayerId, categoryId, quizId);
                 break;
             case "draining":
                 Apply(session, version, null, default);
                 peer.TrySend(MatchMessages.Robot());
-                LogRefusedDraining(_logger, connectionId, peer.PlayerId);
+                MatchBrokerLog.RefusedDraining(_logger, connectionId, peer.PlayerId);
                 break;
             default:
                 // Redis no longer knows this connection (this node was taken for dead): no pairing for it.
@@ -382,7 +382,7 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
                 if (_local.TryGetValue((string)w!, out var session))
                 {
                     session.Peer.TrySend(MatchMessages.Robot());
-                    LogRefusedDraining(_logger, session.Peer.ConnectionId, session.Peer.PlayerId);
+                    MatchBrokerLog.RefusedDraining(_logger, session.Peer.ConnectionId, session.Peer.PlayerId);
                 }
             }
         }
@@ -427,7 +427,7 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
     private async ValueTask TellLeftAloneAsync(string conn, string node, string version, string gone)
     {
         if (conn.Length == 0) return;
-        LogPairEnded(_logger, conn, gone);
+        MatchBrokerLog.PairEnded(_logger, conn, gone);
         await TellAsync(node, conn, NodeNotice.Closed(conn, long.Parse(version, System.Globalization.CultureInfo.InvariantCulture), gone,
             MatchMessages.OpponentClosed(gone)));
     }
@@ -477,7 +477,7 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
     {
         if (!_local.TryGetValue(conn, out var session)) return;
         if (reason == CloseReason.SessionEnded)
-            LogSessionEnded(_logger, conn, session.Peer.PlayerId);
+            MatchBrokerLog.SessionEnded(_logger, conn, session.Peer.PlayerId);
         session.Peer.Close();
     }
 
@@ -626,23 +626,6 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
     [LoggerMessage(Level = LogLevel.Warning, Message = "A notice from another match node could not be read")]
     private static partial void LogBadNotice(ILogger logger);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Connection {ConnectionId} of player {PlayerId} closed: the player opened one connection too many")]
-    private static partial void LogTooMany(ILogger logger, string connectionId, string playerId);
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Connection {ConnectionId} of player {PlayerId} closed: its sign-in ended")]
-    private static partial void LogSessionEnded(ILogger logger, string connectionId, string playerId);
-
-    [LoggerMessage(Level = LogLevel.Debug, Message = "Connection {ConnectionId} (player {PlayerId}) waits for category {CategoryId} quiz {QuizId}")]
-    private static partial void LogQueued(ILogger logger, string connectionId, string playerId, string categoryId, string quizId);
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Quiz {QuizId}: paired {FirstConnection} (player {FirstPlayer}) with {SecondConnection} (player {SecondPlayer})")]
-    private static partial void LogPaired(ILogger logger, string quizId, string firstConnection, string firstPlayer, string secondConnection, string secondPlayer);
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Connection {ConnectionId} lost its opponent {OpponentConnection}")]
-    private static partial void LogPairEnded(ILogger logger, string connectionId, string opponentConnection);
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Connection {ConnectionId} (player {PlayerId}) told to play the robot: this node is shutting down")]
-    private static partial void LogRefusedDraining(ILogger logger, string connectionId, string playerId);
 }
 
 /// <summary>A broker with work of its own to start with the host and to finish when it stops.</summary>

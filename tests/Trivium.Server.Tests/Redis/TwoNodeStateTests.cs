@@ -132,6 +132,19 @@ public sealed class TwoNodeStateTests(LimitedTwoNodeFixture f) : IClassFixture<L
 
 public sealed class RedisSignInRuleTests(TwoNodeFixture f) : IClassFixture<TwoNodeFixture>
 {
+    /// <summary>The Redis throttle and the database one under the same limits, over node A's stores.</summary>
+    private ISignInThrottle[] Throttles(LimitSettings limits)
+    {
+        var services = f.A.Server.Services;
+        var database = services.GetRequiredService<DatabaseLimitStore>();
+        return
+        [
+            new RedisSignInThrottle(services.GetRequiredService<IConnectionMultiplexer>(), database, limits, f.Time,
+                services.GetRequiredService<ILogger<RedisSignInThrottle>>()),
+            new SignInThrottle(database, limits, f.Time),
+        ];
+    }
+
     [RedisFact]
     public async Task The_redis_sign_in_script_answers_every_try_as_the_rule_over_the_database_does()
     {
@@ -140,14 +153,7 @@ public sealed class RedisSignInRuleTests(TwoNodeFixture f) : IClassFixture<TwoNo
             SignInFreeFailures = 3, SignInLockTime = TimeSpan.FromMinutes(10), SignInFailureMemory = TimeSpan.FromHours(1),
             SignInFailuresPerClient = 5, SignInClientWindow = TimeSpan.FromMinutes(15),
         };
-        var services = f.A.Server.Services;
-        var database = services.GetRequiredService<DatabaseLimitStore>();
-        var throttles = new ISignInThrottle[]
-        {
-            new RedisSignInThrottle(services.GetRequiredService<IConnectionMultiplexer>(), database, limits, f.Time,
-                services.GetRequiredService<ILogger<RedisSignInThrottle>>()),
-            new SignInThrottle(database, limits, f.Time),
-        };
+        var throttles = Throttles(limits);
         var runs = new List<string>();
         foreach (var throttle in throttles)
         {
@@ -183,14 +189,7 @@ public sealed class RedisSignInRuleTests(TwoNodeFixture f) : IClassFixture<TwoNo
             SignInFreeFailures = 3, SignInLockTime = TimeSpan.FromMinutes(10), SignInFailureMemory = TimeSpan.FromHours(1),
             SignInFailuresPerClient = 4, SignInClientWindow = TimeSpan.FromMinutes(15),
         };
-        var services = f.A.Server.Services;
-        var database = services.GetRequiredService<DatabaseLimitStore>();
-        var throttles = new ISignInThrottle[]
-        {
-            new RedisSignInThrottle(services.GetRequiredService<IConnectionMultiplexer>(), database, limits, f.Time,
-                services.GetRequiredService<ILogger<RedisSignInThrottle>>()),
-            new SignInThrottle(database, limits, f.Time),
-        };
+        var throttles = Throttles(limits);
         var runs = new List<string>();
         foreach (var throttle in throttles)
         {
