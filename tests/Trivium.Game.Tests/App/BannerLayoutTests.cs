@@ -45,6 +45,9 @@ public sealed class BannerLayoutTests
         }
     }
 
+    private static IEnumerable<Node> Descendants(Node node) =>
+        node.Children.SelectMany(c => Descendants(c).Prepend(c));
+
     private static void ShowOnly(TestGame game, Node screen)
     {
         foreach (var s in Screens(game)) s.SetActive(s == screen);
@@ -61,6 +64,7 @@ public sealed class BannerLayoutTests
         var screens = Screens(game);
         Assert.True(screens.Count >= 12, $"only {screens.Count} screens found");
         var faults = new List<string>();
+        int panels = 0;
         foreach (var screen in screens)
         {
             ShowOnly(game, screen);
@@ -71,8 +75,19 @@ public sealed class BannerLayoutTests
                 if (visible.Bottom > bandTop + 0.5f) faults.Add($"{path} ends at {visible.Bottom:0.#} (band from {bandTop:0.#})");
                 if (visible.X < -0.5f || visible.Right > GameLoop.DesignSize.X + 0.5f || visible.Y < -0.5f) faults.Add($"{path} leaves the screen: {visible}");
             }
+            // The panels a screen opens over itself (a focus scope of their own), one at a time.
+            foreach (var panel in Descendants(screen).Where(n => n.IsFocusScope && !n.ActiveSelf && n.Parent!.ActiveInHierarchy).ToList())
+            {
+                panel.SetActive(true);
+                game.Host.StepSeconds(0.5);
+                panels++;
+                foreach (var (path, visible) in Controls(panel))
+                    if (visible.Bottom > bandTop + 0.5f) faults.Add($"{path} ends at {visible.Bottom:0.#} (band from {bandTop:0.#})");
+                panel.SetActive(false);
+            }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.True(panels >= 5, $"only {panels} panels over screens found");
     }
 
     [Fact]
