@@ -91,43 +91,9 @@ public static class ApiLoad
     private static async Task<Result> MeasureAsync(string url, string token, (string, string)[] fields, int connections, double warmup, double seconds)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
-        var recording = false;
-        var stopping = false;
-        long errors = 0;
-        var perWorker = new List<long>[connections];
-        var workers = Enumerable.Range(0, connections).Select(async w =>
-        {
-            var mine = perWorker[w] = new List<long>(100_000);
-            while (!Volatile.Read(ref stopping))
-            {
-                var start = Stopwatch.GetTimestamp();
-                var ok = true;
-                try
-                {
-                    var text = await PostAsync(http, url, token, fields);
-                    ok = text.StartsWith("{\"err\":\"0\"", StringComparison.Ordinal);
-                }
-                catch (HttpRequestException) { ok = false; }
-                var took = Stopwatch.GetTimestamp() - start;
-                if (Volatile.Read(ref recording))
-                {
-                    if (ok) mine.Add(took);
-                    else Interlocked.Increment(ref errors);
-                }
-            }
-        }).ToArray();
-        await Task.Delay(TimeSpan.FromSeconds(warmup));
-        Volatile.Write(ref recording, true);
-        var clock = Stopwatch.StartNew();
-        await Task.Delay(TimeSpan.FromSeconds(seconds));
-        Volatile.Write(ref recording, false);
-        var elapsed = clock.Elapsed.TotalSeconds;
-        Volatile.Write(ref stopping, true);
-        await Task.WhenAll(workers);
-        var all = perWorker.SelectMany(l => l).ToArray();
-        Array.Sort(all);
-        double Ms(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / Stopwatch.Frequency;
-        return new Result(all.Length / elapsed, Ms(0.50), Ms(0.99), errors);
+        var r = await ClosedLoop.RunAsync(connections, warmup, seconds, _ => async () =>
+            (await PostAsync(http, url, token, fields)).StartsWith("{\"err\":\"0\"", StringComparison.Ordinal));
+        return new Result(r.PerSecond, r.Ms(0.50), r.Ms(0.99), r.Errors);
     }
 
     private static async Task<string> PostAsync(HttpClient http, string url, string token, (string Name, string Value)[] fields)

@@ -171,45 +171,13 @@ public static class GqLoad
 
     private static async Task<Result> MeasureAsync(HttpClient http, string url, SignedIn[] players, string quizId, int connections, double warmup, double seconds)
     {
-        var recording = false;
-        var stopping = false;
-        long errors = 0;
         long next = Random.Shared.Next(players.Length);
-        var perWorker = new List<long>[connections];
-        var workers = Enumerable.Range(0, connections).Select(async w =>
+        var r = await ClosedLoop.RunAsync(connections, warmup, seconds, _ => async () =>
         {
-            var mine = perWorker[w] = new List<long>(65_536);
-            while (!Volatile.Read(ref stopping))
-            {
-                var player = players[(int)(Interlocked.Increment(ref next) % players.Length)];
-                var start = Stopwatch.GetTimestamp();
-                bool ok;
-                try
-                {
-                    var text = await PostAsync(http, url, player, quizId);
-                    ok = text.StartsWith("{\"err\":\"0\"", StringComparison.Ordinal);
-                }
-                catch (HttpRequestException) { ok = false; }
-                var took = Stopwatch.GetTimestamp() - start;
-                if (Volatile.Read(ref recording))
-                {
-                    if (ok) mine.Add(took);
-                    else Interlocked.Increment(ref errors);
-                }
-            }
-        }).ToArray();
-        await Task.Delay(TimeSpan.FromSeconds(warmup));
-        Volatile.Write(ref recording, true);
-        var clock = Stopwatch.StartNew();
-        await Task.Delay(TimeSpan.FromSeconds(seconds));
-        Volatile.Write(ref recording, false);
-        var elapsed = clock.Elapsed.TotalSeconds;
-        Volatile.Write(ref stopping, true);
-        await Task.WhenAll(workers);
-        var all = perWorker.SelectMany(l => l).ToArray();
-        Array.Sort(all);
-        double Ms(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / Stopwatch.Frequency;
-        return new Result(all.Length / elapsed, Ms(0.50), Ms(0.99), errors);
+            var player = players[(int)(Interlocked.Increment(ref next) % players.Length)];
+            return (await PostAsync(http, url, player, quizId)).StartsWith("{\"err\":\"0\"", StringComparison.Ordinal);
+        });
+        return new Result(r.PerSecond, r.Ms(0.50), r.Ms(0.99), r.Errors);
     }
 
     private static async Task<string> PostAsync(HttpClient http, string url, SignedIn player, string quizId)

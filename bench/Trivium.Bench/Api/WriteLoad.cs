@@ -218,48 +218,25 @@ public static class WriteLoad
         int connections, double warmup, double seconds)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
-        var recording = false;
-        var stopping = false;
-        long errors = 0;
         var firstErrors = new ConcurrentQueue<string>();
-        var perWorker = new List<long>[connections];
-        var workers = Enumerable.Range(0, connections).Select(w => Task.Run(async () =>
+        var r = await ClosedLoop.RunAsync(connections, warmup, seconds, w =>
         {
             var random = new Random(w * 7919 + 1);
-            var mine = perWorker[w] = new List<long>(100_000);
-            while (!Volatile.Read(ref stopping))
+            return async () =>
             {
                 var player = players[random.Next(players.Length)];
                 var fields = make(random, player);
-                var start = Stopwatch.GetTimestamp();
-                string? error = null;
+                string? error;
                 try
                 {
-                    var text = await PostAsync(http, url, player.Token, fields);
-                    error = Apply(player, fields, text);
+                    error = Apply(player, fields, await PostAsync(http, url, player.Token, fields));
                 }
                 catch (HttpRequestException e) { error = e.Message; }
-                var took = Stopwatch.GetTimestamp() - start;
-                if (error is not null)
-                {
-                    if (firstErrors.Count < 5) firstErrors.Enqueue(error);
-                    if (Volatile.Read(ref recording)) Interlocked.Increment(ref errors);
-                }
-                else if (Volatile.Read(ref recording)) mine.Add(took);
-            }
-        })).ToArray();
-        await Task.Delay(TimeSpan.FromSeconds(warmup));
-        Volatile.Write(ref recording, true);
-        var clock = Stopwatch.StartNew();
-        await Task.Delay(TimeSpan.FromSeconds(seconds));
-        Volatile.Write(ref recording, false);
-        var elapsed = clock.Elapsed.TotalSeconds;
-        Volatile.Write(ref stopping, true);
-        await Task.WhenAll(workers);
-        var all = perWorker.SelectMany(l => l).ToArray();
-        Array.Sort(all);
-        double Ms(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / Stopwatch.Frequency;
-        return new Result(all.Length / elapsed, Ms(0.50), Ms(0.99), Ms(1), errors, firstErrors.ToArray());
+                if (error is not null && firstErrors.Count < 5) firstErrors.Enqueue(error);
+                return error is null;
+            };
+        }, onThreadPool: true);
+        return new Result(r.PerSecond, r.Ms(0.50), r.Ms(0.99), r.Ms(1), r.Errors, firstErrors.ToArray());
     }
 
     /// <summary>Records what an answer told the player; the error text when it is not a success.</summary>
