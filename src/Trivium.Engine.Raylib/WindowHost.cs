@@ -458,7 +458,10 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
     public Task<byte[]?> CaptureFrameAsync(CancellationToken ct)
     {
         var done = new TaskCompletionSource<byte[]?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        ct.Register(() => done.TrySetCanceled(ct));
+        var cancelled = ct.Register(() => done.TrySetCanceled(ct));
+        // The registration would otherwise live as long as the caller's token.
+        done.Task.ContinueWith(static (_, r) => ((CancellationTokenRegistration)r!).Dispose(), cancelled,
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         Loop.MainThread.Post(() => _frameRequests.Add(done));
         return done.Task;
     }

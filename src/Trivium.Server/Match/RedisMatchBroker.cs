@@ -178,6 +178,13 @@ public sealed partial class RedisMatchBroker : IMatchBroker, IMatchNode, IAsyncD
     public async ValueTask DisposeAsync()
     {
         await StopAsync(CancellationToken.None);
+        // A stop whose wait timed out left the heartbeat running until it sees the cancellation; it
+        // reads the token source, so that goes only once the loop has ended.
+        if (_heartbeat is not null)
+        {
+            try { await _heartbeat; }
+            catch (OperationCanceledException) { }
+        }
         _stop.Dispose();
     }
 
