@@ -95,30 +95,46 @@ public static class Boards
     /// </summary>
     public static async Task<bool> ReportAsync(WriteBatch b, long playerId, long quizId, long categoryId, long score, int win, DateTime now, CancellationToken ct)
     {
-        var command = b.Command(b.IsPostgres ? ReportSqlPostgres : ReportSqlSqlite,
-            ("@p", playerId), ("@q", quizId), ("@c", categoryId), ("@s", score), ("@w", win), ("@t", now));
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        if (!await reader.ReadAsync(ct)) return false;
-        var before = reader.GetInt64(0);
-        await WriteBatch.FinishAsync(reader, ct);
+        long before;
+        if (b.IsPostgres)
+        {
+            // Sent with the other writes of the batch, in one round trip.
+            var rows = await b.SendAsync(ct,
+                new Statement(ReportStanding + " FOR UPDATE OF p", ("@p", playerId)),
+                new Statement(CategoryWrite + " RETURNING 1", ("@p", playerId), ("@q", quizId), ("@c", categoryId), ("@s", score)),
+                new Statement(QuizWrite + " RETURNING 1", ("@p", playerId), ("@q", quizId), ("@s", score), ("@w", win), ("@t", now)),
+                new Statement(PlayerWrite + " RETURNING 1", ("@p", playerId), ("@s", score), ("@w", win)));
+            if (rows[0].Count == 0) return false;
+            before = rows[0].Int64(0, 0);
+        }
+        else
+        {
+            var command = b.Command(ReportSqlSqlite, ("@p", playerId), ("@q", quizId), ("@c", categoryId), ("@s", score), ("@w", win), ("@t", now));
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            if (!await reader.ReadAsync(ct)) return false;
+            before = reader.GetInt64(0);
+            await WriteBatch.FinishAsync(reader, ct);
+        }
         b.Part<TallyChanges>().Move(before, Math.Min(before + score, int.MaxValue));
         return true;
     }
 
     private const string ReportSqlSqlite = ReportStanding + ";" + ReportWrites;
-    private const string ReportSqlPostgres = ReportStanding + " FOR UPDATE OF p;" + ReportWrites;
     private const string ReportStanding =
         "SELECT p.\"Points\" FROM \"Players\" p WHERE p.\"Id\" = @p";
     private const string BestNow = "COALESCE((SELECT \"BestScore\" FROM \"QuizScores\" WHERE \"PlayerId\" = @p AND \"QuizId\" = @q), 0)";
     private const string PlayerExists = "EXISTS (SELECT 1 FROM \"Players\" WHERE \"Id\" = @p)";
-    private const string ReportWrites =
+    private const string ReportWrites = CategoryWrite + ";" + QuizWrite + ";" + PlayerWrite;
+    private const string CategoryWrite =
         "INSERT INTO \"CategoryScores\" (\"PlayerId\", \"CategoryId\", \"Points\") SELECT @p, @c, @s - " + BestNow +
         " WHERE @s > " + BestNow + " AND " + PlayerExists +
-        " ON CONFLICT (\"PlayerId\", \"CategoryId\") DO UPDATE SET \"Points\" = \"CategoryScores\".\"Points\" + excluded.\"Points\";" +
+        " ON CONFLICT (\"PlayerId\", \"CategoryId\") DO UPDATE SET \"Points\" = \"CategoryScores\".\"Points\" + excluded.\"Points\"";
+    private const string QuizWrite =
         "INSERT INTO \"QuizScores\" (\"PlayerId\", \"QuizId\", \"BestScore\", \"Played\", \"Won\", \"UpdatedAt\") SELECT @p, @q, @s, 1, @w, @t WHERE " + PlayerExists +
         " ON CONFLICT (\"PlayerId\", \"QuizId\") DO UPDATE SET " +
         "\"BestScore\" = CASE WHEN \"QuizScores\".\"BestScore\" < excluded.\"BestScore\" THEN excluded.\"BestScore\" ELSE \"QuizScores\".\"BestScore\" END, " +
-        "\"Played\" = \"QuizScores\".\"Played\" + 1, \"Won\" = \"QuizScores\".\"Won\" + excluded.\"Won\", \"UpdatedAt\" = excluded.\"UpdatedAt\";" +
+        "\"Played\" = \"QuizScores\".\"Played\" + 1, \"Won\" = \"QuizScores\".\"Won\" + excluded.\"Won\", \"UpdatedAt\" = excluded.\"UpdatedAt\"";
+    private const string PlayerWrite =
         "UPDATE \"Players\" SET \"MatchPlayed\" = \"MatchPlayed\" + 1, \"TotalWin\" = \"TotalWin\" + @w, " +
         "\"Points\" = CASE WHEN \"Points\" + @s > 2147483647 THEN 2147483647 ELSE \"Points\" + @s END WHERE \"Id\" = @p";
 

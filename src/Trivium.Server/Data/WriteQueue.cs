@@ -1,8 +1,10 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Threading.Channels;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Storage;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 using Trivium.Server.Limits;
 
 namespace Trivium.Server.Data;
@@ -28,6 +30,54 @@ public sealed class WriteQueueSettings
 public interface IBatchPart
 {
     Task FlushAsync(WriteBatch batch, CancellationToken ct);
+}
+
+/// <summary>
+/// A statement of a write sent with <see cref="WriteBatch.SendAsync"/>: one statement that answers
+/// rows, a query or a change ending in RETURNING (even when it answers no row, it answers its columns).
+/// </summary>
+public sealed class Statement(string sql, params (string Name, object? Value)[] values)
+{
+    public string Sql { get; } = sql;
+    public (string Name, object? Value)[] Values { get; } = values;
+}
+
+/// <summary>The rows one statement answered; each row's values in column order, NULL as null.</summary>
+public sealed class Rows(List<object?[]> rows)
+{
+    public int Count => rows.Count;
+    public object? this[int row, int column] => rows[row][column];
+    public long Int64(int row, int column) => Convert.ToInt64(rows[row][column], CultureInfo.InvariantCulture);
+
+    internal static Rows Read(DbDataReader reader)
+    {
+        if (reader.FieldCount == 0) throw new InvalidOperationException(WriteBatch.NoRows);
+        var list = new List<object?[]>();
+        while (reader.Read())
+        {
+            var row = new object?[reader.FieldCount];
+            reader.GetValues(row!);
+            for (var i = 0; i < row.Length; i++)
+                if (row[i] is DBNull) row[i] = null;
+            list.Add(row);
+        }
+        return new Rows(list);
+    }
+
+    internal static async Task<Rows> ReadAsync(DbDataReader reader, CancellationToken ct)
+    {
+        if (reader.FieldCount == 0) throw new InvalidOperationException(WriteBatch.NoRows);
+        var list = new List<object?[]>();
+        while (await reader.ReadAsync(ct))
+        {
+            var row = new object?[reader.FieldCount];
+            reader.GetValues(row!);
+            for (var i = 0; i < row.Length; i++)
+                if (row[i] is DBNull) row[i] = null;
+            list.Add(row);
+        }
+        return new Rows(list);
+    }
 }
 
 /// <summary>
@@ -57,6 +107,17 @@ public sealed class WriteBatch
     public DbConnection Connection { get; }
     public DbTransaction Transaction { get; }
     public bool IsPostgres { get; }
+
+    internal const string NoRows = "A statement sent by a write answered no rows: each must be a query or end in RETURNING";
+
+    /// <summary>
+    /// Whether the writes of the batch run side by side, each sending its statements with the others'
+    /// (PostgreSQL, where every round trip waits for the network); otherwise one after another.
+    /// </summary>
+    internal bool Together { get; init; }
+    /// <summary>The write that runs now, while <see cref="Together"/>: what it sends is sent for it.</summary>
+    internal QueuedWrite? Running { get; set; }
+    private List<Sending> _round = [];
 
     /// <summary>" FOR UPDATE" on PostgreSQL, where other nodes write the same rows; SQLite's writer holds the whole database.</summary>
     public string ForUpdate => IsPostgres ? " FOR UPDATE" : "";
@@ -114,12 +175,97 @@ public sealed class WriteBatch
             while (await reader.ReadAsync(ct)) { }
     }
 
-    public async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] values) =>
-        await Command(sql, values).ExecuteNonQueryAsync(ct);
+    /// <summary>
+    /// Runs the statements in order and answers the rows of each. On PostgreSQL the statements of all
+    /// the writes of the batch that send at the same time go to the server together, in one round trip:
+    /// the answer comes once every other write of the batch has sent too, or finished. A write sends one
+    /// set at a time (it awaits each answer before it sends again). Each statement must answer rows (a
+    /// query, or a change ending in RETURNING), so the answers can be told apart; one that answers none
+    /// fails its batch.
+    /// </summary>
+    public Task<Rows[]> SendAsync(CancellationToken ct, params Statement[] statements)
+    {
+        if (statements.Length == 0) return Task.FromResult(Array.Empty<Rows>());
+        if (!Together) return RunNowAsync(statements, ct);
+        var write = Running ?? throw new InvalidOperationException("Statements are sent only by a write of the write queue while it runs");
+        var sending = new Sending(write, statements);
+        write.Send(sending);
+        _round.Add(sending);
+        return sending.Answer.Task;
+    }
 
+    private async Task<Rows[]> RunNowAsync(Statement[] statements, CancellationToken ct)
+    {
+        var answers = new Rows[statements.Length];
+        for (var i = 0; i < statements.Length; i++)
+        {
+            await using var reader = await Command(statements[i].Sql, statements[i].Values).ExecuteReaderAsync(ct);
+            answers[i] = await Rows.ReadAsync(reader, ct);
+        }
+        return answers;
+    }
+
+    /// <summary>What the writes sent since the last round, in the order sent; the next round starts empty.</summary>
+    internal List<Sending> TakeRound()
+    {
+        var round = _round;
+        _round = [];
+        return round;
+    }
+
+    /// <summary>
+    /// Sends a round's statements in one round trip and answers each write its own rows. A statement
+    /// that fails is its write's fault (<see cref="WriteFailedException"/>): the statements before it
+    /// answered, so it is the first without an answer. The writer waits for the round trip on its own
+    /// thread (see <see cref="WriterThread"/>); it takes milliseconds at most, so stopping waits for it.
+    /// </summary>
+    internal Rows[][] SendRound(List<Sending> round)
+    {
+        var owners = new List<int>();
+        using var batch = new NpgsqlBatch((NpgsqlConnection)Connection, (NpgsqlTransaction)Transaction);
+        for (var i = 0; i < round.Count; i++)
+            foreach (var statement in round[i].Statements)
+            {
+                var command = new NpgsqlBatchCommand(statement.Sql);
+                foreach (var (name, value) in statement.Values) command.Parameters.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
+                batch.BatchCommands.Add(command);
+                owners.Add(i);
+            }
+        var rows = new List<Rows>(owners.Count);
+        try
+        {
+            using var reader = batch.ExecuteReader();
+            do
+            {
+                if (rows.Count == owners.Count) throw new InvalidOperationException(NoRows);
+                rows.Add(Rows.Read(reader));
+            }
+            while (reader.NextResult());
+        }
+        catch (PostgresException e) when (rows.Count < owners.Count)
+        {
+            throw new WriteFailedException(round[owners[rows.Count]].Write, e);
+        }
+        // Fewer answers than statements: one of them answered no rows, and which one cannot be told.
+        if (rows.Count != owners.Count) throw new InvalidOperationException(NoRows);
+        var answers = new Rows[round.Count][];
+        var next = 0;
+        for (var i = 0; i < round.Count; i++)
+        {
+            answers[i] = rows.GetRange(next, round[i].Statements.Length).ToArray();
+            next += answers[i].Length;
+        }
+        return answers;
+    }
+
+    /// <remarks>On PostgreSQL the writer waits for the round trip on its own thread (see <see cref="WriterThread"/>).</remarks>
+    public async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] values) =>
+        Together ? Command(sql, values).ExecuteNonQuery() : await Command(sql, values).ExecuteNonQueryAsync(ct);
+
+    /// <remarks>On PostgreSQL the writer waits for the round trip on its own thread (see <see cref="WriterThread"/>).</remarks>
     public async Task<object?> ScalarAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] values)
     {
-        var value = await Command(sql, values).ExecuteScalarAsync(ct);
+        var value = Together ? Command(sql, values).ExecuteScalar() : await Command(sql, values).ExecuteScalarAsync(ct);
         return value is DBNull ? null : value;
     }
 }
@@ -127,16 +273,19 @@ public sealed class WriteBatch
 /// <summary>
 /// Group commit for the writes that many players make at once (balances, score reports, limit
 /// counters): a request hands its write to the queue and waits; a writer takes every write waiting
-/// (up to <see cref="WriteQueueSettings.MaxBatch"/>), runs them one after another in one transaction
-/// and commits once, then answers each. So a thousand requests cost one commit (one sync to disk)
-/// instead of a thousand, and SQLite never has writers waiting for each other's locks.
+/// (up to <see cref="WriteQueueSettings.MaxBatch"/>), runs them in one transaction and commits once,
+/// then answers each. So a thousand requests cost one commit (one sync to disk) instead of a thousand,
+/// and SQLite never has writers waiting for each other's locks. On SQLite the writes run one after
+/// another; on PostgreSQL they run side by side and what they send with <see cref="WriteBatch.SendAsync"/>
+/// goes to the server together, one round trip for the whole batch (see <see cref="RunTogetherAsync"/>).
 ///
 /// What the requests are told is always what was committed: an answer is handed out only after the
-/// commit succeeded. A write that throws rolls its batch back, and then every write of that batch runs
-/// again alone, in a transaction of its own, so one failing write never fails the others (and a write
-/// that fails alone fails only its own request). A failed commit fails every write of its batch: the
-/// database may or may not hold it (a connection lost during the commit), so none is run again and
-/// none is reported as done.
+/// commit succeeded. A write that throws (or whose statement fails) rolls its batch back; the other
+/// writes run again as a batch without it and then it runs alone, in a transaction of its own, so one
+/// failing write never fails the others (and a write that fails alone fails only its own request).
+/// When the fault cannot be put on one write, every write of the batch runs again alone. A failed
+/// commit fails every write of its batch: the database may or may not hold it (a connection lost
+/// during the commit), so none is run again and none is reported as done.
 ///
 /// Writes are spread over the writers by their key (a player's id), so one player's writes are
 /// committed in the order they were queued; within a batch they run in key order, so writers of
@@ -152,6 +301,7 @@ public sealed class WriteQueue : IAsyncDisposable
 
     private readonly DbContextOptions<TriviumDb> _options;
     private readonly bool _postgres;
+    private readonly string? _connection;
     private readonly int _maxBatch;
     private readonly ILogger _log;
     private readonly Channel<Item>[] _queues;
@@ -165,6 +315,7 @@ public sealed class WriteQueue : IAsyncDisposable
     {
         _options = options;
         _postgres = options.Extensions.Any(e => e.GetType().Name.StartsWith("Npgsql", StringComparison.Ordinal));
+        _connection = _postgres ? WriterConnection(options) : null;
         _maxBatch = Math.Max(1, settings.MaxBatch);
         _log = log;
         var writers = settings.Writers > 0 ? settings.Writers : _postgres ? 4 : 1;
@@ -175,9 +326,30 @@ public sealed class WriteQueue : IAsyncDisposable
         {
             _queues[i] = Channel.CreateBounded<Item>(new BoundedChannelOptions(waiting) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
             var queue = _queues[i].Reader;
-            _writers[i] = Task.Run(() => WriteLoopAsync(queue));
+            _writers[i] = WriterThread.Run(() => WriteLoopAsync(queue), "Trivium writer " + i.ToString(CultureInfo.InvariantCulture));
         }
         _checkpoints = _postgres ? Task.CompletedTask : Task.Run(CheckpointLoopAsync);
+    }
+
+    /// <summary>
+    /// The writers' connection string on PostgreSQL: the server's, with Npgsql's automatic preparation
+    /// of the statements used most (Max Auto Prepare) unless the connection string sets it. Writers send
+    /// the same few statements all the time; prepared, the server no longer plans each one.
+    /// </summary>
+    internal static string? WriterConnection(DbContextOptions options)
+    {
+        var relational = options.Extensions.OfType<Microsoft.EntityFrameworkCore.Infrastructure.RelationalOptionsExtension>().FirstOrDefault();
+        if (relational?.ConnectionString is not { } connection) return null;
+        var builder = new NpgsqlConnectionStringBuilder(connection);
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = WriteBatch.MaxStatements;
+        return builder.ConnectionString;
+    }
+
+    private TriviumDb NewDb()
+    {
+        var db = new TriviumDb(_options);
+        if (_connection is not null) db.Database.SetConnectionString(_connection);
+        return db;
     }
 
     /// <summary>
@@ -217,7 +389,7 @@ public sealed class WriteQueue : IAsyncDisposable
     private async Task WriteLoopAsync(ChannelReader<Item> queue)
     {
         // The connection opens with the first batch: a writer that never writes holds none.
-        var writer = new Writer(new TriviumDb(_options));
+        var writer = new Writer(NewDb());
         var batch = new List<Item>(_maxBatch);
         while (await queue.WaitToReadAsync(CancellationToken.None))
         {
@@ -246,11 +418,14 @@ public sealed class WriteQueue : IAsyncDisposable
             if (db.Database.GetDbConnection().State != System.Data.ConnectionState.Open) await OpenConnectionAsync(db, ct);
             await using (var tx = await db.Database.BeginTransactionAsync(ct))
             {
-                var batch = new WriteBatch(db, _postgres, writer.Statements);
-                foreach (var item in items) await item.RunAsync(batch, ct);
+                var batch = new WriteBatch(db, _postgres, writer.Statements) { Together = _postgres };
+                if (batch.Together) await RunTogetherAsync(batch, items, ct);
+                else foreach (var item in items) await RunOneAsync(batch, item, ct);
                 await batch.FlushPartsAsync(ct);
                 committing = true;
-                await tx.CommitAsync(ct);
+                // On PostgreSQL the writer waits for the commit on its own thread, as for its other round trips.
+                if (batch.Together) tx.Commit();
+                else await tx.CommitAsync(ct);
             }
             db.ChangeTracker.Clear();
             Interlocked.Add(ref _committed, items.Count);
@@ -263,15 +438,89 @@ public sealed class WriteQueue : IAsyncDisposable
             // The context may hold a broken connection or half-tracked entities: the next batch gets a new one.
             await CloseAsync(writer);
             writer = await OpenAsync();
+            var faulty = (e as WriteFailedException)?.Write as Item;
+            var error = e is WriteFailedException failed ? failed.Error : e;
             if (committing || alone || items.Count == 1)
             {
                 if (committing) _log.LogError(e, "A batch of {Count} writes failed to commit; none of them is reported as done", items.Count);
-                foreach (var item in items) item.Fail(e);
+                foreach (var item in items) item.Fail(error);
                 return writer;
             }
-            _log.LogWarning(e, "A write failed in a batch of {Count}; each of them runs again alone", items.Count);
+            if (faulty is not null && items.Count(i => i.Key == faulty.Key) == 1)
+            {
+                // The others run again as a batch, the faulty one after them alone (the only write of its
+                // key, so no write of that key changes its place).
+                _log.LogWarning(error, "A write failed in a batch of {Count}; the others run again without it, then it runs alone", items.Count);
+                writer = await RunAsync(writer, items.Where(i => i != faulty).ToList(), alone: false);
+                return await RunAsync(writer, [faulty], alone: true);
+            }
+            _log.LogWarning(error, "A write failed in a batch of {Count}; each of them runs again alone", items.Count);
             foreach (var item in items) writer = await RunAsync(writer, [item], alone: true);
             return writer;
+        }
+    }
+
+    /// <summary>Runs one write of a batch that runs its writes one after another.</summary>
+    private static async Task RunOneAsync(WriteBatch batch, Item item, CancellationToken ct)
+    {
+        try
+        {
+            await item.RunAsync(batch, ct);
+        }
+        catch (Exception e) when (!ct.IsCancellationRequested)
+        {
+            throw new WriteFailedException(item, e);
+        }
+    }
+
+    /// <summary>
+    /// Runs the writes of a batch side by side, in rounds: every write runs until it sends statements
+    /// (<see cref="WriteBatch.SendAsync"/>) or ends; then all that was sent goes to the database in one
+    /// round trip, each write is answered in turn and runs on to its next send or its end, and so on.
+    /// Only one write runs at any moment, so they share the connection. Writes of one key (one player)
+    /// run one after another, each starting when the one before has ended; writes of different keys
+    /// change different rows, so their statements may be sent in any order. Shared parts
+    /// (<see cref="IBatchPart"/>) add up what every write contributes, whatever the order.
+    /// </summary>
+    private static async Task RunTogetherAsync(WriteBatch batch, List<Item> items, CancellationToken ct)
+    {
+        var later = new Dictionary<long, Queue<Item>>();
+        var first = new List<Item>();
+        foreach (var item in items)
+        {
+            if (later.TryGetValue(item.Key, out var queue)) queue.Enqueue(item);
+            else
+            {
+                later[item.Key] = new Queue<Item>();
+                first.Add(item);
+            }
+        }
+
+        // Runs the write until it has sent or ended; once it ended, the next write of its key starts.
+        async Task AdvanceAsync(Item item, Sending? answered, Rows[]? rows)
+        {
+            batch.Running = item;
+            if (answered is null) item.Begin(batch, ct);
+            else item.Resume(answered, rows!);
+            await item.SettledAsync();
+            batch.Running = null;
+            if (!item.Ended) return;
+            try
+            {
+                await item.Task;
+            }
+            catch (Exception e) when (!ct.IsCancellationRequested)
+            {
+                throw new WriteFailedException(item, e);
+            }
+            if (later[item.Key].TryDequeue(out var next)) await AdvanceAsync(next, null, null);
+        }
+
+        foreach (var item in first) await AdvanceAsync(item, null, null);
+        while (batch.TakeRound() is { Count: > 0 } round)
+        {
+            var answers = batch.SendRound(round);
+            for (var i = 0; i < round.Count; i++) await AdvanceAsync((Item)round[i].Write, round[i], answers[i]);
         }
     }
 
@@ -282,7 +531,7 @@ public sealed class WriteQueue : IAsyncDisposable
     /// </summary>
     private async Task<Writer> OpenAsync()
     {
-        var db = new TriviumDb(_options);
+        var db = NewDb();
         try
         {
             await OpenConnectionAsync(db, _stop.Token);
@@ -377,15 +626,20 @@ public sealed class WriteQueue : IAsyncDisposable
         _stop.Dispose();
     }
 
-    private abstract class Item(long key, CancellationToken ct)
+    private abstract class Item(long key, CancellationToken ct) : QueuedWrite(key)
     {
-        public long Key { get; } = key;
         public bool Cancelled => ct.IsCancellationRequested;
         public abstract Task RunAsync(WriteBatch batch, CancellationToken ct);
         public abstract void Complete();
         public abstract void Fail(Exception e);
         public abstract void Cancel();
         protected CancellationToken Ct => ct;
+
+        public void Begin(WriteBatch batch, CancellationToken ct)
+        {
+            Restart();
+            Task = RunAsync(batch, ct);
+        }
     }
 
     private sealed class Item<T>(long key, Func<WriteBatch, CancellationToken, Task<T>> write, CancellationToken ct) : Item(key, ct)
@@ -398,4 +652,121 @@ public sealed class WriteQueue : IAsyncDisposable
         public override void Fail(Exception e) => Answer.TrySetException(e);
         public override void Cancel() => Answer.TrySetCanceled(Ct);
     }
+}
+
+/// <summary>A write while its batch runs: how far it got when its batch runs writes side by side.</summary>
+internal abstract class QueuedWrite(long key)
+{
+    private Sending? _sent;
+    private TaskCompletionSource? _waiter;
+
+    public long Key { get; } = key;
+    /// <summary>The write's run in the current batch.</summary>
+    public Task Task { get; protected set; } = Task.CompletedTask;
+    public bool Ended => Task.IsCompleted;
+
+    protected void Restart() => Volatile.Write(ref _sent, null);
+
+    /// <summary>Answers what the write sent; it runs on (mostly at once, on this thread) to its next send or its end.</summary>
+    public void Resume(Sending answered, Rows[] rows)
+    {
+        Volatile.Write(ref _sent, null);
+        answered.Answer.TrySetResult(rows);
+    }
+
+    /// <summary>Called by the write's own code when it sends: the writer goes on with the other writes.</summary>
+    public void Send(Sending sending)
+    {
+        if (Interlocked.CompareExchange(ref _sent, sending, null) is not null)
+            throw new InvalidOperationException("A write sends its next statements only once the last ones were answered");
+        Interlocked.Exchange(ref _waiter, null)?.TrySetResult();
+    }
+
+    /// <summary>Waits until the write has sent statements or ended (it may await other things before either).</summary>
+    public async ValueTask SettledAsync()
+    {
+        while (!Task.IsCompleted && Volatile.Read(ref _sent) is null)
+        {
+            var waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Interlocked.Exchange(ref _waiter, waiter);
+            // Read again after the waiter is in place: a send in between has found it, or is seen here.
+            if (Task.IsCompleted || Interlocked.CompareExchange(ref _sent, null, null) is not null) return;
+            await System.Threading.Tasks.Task.WhenAny(Task, waiter.Task);
+        }
+    }
+}
+
+/// <summary>Statements one write sent, waiting for their round trip.</summary>
+internal sealed class Sending(QueuedWrite write, Statement[] statements)
+{
+    public QueuedWrite Write { get; } = write;
+    public Statement[] Statements { get; } = statements;
+    /// <summary>Continues the write on the thread that answers it, so the writer knows where it stopped once this returns.</summary>
+    public TaskCompletionSource<Rows[]> Answer { get; } = new();
+}
+
+/// <summary>A write of a batch failed (its own code, or a statement it sent): it alone is to blame.</summary>
+internal sealed class WriteFailedException(QueuedWrite write, Exception error) : Exception(error.Message, error)
+{
+    public QueuedWrite Write { get; } = write;
+    public Exception Error { get; } = error;
+}
+
+/// <summary>
+/// A thread of its own for a writer: what the writer awaits carries on on this thread, and the
+/// writer's round trips to PostgreSQL wait on it without a thread of the pool (an awaited round trip
+/// would wait for a thread of the pool to go on, behind the requests the server is answering).
+/// </summary>
+internal sealed class WriterThread : SynchronizationContext
+{
+    private readonly System.Collections.Concurrent.BlockingCollection<(SendOrPostCallback Work, object? State)> _work = [];
+
+    /// <summary>Runs <paramref name="loop"/> on a new thread until it ends; the task ends with it.</summary>
+    public static Task Run(Func<Task> loop, string name)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            var context = new WriterThread();
+            SetSynchronizationContext(context);
+            Task task;
+            try
+            {
+                task = loop();
+            }
+            catch (Exception e)
+            {
+                done.TrySetException(e);
+                return;
+            }
+            task.ContinueWith(_ => context._work.CompleteAdding(), TaskScheduler.Default);
+            foreach (var (work, state) in context._work.GetConsumingEnumerable()) work(state);
+            if (task.Exception is { } error) done.TrySetException(error.InnerExceptions);
+            else if (task.IsCanceled) done.TrySetCanceled();
+            else done.TrySetResult();
+        })
+        {
+            IsBackground = true,
+            Name = name,
+        };
+        thread.Start();
+        return done.Task;
+    }
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        // Once the loop has ended, what still comes in runs on the pool.
+        try
+        {
+            if (_work.TryAdd((d, state))) return;
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        ThreadPool.QueueUserWorkItem(s => d(s), state);
+    }
+
+    public override void Send(SendOrPostCallback d, object? state) => throw new NotSupportedException("A writer's thread takes work only by Post");
+
+    public override SynchronizationContext CreateCopy() => this;
 }

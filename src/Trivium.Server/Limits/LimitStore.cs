@@ -66,8 +66,9 @@ public sealed class DatabaseLimitStore(TriviumDbPool dbs, WriteQueue writes, Tim
     public async Task<long> AddAsync(WriteBatch b, string key, long delta, TimeSpan window, CancellationToken ct)
     {
         var now = Now;
-        var value = await b.ScalarAsync(AddSql, ct, ("@k", key), ("@d", delta), ("@e", now + window.Ticks), ("@n", now));
-        return Convert.ToInt64(value, CultureInfo.InvariantCulture);
+        // Sent with the other writes of the batch on PostgreSQL.
+        var rows = await b.SendAsync(ct, new Statement(AddSql, ("@k", key), ("@d", delta), ("@e", now + window.Ticks), ("@n", now)));
+        return rows[0].Int64(0, 0);
     }
 
     public async ValueTask<long> GetAsync(string key, CancellationToken ct)

@@ -47,8 +47,17 @@ public static class Grants
         string action, string source, string? receiptId, DateTime now, CancellationToken ct)
     {
         (long Gold, long Diamonds) before, after;
-        var command = b.Command(b.IsPostgres ? ChangeSqlPostgres : ChangeSqlSqlite, ("@p", playerId), ("@g", gold), ("@d", diamonds));
-        await using (var reader = await command.ExecuteReaderAsync(ct))
+        if (b.IsPostgres)
+        {
+            // Sent with the other writes of the batch, in one round trip.
+            var rows = await b.SendAsync(ct, new Statement(Standing + " FOR UPDATE", ("@p", playerId)),
+                new Statement(Change, ("@p", playerId), ("@g", gold), ("@d", diamonds)));
+            if (rows[0].Count == 0) throw new TokenRejectedException();
+            before = (rows[0].Int64(0, 0), rows[0].Int64(0, 1));
+            if (rows[1].Count == 0) return null;
+            after = (rows[1].Int64(0, 0), rows[1].Int64(0, 1));
+        }
+        else await using (var reader = await b.Command(ChangeSqlSqlite, ("@p", playerId), ("@g", gold), ("@d", diamonds)).ExecuteReaderAsync(ct))
         {
             if (!await reader.ReadAsync(ct)) throw new TokenRejectedException();
             before = (reader.GetInt64(0), reader.GetInt64(1));
@@ -64,7 +73,6 @@ public static class Grants
 
     // The balances as they stand (locked), then the change: spending stops at 0, a grant applies only in full.
     private const string ChangeSqlSqlite = Standing + ";" + Change;
-    private const string ChangeSqlPostgres = Standing + " FOR UPDATE;" + Change;
     private const string Standing = "SELECT \"GoldCoin\", \"DiamondCoin\" FROM \"Players\" WHERE \"Id\" = @p";
     private const string Change =
         "UPDATE \"Players\" SET \"GoldCoin\" = CASE WHEN \"GoldCoin\" + @g < 0 THEN 0 ELSE \"GoldCoin\" + @g END, " +
