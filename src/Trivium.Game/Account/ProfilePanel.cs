@@ -75,11 +75,11 @@ public sealed class ProfilePanel : ProfileScreen, IProfileView
     public void ProfileEdited()
     {
         if (UIManager.instance is not { } ui) return;
-        if (ui.settingPanel.IsShown)
+        if (ui.Shows<SettingPanel>())
         {
             OnEditFullNameButtonClick(true);
         }
-        else if (ui.mainProfilePanel.IsShown)
+        else if (ui.Shows<MainProfilePanel>())
         {
             ui.mainProfilePanel.OnEditFullNameButtonClick(true);
             ui.mainProfilePanel.OnSuccessEditProfileName();

@@ -163,14 +163,14 @@ public sealed class ProfilePicture : Behaviour
 
     private static bool ShownSomewhere(UIManager ui, ITexture texture) =>
         ui.dashBoardPanel.profileSprite == texture || ui.dashBoardPanel.profileImage.Texture == texture
-        || ui.profilePanel.MainProfileImg.Texture == texture || ui.mainProfilePanel.MainProfileImg.Texture == texture;
+        || ui.Screens.IfBuilt<ProfilePanel>()?.MainProfileImg.Texture == texture || ui.Screens.IfBuilt<MainProfilePanel>()?.MainProfileImg.Texture == texture;
 
     /// <summary>The profile screen a picture goes to: the editor while the settings screen shows, else the overview while it shows.</summary>
     private static ProfileScreen? Target()
     {
         if (UIManager.instance is not { } ui) return null;
-        if (ui.settingPanel.IsShown) return ui.profilePanel;
-        if (ui.mainProfilePanel.IsShown) return ui.mainProfilePanel;
+        if (ui.Shows<SettingPanel>()) return ui.profilePanel;
+        if (ui.Shows<MainProfilePanel>()) return ui.mainProfilePanel;
         return null;
     }
 

@@ -153,8 +153,9 @@ public abstract class ProfileScreen : BaseView, ICancelHandler
     {
         AccountTexts.Click();
         var data = DataManager.instance;
-        var avatars = data?.Avaters ?? [];
-        if (no < 0 || no >= avatars.Length) return;
+        var avatars = data?.Avaters ?? App.AvatarSet.Empty;
+        // An avatar whose picture could not be read cannot be chosen.
+        if (no < 0 || no >= avatars.Length || avatars[no] is not { } picture) return;
 
         var form = new FormData();
         form.AddField("userId", UserId);
@@ -169,13 +170,13 @@ public abstract class ProfileScreen : BaseView, ICancelHandler
         ui.scale = 1f;
         Prefs(this).SetFloat("scale", 1f);
 
-        var sprite = ui.CresteSprite(avatars[no]);
+        var sprite = ui.CresteSprite(picture);
         sprite.ApplyTo(MainProfileImg);
         MainProfileImg.Node.Scale = 1f;
         var home = ui.dashBoardPanel;
         sprite.ApplyTo(home.profileImage);
         home.profileImage.Node.Scale = 1f;
-        home.profileSprite = avatars[no];
+        home.profileSprite = picture;
 
         HideMarks();
         ShowMark(no);

@@ -21,7 +21,7 @@ public sealed partial class ApiManager
         if (path.Length <= 1)
         {
             // A single character that is not a digit, or a digit past the last avatar, shows avatar 0.
-            var avatars = DataManager.instance?.Avaters ?? [];
+            var avatars = DataManager.instance?.Avaters ?? App.AvatarSet.Empty;
             int index = UserDetail.AvatarIndex(path) ?? 0;
             if (index >= avatars.Length) index = 0;
             if (avatars.Length > 0)

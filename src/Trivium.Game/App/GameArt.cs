@@ -38,17 +38,22 @@ public sealed class GameArt : IDisposable
 
     public ITexture? Flag(string code) => Get("Flags/flag_" + code + ".png");
 
-    /// <summary>The built-in avatars in index order (index 0 the default), up to the first missing file.</summary>
-    public ITexture[] Avatars()
+    /// <summary>
+    /// The built-in avatars in index order (index 0 the default), up to the first missing file; each is
+    /// decoded the first time it is asked for.
+    /// </summary>
+    public AvatarSet Avatars()
     {
-        var list = new List<ITexture>();
-        for (int i = 0; i < AvatarCount; i++)
-        {
-            if (Get($"Avatars/avatar_{i}.png") is not { } a) break;
-            list.Add(a);
-        }
-        return list.ToArray();
+        int count = 0;
+        while (count < AvatarCount && File.Exists(_assets.PathOf(AvatarPath(count)))) count++;
+        return new AvatarSet(this, count);
     }
+
+    /// <summary>The path of avatar <paramref name="index"/> under the assets' folder.</summary>
+    private static string AvatarPath(int index) => $"Images/Avatars/avatar_{index}.png";
+
+    /// <summary>Avatar <paramref name="index"/>, or null when its file cannot be read.</summary>
+    internal ITexture? Avatar(int index) => Get($"Avatars/avatar_{index}.png");
 
     private ITexture? Load(string relative)
     {

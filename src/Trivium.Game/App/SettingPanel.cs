@@ -7,8 +7,9 @@ using Trivium.Game.Data;
 namespace Trivium.Game.App;
 
 /// <summary>
-/// The settings screen. It carries the music and sound-effect switches and their flags, which the
-/// start-up sets from the preferences and every sound reads.
+/// The settings screen. It carries the music and sound-effect switches; their flags are the screen
+/// manager's (<see cref="UIManager.MusicOn"/>, <see cref="UIManager.SfxOn"/>), which the start-up sets
+/// from the preferences and every sound reads, so a sound needs no settings screen built.
 /// </summary>
 public sealed class SettingPanel : BaseView, ICancelHandler
 {
@@ -17,11 +18,30 @@ public sealed class SettingPanel : BaseView, ICancelHandler
     public Toggle? musicToggle;
     public Toggle? sfxToggle;
 
-    /// <summary>Background music (and the answer and applause effects) are on.</summary>
-    public bool musicOn = true;
+    private bool _musicOn = true;
+    private bool _sfxOn = true;
 
-    /// <summary>Button clicks are on.</summary>
-    public bool sfxOn = true;
+    /// <summary>Background music (and the answer and applause effects) are on: the screen manager's flag.</summary>
+    public bool musicOn
+    {
+        get => UIManager.instance?.MusicOn ?? _musicOn;
+        set
+        {
+            _musicOn = value;
+            if (UIManager.instance is { } ui) ui.MusicOn = value;
+        }
+    }
+
+    /// <summary>Button clicks are on: the screen manager's flag.</summary>
+    public bool sfxOn
+    {
+        get => UIManager.instance?.SfxOn ?? _sfxOn;
+        set
+        {
+            _sfxOn = value;
+            if (UIManager.instance is { } ui) ui.SfxOn = value;
+        }
+    }
 
     public Engine.Core.Node? p_flag;
     public Engine.Core.Node? e_flag;
@@ -30,9 +50,12 @@ public sealed class SettingPanel : BaseView, ICancelHandler
     public Image? e_flagImage;
     public Engine.Rendering.ITexture?[] languageFlags = [];
 
-    /// <summary>Each time the screen shows: points, level and the flag of the message language.</summary>
+    /// <summary>Each time the screen shows: the switches, points, level and the flag of the message language.</summary>
     protected override void OnEnable()
     {
+        // The flags can change while the screen is hidden (or before it was first built); showing them raises no change.
+        musicToggle?.SetIsOnWithoutNotify(musicOn);
+        sfxToggle?.SetIsOnWithoutNotify(sfxOn);
         if (DataManager.instance is { } data && PointsText != null)
             PointsText.Text = data.user_detail.user_points.ToString(CultureInfo.InvariantCulture) + " pts";
         if (UIManager.instance is { } ui && levelText != null)

@@ -72,7 +72,7 @@ public sealed class SoundManager : Behaviour
     /// <summary>The click of every button; heard only while sound effects are on.</summary>
     public void ClickPress()
     {
-        if (UIManager.instance?.settingPanel is { sfxOn: true }) clickSound.Play();
+        if (UIManager.instance is { SfxOn: true }) clickSound.Play();
     }
 
     /// <summary>Puts a piece on the background source and restarts it at the given volume.</summary>

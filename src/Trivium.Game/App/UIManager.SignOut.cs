@@ -1,3 +1,8 @@
+using Trivium.Game.Account;
+using Trivium.Game.Home;
+using Trivium.Game.Play;
+using Trivium.Game.Shop;
+
 namespace Trivium.Game.App;
 
 public sealed partial class UIManager
@@ -15,16 +20,17 @@ public sealed partial class UIManager
         IsLogout = false;
         IsProfileImageChange = true;
 
-        signUpPanel.ResetSignUpData();
+        // A form not built yet is empty, and a screen not built yet hidden.
+        Screens.IfBuilt<SignUpPanel>()?.ResetSignUpData();
         logInScreen.ResetLoginData();
 
-        playScreenPanel.HideView();
-        popUpPanel.HideView();
+        Hide<PlayScreenPanel>();
+        Hide<PopUpPanel>();
         dashBoardPanel.HideView();
-        achivementPanel.HideView();
-        leaderboardPanel.HideView();
-        ShopPanel.HideView();
-        settingPanel.HideView();
+        Hide<AchivementPanel>();
+        Hide<LeaderboardPanel>();
+        Hide<ShopPanel>();
+        Hide<SettingPanel>();
         logInScreen.ShowView();
 
         // Entries and slider pages, and quizzes moved into the category view panel.

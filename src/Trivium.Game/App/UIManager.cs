@@ -35,22 +35,25 @@ public sealed partial class UIManager : Behaviour
 
     public static UIManager? instance => GameContext.Instance<UIManager>();
 
-    public LogInScreen logInScreen = null!;
-    public SignUpPanel signUpPanel = null!;
-    public MainProfilePanel mainProfilePanel = null!;
-    public DashBoardPanel dashBoardPanel = null!;
-    public AchivementPanel achivementPanel = null!;
-    public ShopPanel ShopPanel = null!;
-    public PlayScreenPanel playScreenPanel = null!;
-    public LeaderboardPanel leaderboardPanel = null!;
-    public DailyBonusScript dailybonusPanel = null!;
-    public SettingPanel settingPanel = null!;
-    public ProfilePanel profilePanel = null!;
-    public WinningScreen winningScreen = null!;
-    public RatePanel ratePanel = null!;
-    public PopUpPanel popUpPanel = null!;
+    /// <summary>The screens and popups, each built when first asked for.</summary>
+    public LazyScreens Screens { get; init; } = null!;
+
+    public LogInScreen logInScreen => Screens.Get<LogInScreen>();
+    public SignUpPanel signUpPanel => Screens.Get<SignUpPanel>();
+    public MainProfilePanel mainProfilePanel => Screens.Get<MainProfilePanel>();
+    public DashBoardPanel dashBoardPanel => Screens.Get<DashBoardPanel>();
+    public AchivementPanel achivementPanel => Screens.Get<AchivementPanel>();
+    public ShopPanel ShopPanel => Screens.Get<ShopPanel>();
+    public PlayScreenPanel playScreenPanel => Screens.Get<PlayScreenPanel>();
+    public LeaderboardPanel leaderboardPanel => Screens.Get<LeaderboardPanel>();
+    public DailyBonusScript dailybonusPanel => Screens.Get<DailyBonusScript>();
+    public SettingPanel settingPanel => Screens.Get<SettingPanel>();
+    public ProfilePanel profilePanel => Screens.Get<ProfilePanel>();
+    public WinningScreen winningScreen => Screens.Get<WinningScreen>();
+    public RatePanel ratePanel => Screens.Get<RatePanel>();
+    public PopUpPanel popUpPanel => Screens.Get<PopUpPanel>();
+    public OTPScrren otpScreen => Screens.Get<OTPScrren>();
     public AlertUI alert_panel = null!;
-    public OTPScrren otpScreen = null!;
     public Node preLoader = null!;
     public bool IsSignUp;
     public bool IsLogout;
@@ -59,6 +62,12 @@ public sealed partial class UIManager : Behaviour
     /// <summary>Set when the player's name changed, until a screen showing it took the new one.</summary>
     public bool IsNameChange;
     public float scale = 1.0f;
+
+    /// <summary>Background music (and the answer and applause effects) are on; set at start from the preference "music".</summary>
+    public bool MusicOn = true;
+
+    /// <summary>Button clicks are on; set at start from the preference "sfx".</summary>
+    public bool SfxOn = true;
     public Node BannerPanel = null!;
 
     /// <summary>The bottom edge of the content area, as a fraction of the screen from the top, while a banner shows.</summary>
@@ -82,31 +91,13 @@ public sealed partial class UIManager : Behaviour
 
     protected override void Start()
     {
-        // Start-up writes no preference: the switches are set without raising their change events.
-        if (_prefs.GetInt("music", 0) == 0)
+        // Start-up writes no preference; the settings screen's switches show these flags when it opens.
+        MusicOn = _prefs.GetInt("music", 0) == 0;
+        SfxOn = _prefs.GetInt("sfx", 0) == 0;
+        if (MusicOn && SoundManager.instance is { } sound)
         {
-            settingPanel.musicToggle?.SetIsOnWithoutNotify(true);
-            settingPanel.musicOn = true;
-            if (SoundManager.instance is { } sound)
-            {
-                sound.bgSound.Volume = 0.2f;
-                sound.bgSound.Play();
-            }
-        }
-        else
-        {
-            settingPanel.musicToggle?.SetIsOnWithoutNotify(false);
-            settingPanel.musicOn = false;
-        }
-        if (_prefs.GetInt("sfx", 0) == 0)
-        {
-            settingPanel.sfxToggle?.SetIsOnWithoutNotify(true);
-            settingPanel.sfxOn = true;
-        }
-        else
-        {
-            settingPanel.sfxToggle?.SetIsOnWithoutNotify(false);
-            settingPanel.sfxOn = false;
+            sound.bgSound.Volume = 0.2f;
+            sound.bgSound.Play();
         }
 
         InvokeRepeating(nameof(internetCheck), internetCheck, 0, ConnectivityInterval);
@@ -116,25 +107,32 @@ public sealed partial class UIManager : Behaviour
     /// <summary>Shows the home screen to a signed-in player and the sign-in screen to anyone else, and hides the rest.</summary>
     private void RouteScreens()
     {
+        // A screen not built yet is hidden already: only built ones are hidden here.
         if (DataManager.instance?.IsLogin == 1)
         {
-            logInScreen.HideView();
+            Hide<LogInScreen>();
             dashBoardPanel.ShowView();
         }
         else
         {
             logInScreen.ShowView();
-            dashBoardPanel.HideView();
+            Hide<DashBoardPanel>();
         }
-        ShopPanel.HideView();
-        signUpPanel.HideView();
-        mainProfilePanel.HideView();
-        popUpPanel.HideView();
-        otpScreen.HideView();
-        settingPanel.HideView();
-        playScreenPanel.HideView();
-        winningScreen.HideView();
+        Hide<ShopPanel>();
+        Hide<SignUpPanel>();
+        Hide<MainProfilePanel>();
+        Hide<PopUpPanel>();
+        Hide<OTPScrren>();
+        Hide<SettingPanel>();
+        Hide<PlayScreenPanel>();
+        Hide<WinningScreen>();
     }
+
+    /// <summary>Hides the screen of view <typeparamref name="T"/> when it is built (one not built yet is hidden).</summary>
+    public void Hide<T>() where T : BaseView => Screens.IfBuilt<T>()?.HideView();
+
+    /// <summary>Whether the screen of view <typeparamref name="T"/> shows; a screen not built yet does not (and is not built by the question).</summary>
+    public bool Shows<T>() where T : BaseView => Screens.IfBuilt<T>()?.IsShown == true;
 
     protected override void Update()
     {
@@ -175,7 +173,7 @@ public sealed partial class UIManager : Behaviour
     public void OnGetToken(string token)
     {
         _prefs.SetString("deviceId", token ?? "");
-        if (logInScreen.IsShown || signUpPanel.IsShown) return;
+        if (Shows<LogInScreen>() || Shows<SignUpPanel>()) return;
         if (Api.ApiManager.instance is not { } api) return;
         var form = new Api.FormData();
         form.AddField("deviceId", token ?? "");
@@ -201,13 +199,13 @@ public sealed partial class UIManager : Behaviour
     {
         if (IsConnectivityMessage(msg))
         {
-            if (!dashBoardPanel.IsShown) RouteScreens();
+            if (!Shows<DashBoardPanel>()) RouteScreens();
             return;
         }
-        if (leaderboardPanel.IsShown)
+        if (Shows<LeaderboardPanel>())
         {
             leaderboardPanel.HideView();
-            if (!playScreenPanel.IsShown) dashBoardPanel.ShowView();
+            if (!Shows<PlayScreenPanel>()) dashBoardPanel.ShowView();
         }
     }
 

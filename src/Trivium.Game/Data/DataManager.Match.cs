@@ -69,7 +69,8 @@ public sealed partial class DataManager
     internal void MatchUpdate()
     {
         _matchLoop ??= Loop;
-        var play = MatchView;
+        // Held answers live in a built play screen; only a pending step of a match asks for the screen.
+        var play = getOtherPlayerData || goForNextQuestion ? MatchView : UIManager.instance?.BuiltView<IMatchView>();
         play?.ApplyHeldAnswers();
         if (getOtherPlayerData)
         {

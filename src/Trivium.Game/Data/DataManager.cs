@@ -17,7 +17,8 @@ public sealed partial class DataManager : Behaviour
     public List<GetCategoryListClass> get_category_list = new();
     public List<GetQuestionnaireClass> get_questionnaire_list = new();
     public List<GetBoosterType> booster_list = new();
-    public ITexture[] Avaters = [];
+    /// <summary>The built-in avatars; each is loaded when first read.</summary>
+    public App.AvatarSet Avaters = App.AvatarSet.Empty;
     public bool isOtherPlayerConneted;
     public bool getOtherPlayerData;
     public bool goForNextQuestion;

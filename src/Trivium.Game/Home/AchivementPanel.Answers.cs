@@ -55,5 +55,5 @@ public sealed partial class AchivementPanel
         toast.Node.SetActive(true);
     }
 
-    private static bool MusicOn => UIManager.instance?.settingPanel is { musicOn: true };
+    private static bool MusicOn => UIManager.instance is { MusicOn: true };
 }

@@ -339,7 +339,7 @@ public sealed partial class DashBoardPanel : BaseView, IHomeView, IBalanceView
         entry.Scale = 1f;
         fitViewPanel?.Invoke(QuizzesOf(category).Count(q => q.quiz_obj is { IsDestroyed: false }));
         if (_linkedQuiz is { } wanted && (wanted.Length == 0 || wanted == quiz.quizId) && IsShown
-            && UIManager.instance is { playScreenPanel.IsShown: false })
+            && UIManager.instance is { } ui && !ui.Shows<Play.PlayScreenPanel>())
         {
             _linkedQuiz = null;
             entry.Get<QuizScript>()?.GetQuestionnaire();

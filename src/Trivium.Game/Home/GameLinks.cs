@@ -1,6 +1,8 @@
 using Microsoft.Extensions.Logging;
 using Trivium.Game.App;
 using Trivium.Game.Data;
+using Trivium.Game.Play;
+using Trivium.Game.Shop;
 
 namespace Trivium.Game.Home;
 
@@ -25,7 +27,7 @@ public static class GameLinks
         var ui = UIManager.instance;
         var data = DataManager.instance;
         var parts = (link ?? "").StartsWith(Scheme, StringComparison.Ordinal) ? link![Scheme.Length..].Trim('/').Split('/') : [];
-        bool opened = ui != null && data is { IsLogin: 1 } && !ui.playScreenPanel.IsShown && parts.Length > 0 && Open(ui, data, parts);
+        bool opened = ui != null && data is { IsLogin: 1 } && !ui.Shows<PlayScreenPanel>() && parts.Length > 0 && Open(ui, data, parts);
         if (!opened) ui?.Log.LogInformation("Game link {Link} leads nowhere now", link);
         return opened;
     }
@@ -83,13 +85,13 @@ public static class GameLinks
     /// <summary>Back to the home screen from whatever screen of the home side shows.</summary>
     private static void Home(UIManager ui)
     {
-        if (ui.winningScreen.IsShown) ui.winningScreen.HideView();
-        if (ui.ShopPanel.IsShown) ui.ShopPanel.HideView();
-        if (ui.leaderboardPanel.IsShown) ui.leaderboardPanel.HideView();
-        if (ui.achivementPanel.IsShown) ui.achivementPanel.HideView();
-        if (ui.settingPanel.IsShown) ui.settingPanel.HideView();
-        if (ui.mainProfilePanel.IsShown) ui.mainProfilePanel.HideView();
-        if (!ui.dashBoardPanel.IsShown) ui.dashBoardPanel.ShowView();
+        if (ui.Shows<WinningScreen>()) ui.winningScreen.HideView();
+        if (ui.Shows<ShopPanel>()) ui.ShopPanel.HideView();
+        if (ui.Shows<LeaderboardPanel>()) ui.leaderboardPanel.HideView();
+        if (ui.Shows<AchivementPanel>()) ui.achivementPanel.HideView();
+        if (ui.Shows<SettingPanel>()) ui.settingPanel.HideView();
+        if (ui.Shows<Account.MainProfilePanel>()) ui.mainProfilePanel.HideView();
+        if (!ui.Shows<DashBoardPanel>()) ui.dashBoardPanel.ShowView();
     }
 
     private static CategoryScript? Category(DataManager data, string id)

@@ -84,7 +84,7 @@ public sealed partial class LeaderboardPanel : BaseView, ICancelHandler, ILeader
     {
         SoundManager.instance?.ClickPress();
         HideView();
-        if (UIManager.instance is { } ui && !ui.playScreenPanel.IsShown) ui.dashBoardPanel.ShowView();
+        if (UIManager.instance is { } ui && !ui.Shows<Play.PlayScreenPanel>()) ui.dashBoardPanel.ShowView();
     }
 
     /// <summary>Escape closes the board like its back button.</summary>

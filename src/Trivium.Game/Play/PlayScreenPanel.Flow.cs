@@ -435,7 +435,7 @@ public sealed partial class PlayScreenPanel
     /// <summary>The way home from the no-questions notice.</summary>
     public void NoQuestionsHomePress() => BackBtnPress();
 
-    private static bool MusicOn => UIManager.instance?.settingPanel is { musicOn: true };
+    private static bool MusicOn => UIManager.instance is { MusicOn: true };
 
     private static void PlayBackground(Engine.Audio.IAudioClip? clip) => SoundManager.instance?.PlayBackground(clip, 0.2f);
 }

@@ -153,7 +153,7 @@ public sealed partial class PlayScreenPanel : IMatchView
         modeTopPanel.SetActive(false);
         var sound = SoundManager.instance;
         sound?.ClickPress();
-        if (sound != null && ui?.settingPanel is { musicOn: true }) sound.PlayBackground(sound.waitClip, 1f);
+        if (sound != null && ui is { MusicOn: true }) sound.PlayBackground(sound.waitClip, 1f);
 
         IsMultiplayer = true;
         gameModePanel.SetActive(false);
@@ -209,7 +209,7 @@ public sealed partial class PlayScreenPanel : IMatchView
 
     private void ShowGuest(DataManager? data)
     {
-        var avatars = data?.Avaters ?? [];
+        var avatars = data?.Avaters ?? AvatarSet.Empty;
         int count = Math.Min(GuestAvatars, avatars.Length);
         if (count > 0 && secondPlayerPic != null)
         {
@@ -289,7 +289,7 @@ public sealed partial class PlayScreenPanel : IMatchView
         modeTopPanel.SetActive(true);
         gameModePanel.SetActive(true);
         var sound = SoundManager.instance;
-        if (sound != null && UIManager.instance?.settingPanel is { musicOn: true }) sound.PlayBackground(sound.bgClip, 0.2f);
+        if (sound != null && UIManager.instance is { MusicOn: true }) sound.PlayBackground(sound.bgClip, 0.2f);
     }
 
     /// <summary>Starts the countdown at once (a match whose opponent is shown but not yet started).</summary>
@@ -303,7 +303,7 @@ public sealed partial class PlayScreenPanel : IMatchView
     public IEnumerator Waits(string path, Image img)
     {
         var avatar = UserDetail.AvatarIndex(path);
-        var avatars = DataManager.instance?.Avaters ?? [];
+        var avatars = DataManager.instance?.Avaters ?? AvatarSet.Empty;
         if (avatar is { } index)
         {
             if (index < avatars.Length)

@@ -234,7 +234,7 @@ public sealed class WinningScreen : BaseView, ICancelHandler
         if (XP > theirs)
         {
             str = WinWord;
-            if (ui.settingPanel.musicOn) SoundManager.instance?.applauseSound.Play();
+            if (ui.MusicOn) SoundManager.instance?.applauseSound.Play();
             data.win_at_day += 1;
             var counters = new FormData();
             counters.AddField("winAtSameDay", data.win_at_day.ToString(CultureInfo.InvariantCulture));
@@ -306,7 +306,7 @@ public sealed class WinningScreen : BaseView, ICancelHandler
         }
         levelUpPanel.SetActive(true);
         levelUpPanel.Tweens().Play(LevelUpIn);
-        if (ui.settingPanel.musicOn && str != WinWord) SoundManager.instance?.applauseSound.Play();
+        if (ui.MusicOn && str != WinWord) SoundManager.instance?.applauseSound.Play();
         Invoke(nameof(HideLevelUp), HideLevelUp, LevelUpSeconds);
     }
 

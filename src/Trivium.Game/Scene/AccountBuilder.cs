@@ -62,15 +62,15 @@ internal static class AccountBuilder
         Ui.Translated(signIn.Child("Label").Stretch(24, 0, 24, 0), "intro_sign_in", Ui.ButtonText, FontFace.BodyBold, Theme.TextOnDark);
         // The language can be picked before anything else.
         LogInBuilder.FlagRow(screen, art, 56, 12, 32);
-        content.Add(new IntroOnFirstStart(view));
         return view;
     }
 
     /// <summary>
     /// Shows the intro pages over the sign-in screen on the device's first start, and remembers in the
-    /// preference "introSeen" that they were shown, so they never come again on this device.
+    /// preference "introSeen" that they were shown, so they never come again on this device. The pages are
+    /// built only then (<paramref name="intro"/> builds them).
     /// </summary>
-    private sealed class IntroOnFirstStart(SplaceScreen intro) : Behaviour
+    internal sealed class IntroOnFirstStart(Func<SplaceScreen> intro) : Behaviour
     {
         protected override void Start()
         {
@@ -78,7 +78,7 @@ internal static class AccountBuilder
             if (prefs == null || prefs.HasKey(SplaceScreen.SeenKey)) return;
             // A player who is signed in already has been through them.
             if (Data.DataManager.instance?.IsLogin == 1) return;
-            intro.ShowView();
+            intro().ShowView();
             prefs.SetInt(SplaceScreen.SeenKey, 1);
         }
     }

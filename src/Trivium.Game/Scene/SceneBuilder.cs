@@ -15,7 +15,8 @@ namespace Trivium.Game.Scene;
 /// Builds the game's one scene. Order matters: the managers come first (the sound manager before the
 /// screen manager, whose start plays the music; the language manager before anything that reads texts),
 /// then the background, the content area with every screen, the popups, the toast, the busy indicator
-/// and the alert box on top.
+/// and the alert box on top. The screens and most popups are registered in <see cref="LazyScreens"/>
+/// and built when first asked for (the screen manager's start asks for the one it shows).
 /// </summary>
 public static class SceneBuilder
 {
@@ -35,7 +36,8 @@ public static class SceneBuilder
 
         var sound = Top(nameof(SoundManager)).Add(new SoundManager());
         var data = Top(nameof(DataManager)).Add(new DataManager());
-        data.Avaters = loop.Services.Get<GameArt>().Avatars();
+        var art = loop.Services.Get<GameArt>();
+        data.Avaters = art.Avatars();
         var api = Top(nameof(ApiManager)).Add(new ApiManager());
         var language = Top(nameof(LanguageManager)).Add(new LanguageManager());
         var ads = Top(nameof(AdManager)).Add(new AdManager());
@@ -49,32 +51,46 @@ public static class SceneBuilder
         var background = Top("Background").Stretch();
         BackgroundBuilder.Build(background);
 
+        // The screens are registered in the order they stand (later ones above earlier ones) and built
+        // when first asked for: the start builds the one it shows.
+        var screens = new LazyScreens();
         var content = Top(ContentPath).Stretch();
-        var art = loop.Services.Get<GameArt>();
-
-        var login = LogInBuilder.Build(content, art);
-        AccountBuilder.Intro(content, art);
-        var signUp = AccountBuilder.SignUp(content, art);
-        var home = DashBoardBuilder.Build(content, art);
-        var mainProfile = ProfileBuilder.Overview(content, art);
-        var achievements = AchievementsBuilder.Build(content, art);
-        var shop = ShopBuilder.Build(content, art);
-        var play = PlayScreenBuilder.Build(content, art);
-        var leaderboard = LeaderboardBuilder.Build(content, art);
-        var settings = SettingsBuilder.Build(content, art, out var profile);
-        var winning = WinningBuilder.Build(content, art, play);
+        screens.Register(content, () => [LogInBuilder.Build(content, art)], typeof(LogInScreen));
+        screens.Register(content, () => [AccountBuilder.Intro(content, art)], typeof(SplaceScreen));
+        content.Add(new AccountBuilder.IntroOnFirstStart(screens.Get<SplaceScreen>));
+        screens.Register(content, () => [AccountBuilder.SignUp(content, art)], typeof(SignUpPanel));
+        screens.Register(content, () => [DashBoardBuilder.Build(content, art)], typeof(DashBoardPanel));
+        screens.Register(content, () => [ProfileBuilder.Overview(content, art)], typeof(MainProfilePanel));
+        screens.Register(content, () => [AchievementsBuilder.Build(content, art)], typeof(AchivementPanel));
+        screens.Register(content, () => [ShopBuilder.Build(content, art)], typeof(Shop.ShopPanel));
+        screens.Register(content, () => [PlayScreenBuilder.Build(content, art)], typeof(PlayScreenPanel));
+        screens.Register(content, () => [LeaderboardBuilder.Build(content, art)], typeof(LeaderboardPanel));
+        screens.Register(content, () =>
+        {
+            var settings = SettingsBuilder.Build(content, art, out var profile);
+            return [settings, profile];
+        }, typeof(SettingPanel), typeof(ProfilePanel));
+        screens.Register(content, () => [WinningBuilder.Build(content, art, screens.Get<PlayScreenPanel>())], typeof(WinningScreen));
         // Over every screen it can be opened from (the sign-up and the profile editor).
-        var otp = AccountBuilder.Code(content, art);
+        screens.Register(content, () => [AccountBuilder.Code(content, art)], typeof(OTPScrren));
 
         // The banner band sits over the bottom of the screen, which the content leaves free while a banner shows.
         var adBanner = Top("AdBanner");
 
-        var daily = DailyBonusBuilder.Build(Top("Popups").Stretch(), art);
-        var popups = daily.Node.Parent!;
-        var rate = RatePanelBuilder.Build(popups, art);
-        var popUp = AccountBuilder.SignOutConfirmation(popups, art);
-        AccountBuilder.SignInWait(popups, Top(nameof(SignInWaitWatch)));
-        loop.Services.Set(ShopBuilder.Dialog(popups, art));
+        var popups = Top("Popups").Stretch();
+        screens.Register(popups, () => [DailyBonusBuilder.Build(popups, art)], typeof(DailyBonusScript));
+        screens.Register(popups, () => [RatePanelBuilder.Build(popups, art)], typeof(RatePanel));
+        screens.Register(popups, () => [AccountBuilder.SignOutConfirmation(popups, art)], typeof(PopUpPanel));
+        // The sign-in wait stands ready (its watch runs from the start); registered so the popups keep their order.
+        var watch = Top(nameof(SignInWaitWatch));
+        screens.Register(popups, () => [AccountBuilder.SignInWait(popups, watch)], typeof(SignInWaitPanel));
+        screens.Get<SignInWaitPanel>();
+        // The store dialog is a service of the shop's purchases, there once it is built.
+        screens.Register(popups, () => [ShopBuilder.Dialog(popups, art)], typeof(Shop.StoreDialog));
+        screens.Built += views =>
+        {
+            if (views[0] is Shop.StoreDialog dialog) loop.Services.Set(dialog);
+        };
 
         var toast = OverlayBuilder.Toast(Top(nameof(Message)));
         var preLoader = OverlayBuilder.PreLoader(Top("PreLoader"));
@@ -84,22 +100,8 @@ public static class SceneBuilder
 
         var ui = Top(nameof(UIManager)).Add(new UIManager
         {
-            logInScreen = login,
-            signUpPanel = signUp,
-            mainProfilePanel = mainProfile,
-            dashBoardPanel = home,
-            achivementPanel = achievements,
-            ShopPanel = shop,
-            playScreenPanel = play,
-            leaderboardPanel = leaderboard,
-            dailybonusPanel = daily,
-            settingPanel = settings,
-            profilePanel = profile,
-            winningScreen = winning,
-            ratePanel = rate,
-            popUpPanel = popUp,
+            Screens = screens,
             alert_panel = alert,
-            otpScreen = otp,
             preLoader = preLoader,
             BannerPanel = content,
         });

@@ -88,7 +88,8 @@ public sealed class ServerPurchaseStore(GameLoop loop) : IPurchaseStore
             listener.OnPurchaseFailed(product ?? Unknown(productId), PurchaseFailure.ProductUnavailable, "The store does not sell this product");
             return;
         }
-        var dialog = loop.Services.Find<StoreDialog>();
+        // Built on the first purchase.
+        var dialog = loop.Services.Find<StoreDialog>() ?? loop.Context.Find<App.UIManager>()?.View<StoreDialog>();
         if (dialog == null)
         {
             listener.OnPurchaseFailed(product, PurchaseFailure.PurchasingUnavailable, "The store dialog is not available");

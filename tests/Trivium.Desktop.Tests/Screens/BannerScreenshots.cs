@@ -75,6 +75,8 @@ public sealed class BannerScreenshots(ITestOutputHelper output)
             {
                 if (_step == 0)
                 {
+                    // Every screen pictured, built now (the start builds only the one it shows).
+                    ui.Screens.BuildAll();
                     Loop.Root.Find(nameof(PushRegistration))?.Get<PushRegistration>()?.CancelInvoke();
                     HeadlessPlatform.Of(Loop).Ads.Last(AdKind.Banner).FinishLoad();
                 }

@@ -27,9 +27,12 @@ public sealed class BannerLayoutTests
         return game;
     }
 
-    /// <summary>The screens of the content area (each a focus scope of its own), shown one at a time.</summary>
-    private static List<Node> Screens(TestGame game) =>
-        game.UI.BannerPanel.Children.Where(c => c.IsFocusScope).ToList();
+    /// <summary>The screens of the content area (each a focus scope of its own, every one built), shown one at a time.</summary>
+    private static List<Node> Screens(TestGame game)
+    {
+        game.UI.Screens.BuildAll();
+        return game.UI.BannerPanel.Children.Where(c => c.IsFocusScope).ToList();
+    }
 
     /// <summary>The focusable controls of a shown screen with what of each is visible (inside every clipping parent).</summary>
     private static IEnumerable<(string Path, RectF Visible)> Controls(Node screen)

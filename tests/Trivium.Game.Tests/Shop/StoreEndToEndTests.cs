@@ -116,7 +116,8 @@ public sealed class StoreEndToEndTests(LiveServer server) : IClassFixture<LiveSe
         Assert.NotEqual(StoreDialogState.Offer, dialog.State);
     }
 
-    private static StoreDialog Dialog(Device device) => device.Host.Loop.Services.Get<StoreDialog>();
+    /// <summary>The store dialog (built here when no purchase has built it yet).</summary>
+    private static StoreDialog Dialog(Device device) => device.UI.Screens.Get<StoreDialog>();
 
     /// <summary>Buys a store product through the store dialog, by keyboard, and waits until it has been delivered.</summary>
     private void BuyInTheDialog(Device device, string tile, string product)

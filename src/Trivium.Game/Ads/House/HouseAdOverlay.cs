@@ -206,7 +206,7 @@ public sealed class HouseAdOverlay : Behaviour, IHouseAdPresenter, ICancelHandle
 
     private static void PlayEffect(Engine.Audio.IAudioSource? source)
     {
-        if (source != null && UIManager.instance?.settingPanel is { sfxOn: true }) source.Play();
+        if (source != null && UIManager.instance is { SfxOn: true }) source.Play();
     }
 
     // ---- controls ---------------------------------------------------------------------------------
