@@ -21,6 +21,19 @@ public readonly record struct Letterbox(float Scale, Vector2 Offset, Vector2 Win
         return new Letterbox(s, offset, new Vector2(w, h), density);
     }
 
+    /// <summary>
+    /// Pixels per design unit with the design fitted into the largest of <paramref name="windows"/>
+    /// (window units; sizes of 0 or less are skipped) at <paramref name="density"/> pixels per unit; 0 when none has a size.
+    /// </summary>
+    public static float LargestScale(Vector2 design, IEnumerable<Vector2> windows, float density)
+    {
+        if (!(density > 0)) density = 1f;
+        float best = 0;
+        foreach (var w in windows)
+            if (w.X > 0 && w.Y > 0) best = MathF.Max(best, Fit(design, w, density).Scale);
+        return best * density;
+    }
+
     /// <summary>The design area in window units.</summary>
     public RectF Viewport(Vector2 design) => new(Offset.X, Offset.Y, design.X * Scale, design.Y * Scale);
 

@@ -234,6 +234,14 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
                 return null;
             }
             Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            // raylib keeps a copy of every glyph's pixels beside the atlas (for drawing text into images);
+            // text is drawn from the texture only, so the copies go (unloading the font frees the rest).
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                if (font.Glyphs[i].Image.Data == null) continue;
+                Raylib_cs.Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
             var atlas = new Atlas(font, pixels, Metrics);
             Atlases[pixels] = atlas;
             return atlas;

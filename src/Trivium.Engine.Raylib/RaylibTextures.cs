@@ -33,8 +33,8 @@ public sealed class RaylibTexture : ITexture
 }
 
 /// <summary>
-/// Uploads RGBA pixels as textures with mipmaps and trilinear filtering (pictures are mostly drawn
-/// smaller than their pixels). Before that
+/// Uploads RGBA pixels as textures with mipmaps and trilinear filtering (for pictures that may be drawn
+/// much smaller than their pixels), or, when told they are not, with bilinear filtering alone. Before that
 /// the colour of fully transparent pixels is bled in from their opaque neighbours, so filtering does
 /// not pull dark fringes into icon edges.
 /// </summary>
@@ -54,8 +54,12 @@ public sealed class RaylibTextureFactory : ITextureFactory
         _loopThread = Environment.CurrentManagedThreadId;
     }
 
-    /// <summary>Largest upload buffer kept for the next upload (a 1312 x 600 picture with its mipmaps takes 4.2 MB).</summary>
-    public const int KeptUploadBytes = 8 * 1024 * 1024;
+    /// <summary>
+    /// Largest upload buffer kept for the next upload (a 256 x 256 picture with its mipmaps takes 350 KB;
+    /// pictures are shrunk to the size they are drawn at, so most fit). A larger picture gets a buffer of
+    /// its own, garbage once uploaded, rather than one kept for the session.
+    /// </summary>
+    public const int KeptUploadBytes = 1024 * 1024;
 
     /// <summary>Textures created and not yet unloaded.</summary>
     public int Live => Volatile.Read(ref _live);
@@ -63,7 +67,12 @@ public sealed class RaylibTextureFactory : ITextureFactory
     /// <summary>Set once the window is closing: later releases are ignored (the GL context is gone).</summary>
     internal bool Closed { get; set; }
 
-    public unsafe ITexture Create(int width, int height, ReadOnlySpan<byte> rgba)
+    /// <inheritdoc/>
+    public float LargestScale { get; internal set; }
+
+    public ITexture Create(int width, int height, ReadOnlySpan<byte> rgba) => Create(width, height, rgba, mipmaps: true);
+
+    public unsafe ITexture Create(int width, int height, ReadOnlySpan<byte> rgba, bool mipmaps)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         if (rgba.Length < width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
@@ -72,7 +81,7 @@ public sealed class RaylibTextureFactory : ITextureFactory
         // they are made here and uploaded with the picture: a software driver compiles a shader for
         // each such shape it makes mipmaps for (up to 200 ms each), while handing it the levels costs
         // it more memory, so the driver keeps the shapes it makes cheaply.
-        int levels = width > 1 && height > 1 ? MipLevels(width, height) : 1;
+        int levels = mipmaps && width > 1 && height > 1 ? MipLevels(width, height) : 1;
         bool driverMipmaps = levels > 1 && BitOperations.IsPow2(width) && BitOperations.IsPow2(height);
         int uploadLevels = driverMipmaps ? 1 : levels;
         // One buffer, grown to the largest picture up to KeptUploadBytes, serves every upload: the driver
@@ -98,7 +107,7 @@ public sealed class RaylibTextureFactory : ITextureFactory
         }
         if (tex.Id == 0) throw new InvalidOperationException($"The GPU refused a {width}x{height} texture.");
         if (driverMipmaps) RL.GenTextureMipmaps(ref tex);
-        if (levels > 1) RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        RL.SetTextureFilter(tex, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         Interlocked.Increment(ref _live);
         return new RaylibTexture(this, tex);

@@ -130,7 +130,7 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
         Renderer.Init();
         _drawContext = new DrawContext(Renderer, new RectF(0, 0, GameLoop.DesignSize.X, GameLoop.DesignSize.Y));
         _pacer = new FramePacer(Loop, _fonts, IdlePeriod);
-        _textures = new RaylibTextureFactory(Loop.MainThread);
+        _textures = new RaylibTextureFactory(Loop.MainThread) { LargestScale = LargestScale() };
         Audio = new RaylibAudioDevice(loggers.CreateLogger<RaylibAudioDevice>());
         _buttons = X11ButtonWatch.TryOpen();
         _buttons?.WatchExposure();
@@ -507,6 +507,14 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
     {
         int sw = RL.GetScreenWidth();
         return sw > 0 ? Math.Max(1f, RL.GetRenderWidth() / (float)sw) : 1f;
+    }
+
+    /// <summary>Pixels per design unit in the largest window this host can get: its largest monitor, or the window when that is larger.</summary>
+    private static float LargestScale()
+    {
+        var sizes = new List<Vector2> { WindowSize() };
+        for (int i = 0, n = RL.GetMonitorCount(); i < n; i++) sizes.Add(new Vector2(RL.GetMonitorWidth(i), RL.GetMonitorHeight(i)));
+        return Letterbox.LargestScale(GameLoop.DesignSize, sizes, Density());
     }
 
     private static Letterbox CurrentLetterbox() => Letterbox.Fit(GameLoop.DesignSize, WindowSize(), Density());

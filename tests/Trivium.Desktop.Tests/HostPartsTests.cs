@@ -30,6 +30,19 @@ public sealed class HostPartsTests
         if (ox > 0) Assert.True(lb.ToDesign(new Vector2(1, h / 2f)).X < 0);
     }
 
+    [Theory]
+    // windows (w x h ...), density -> pixels per design unit of the largest
+    [InlineData(new[] { 461, 819, 1280, 1024 }, 1f, 0.8f)]         // the monitor is larger than the window
+    [InlineData(new[] { 1280, 1024, 3840, 2160 }, 1f, 1.6875f)]    // the largest of two monitors
+    [InlineData(new[] { 1920, 1080 }, 2f, 1.6875f)]                // a dense screen doubles the pixels
+    [InlineData(new[] { 0, 0, 720, 1280 }, 1f, 1f)]                 // a monitor without a size is skipped
+    [InlineData(new[] { 0, 0 }, 1f, 0f)]                            // nothing known
+    public void LargestScaleIsTheDesignFittedIntoTheLargestWindow(int[] sides, float density, float expected)
+    {
+        var windows = Enumerable.Range(0, sides.Length / 2).Select(i => new Vector2(sides[2 * i], sides[2 * i + 1]));
+        Assert.Equal(expected, Letterbox.LargestScale(GameLoop.DesignSize, windows, density), 3);
+    }
+
     [Fact]
     public void LetterboxOffsetLandsOnWholePixels()
     {

@@ -194,10 +194,20 @@ public sealed class HeadlessTextureFactory : ITextureFactory
 {
     public int Created { get; private set; }
 
-    public ITexture Create(int width, int height, ReadOnlySpan<byte> rgba)
+    /// <summary>Textures created without mipmaps.</summary>
+    public int WithoutMipmaps { get; private set; }
+
+    /// <inheritdoc/>
+    /// <remarks>0 (the default): pictures keep their own size, as on a host that does not say.</remarks>
+    public float LargestScale { get; init; }
+
+    public ITexture Create(int width, int height, ReadOnlySpan<byte> rgba) => Create(width, height, rgba, mipmaps: true);
+
+    public ITexture Create(int width, int height, ReadOnlySpan<byte> rgba, bool mipmaps)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException("Not enough pixel data.", nameof(rgba));
         Created++;
+        if (!mipmaps) WithoutMipmaps++;
         return new HeadlessTexture(width, height);
     }
 }

@@ -7,6 +7,15 @@ namespace Trivium.Engine.Media;
 internal sealed record DecodedPicture(int Width, int Height, byte[] Rgba)
 {
     public long ByteSize => (long)Width * Height * 4;
+
+    /// <summary>The size the data held before it was shrunk (its own size when it was not).</summary>
+    public int SourceWidth { get; init; } = Width;
+    public int SourceHeight { get; init; } = Height;
+
+    public bool Shrunk => SourceWidth != Width || SourceHeight != Height;
+
+    /// <summary>The bytes the decoder produced (what the decode left behind, shrunk or not).</summary>
+    public long DecodedBytes => (long)SourceWidth * SourceHeight * 4;
 }
 
 /// <summary>

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
+using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Trivium.Engine.Core;
 using Trivium.Engine.Net;
@@ -19,6 +20,14 @@ namespace Trivium.Engine.Media;
 /// usual case for icons). Released pictures stay in memory for reuse up to
 /// <see cref="PictureLoaderOptions.MaxIdleBytes"/> of decoded size; past that the least recently released
 /// are disposed. A texture that is still referenced is never disposed before the loader is.
+/// </para>
+/// <para>
+/// Size: a request may say the largest size it draws the picture at (design units); the picture is then
+/// shrunk on decode to that size at the host's largest scale (<see cref="ITextureFactory.LargestScale"/>)
+/// and uploaded without mipmaps. Requests for one address share the largest size asked while it loads;
+/// a later request that needs more than the loaded picture holds loads it again at the larger size
+/// (from the disk cache), and that picture serves every request after it, while the smaller one stays
+/// valid for those holding it. A request without a size gets the picture at its own size.
 /// </para>
 /// <para>
 /// Disk: every downloaded picture is stored with the server's validators (ETag, Last-Modified) and
@@ -109,14 +118,29 @@ public sealed class PictureLoader : IDisposable
     /// thread with the uploaded picture or an error text. Cancelling ends this request with the error
     /// "Cancelled"; a download shared with other requests goes on for them.
     /// </summary>
-    public Task<PictureResult> LoadAsync(string url, CancellationToken cancellationToken = default)
+    public Task<PictureResult> LoadAsync(string url, CancellationToken cancellationToken = default) =>
+        Load(url, null, cancellationToken);
+
+    /// <summary>
+    /// Loads the picture at <paramref name="url"/> for drawing at most <paramref name="largestDrawn"/>
+    /// design units (width, height): it is kept no larger than that at the host's largest scale (see the
+    /// class). A size of 0 or less in either direction, or a host that does not know its scale, loads the
+    /// picture at its own size.
+    /// </summary>
+    public Task<PictureResult> LoadAsync(string url, Vector2 largestDrawn, CancellationToken cancellationToken = default)
+    {
+        var (w, h) = PictureScaler.Box(largestDrawn.X, largestDrawn.Y, _textures.LargestScale);
+        return Load(url, w > 0 && h > 0 ? new Box(w, h) : null, cancellationToken);
+    }
+
+    private Task<PictureResult> Load(string url, Box? box, CancellationToken cancellationToken)
     {
         // Most requests are for a loaded picture by the very address it is keyed by: no parsing then.
         if (url is not null)
         {
             lock (_gate)
             {
-                if (!_disposed && _entries.TryGetValue(url, out var hit) && hit.Picture is { } shown)
+                if (!_disposed && _entries.TryGetValue(url, out var hit) && hit.Picture is { } shown && Covers(hit, box))
                 {
                     AddReference(hit);
                     return hit.FromMemory ??= Task.FromResult(PictureResult.Loaded(shown, PictureSource.Memory));
@@ -133,24 +157,39 @@ public sealed class PictureLoader : IDisposable
         Entry entry;
         Waiter waiter;
         bool start = false;
+        List<ITexture>? superseded = null;
         lock (_gate)
         {
             if (_disposed) return Task.FromResult(PictureResult.Failed(ClosedError));
             if (_entries.TryGetValue(key, out var found) && found.Picture is { } ready)
             {
-                AddReference(found);
-                return found.FromMemory ??= Task.FromResult(PictureResult.Loaded(ready, PictureSource.Memory));
+                if (Covers(found, box))
+                {
+                    AddReference(found);
+                    return found.FromMemory ??= Task.FromResult(PictureResult.Loaded(ready, PictureSource.Memory));
+                }
+                // Needed larger than it was kept: load it again at the larger size for this and later requests.
+                var larger = new Entry(key, uri) { Box = Box.Larger(found.Box, box) };
+                Supersede(found, ref superseded);
+                _entries[key] = larger;
+                found = larger;
+                start = true;
             }
-            if (found is null)
+            else if (found is null)
             {
-                found = new Entry(key, uri);
+                found = new Entry(key, uri) { Box = box };
                 _entries.Add(key, found);
                 start = true;
             }
+            else
+            {
+                found.Box = Box.Larger(found.Box, box);
+            }
             entry = found;
-            waiter = new Waiter();
+            waiter = new Waiter { Box = box };
             entry.Waiters.Add(waiter);
         }
+        DisposeAll(superseded);
 
         if (cancellationToken.CanBeCanceled)
         {
@@ -239,7 +278,7 @@ public sealed class PictureLoader : IDisposable
                     _log.LogWarning("Cached picture {Address} discarded ({Damage}); downloading it again", Describe(entry.Uri), damage);
                 if (cached is not null)
                 {
-                    var (stored, storedError) = await DecodeAsync(cached.Data, life).ConfigureAwait(false);
+                    var (stored, storedError) = await DecodeAsync(cached.Data, entry, life).ConfigureAwait(false);
                     if (stored is not null)
                     {
                         _mainThread.Post(() => Complete(entry, stored, PictureSource.Disk, null));
@@ -258,7 +297,7 @@ public sealed class PictureLoader : IDisposable
                 Fail(entry, fetched.Error);
                 return;
             }
-            var (picture, error) = await DecodeAsync(fetched.Data!, life).ConfigureAwait(false);
+            var (picture, error) = await DecodeAsync(fetched.Data!, entry, life).ConfigureAwait(false);
             if (picture is null)
             {
                 Fail(entry, error!);
@@ -306,7 +345,7 @@ public sealed class PictureLoader : IDisposable
                 Store(entry, fetched);
                 return;
             }
-            var (picture, error) = await DecodeAsync(fetched.Data!, life).ConfigureAwait(false);
+            var (picture, error) = await DecodeAsync(fetched.Data!, entry, life).ConfigureAwait(false);
             if (picture is null)
             {
                 _log.LogWarning("Picture {Address} from the server is unusable ({Error}); keeping the cached one", Describe(entry.Uri), error);
@@ -338,13 +377,21 @@ public sealed class PictureLoader : IDisposable
         }
     }
 
-    private async Task<(DecodedPicture? Picture, string? Error)> DecodeAsync(byte[] data, CancellationToken life)
+    /// <summary>Decodes <paramref name="data"/> and shrinks it to the largest size asked of <paramref name="entry"/> so far.</summary>
+    private async Task<(DecodedPicture? Picture, string? Error)> DecodeAsync(byte[] data, Entry entry, CancellationToken life)
     {
         await _decodeSlots.WaitAsync(life).ConfigureAwait(false);
         try
         {
             var picture = PictureDecoder.Decode(data, Options, out var error);
-            return (picture, error);
+            if (picture is null) return (null, error);
+            Box? box;
+            lock (_gate) box = entry.Box;
+            if (box is not { } b) return (picture, null);
+            var (w, h) = PictureScaler.Fitted(picture.Width, picture.Height, b.Width, b.Height);
+            if (w == picture.Width && h == picture.Height) return (picture, null);
+            var shrunk = PictureScaler.Shrink(picture.Rgba, picture.Width, picture.Height, w, h);
+            return (new DecodedPicture(w, h, shrunk) { SourceWidth = picture.Width, SourceHeight = picture.Height }, null);
         }
         finally
         {
@@ -497,7 +544,7 @@ public sealed class PictureLoader : IDisposable
         {
             try
             {
-                picture = new LoadedPicture(entry.Url, _textures.Create(decoded.Width, decoded.Height, decoded.Rgba), entry);
+                picture = new LoadedPicture(entry.Url, _textures.Create(decoded.Width, decoded.Height, decoded.Rgba, mipmaps: !decoded.Shrunk), entry);
             }
             catch (Exception e)
             {
@@ -522,6 +569,9 @@ public sealed class PictureLoader : IDisposable
             {
                 entry.Picture = picture;
                 entry.Bytes = decoded!.ByteSize;
+                entry.Shrunk = decoded.Shrunk;
+                entry.SourceWidth = decoded.SourceWidth;
+                entry.SourceHeight = decoded.SourceHeight;
             }
             else if (_entries.TryGetValue(entry.Url, out var current) && current == entry)
             {
@@ -530,11 +580,24 @@ public sealed class PictureLoader : IDisposable
             }
         }
         DisposeAll(dispose);
-        if (picture is not null) CompactAfterBurst(decoded!.ByteSize);
+        if (picture is not null) CompactAfterBurst(decoded!.DecodedBytes);
+
+        // A request that joined after the decode had taken its size needs a larger picture: it waits for
+        // the picture loaded again at its size, which replaces this one for later requests.
+        List<Waiter>? unmet = null;
+        if (picture is not null)
+        {
+            lock (_gate)
+            {
+                foreach (var w in waiters)
+                    if (!Covers(entry, w.Box)) (unmet ??= new()).Add(w);
+            }
+        }
 
         var result = picture is not null ? PictureResult.Loaded(picture, source) : PictureResult.Failed(error ?? "No picture");
         foreach (var w in waiters)
         {
+            if (unmet is not null && unmet.Contains(w)) continue;
             if (!w.TrySettle()) continue;
             if (picture is not null)
                 lock (_gate) AddReference(entry);
@@ -543,27 +606,83 @@ public sealed class PictureLoader : IDisposable
 
         if (picture is not null)
         {
+            Entry? larger = null;
             lock (_gate)
             {
-                if (entry.Refs == 0 && !_disposed && !entry.IsIdle)
+                dispose = null;
+                if (unmet is not null && !_disposed && _entries.TryGetValue(entry.Url, out var current) && current == entry)
+                {
+                    larger = new Entry(entry.Url, entry.Uri) { Box = entry.Box };
+                    foreach (var w in unmet) larger.Box = Box.Larger(larger.Box, w.Box);
+                    larger.Waiters.AddRange(unmet);
+                    Supersede(entry, ref dispose);
+                    _entries[entry.Url] = larger;
+                }
+                else if (entry.Refs == 0 && !_disposed && !entry.IsIdle && !_retired.Contains(entry))
                 {
                     MakeIdle(entry);
                     dispose = EvictIdle();
                 }
             }
             DisposeAll(dispose);
+            if (larger is not null) Track(Task.Run(() => LoadEntryAsync(larger)));
+            else if (unmet is not null)
+            {
+                // The address has moved on meanwhile (a request made while this one completed): ask again.
+                foreach (var w in unmet)
+                {
+                    if (IsDisposed)
+                    {
+                        w.Settle(PictureResult.Failed(ClosedError));
+                        continue;
+                    }
+                    Load(entry.Url, w.Box, CancellationToken.None).ContinueWith(t =>
+                    {
+                        if (w.TrySettle()) w.Finish(t.Result);
+                        else if (t.Result.Picture is { } extra) Release(extra);
+                    }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                }
+            }
         }
+    }
+
+    /// <summary>
+    /// Whether the loaded picture of <paramref name="entry"/> is large enough for a request for
+    /// <paramref name="box"/> (null: the picture at its own size).
+    /// </summary>
+    private static bool Covers(Entry entry, Box? box)
+    {
+        if (entry.Picture is not { } p || !entry.Shrunk) return true;
+        if (box is not { } b) return false;
+        var (w, h) = PictureScaler.Fitted(entry.SourceWidth, entry.SourceHeight, b.Width, b.Height);
+        return w <= p.Width && h <= p.Height;
+    }
+
+    /// <summary>
+    /// Takes a loaded entry out of service (under _gate; the caller puts its successor in its place): still
+    /// held, it is disposed when its last reference comes back; otherwise its texture goes now.
+    /// </summary>
+    private void Supersede(Entry old, ref List<ITexture>? dispose)
+    {
+        if (old.Picture is null) return;
+        if (old.IsIdle)
+        {
+            RemoveIdle(old);
+            (dispose ??= new()).Add(old.Picture.Texture);
+        }
+        else if (old.Refs > 0) _retired.Add(old);
+        else (dispose ??= new()).Add(old.Picture.Texture);
     }
 
     /// <summary>Hands a newer picture for the address to later requests; pictures already handed out stay valid.</summary>
     private void Replace(Entry old, DecodedPicture decoded)
     {
         if (IsDisposed) return;
-        var fresh = new Entry(old.Url, old.Uri);
+        var fresh = new Entry(old.Url, old.Uri) { Box = old.Box };
         ITexture texture;
         try
         {
-            texture = _textures.Create(decoded.Width, decoded.Height, decoded.Rgba);
+            texture = _textures.Create(decoded.Width, decoded.Height, decoded.Rgba, mipmaps: !decoded.Shrunk);
         }
         catch (Exception e)
         {
@@ -572,6 +691,9 @@ public sealed class PictureLoader : IDisposable
         }
         fresh.Picture = new LoadedPicture(old.Url, texture, fresh);
         fresh.Bytes = decoded.ByteSize;
+        fresh.Shrunk = decoded.Shrunk;
+        fresh.SourceWidth = decoded.SourceWidth;
+        fresh.SourceHeight = decoded.SourceHeight;
 
         List<ITexture>? dispose = null;
         lock (_gate)
@@ -709,6 +831,11 @@ public sealed class PictureLoader : IDisposable
         public LoadedPicture? Picture;
         public long Bytes;
         public int Refs;
+        /// <summary>The largest size asked for (pixels); null: the picture at its own size. Under _gate.</summary>
+        public Box? Box;
+        /// <summary>The picture was shrunk from <see cref="SourceWidth"/> x <see cref="SourceHeight"/>.</summary>
+        public bool Shrunk;
+        public int SourceWidth, SourceHeight;
         /// <summary>This entry's place in the idle list (one node for its lifetime: no allocation per release).</summary>
         public readonly LinkedListNode<Entry> IdleNode;
 
@@ -726,6 +853,8 @@ public sealed class PictureLoader : IDisposable
         // Synchronous continuations: code awaiting a load continues on the loop's thread.
         public TaskCompletionSource<PictureResult> Completion { get; } = new();
         public CancellationTokenRegistration Registration;
+        /// <summary>The size this request draws the picture at; null: its own size.</summary>
+        public Box? Box;
 
         public bool TrySettle() => Interlocked.Exchange(ref _settled, 1) == 0;
 
@@ -739,6 +868,14 @@ public sealed class PictureLoader : IDisposable
         {
             if (TrySettle()) Finish(result);
         }
+    }
+
+    /// <summary>A size in pixels a picture is drawn at most.</summary>
+    private readonly record struct Box(int Width, int Height)
+    {
+        /// <summary>The smallest box holding both; null (the picture's own size) when either is.</summary>
+        public static Box? Larger(Box? a, Box? b) =>
+            a is { } x && b is { } y ? new Box(Math.Max(x.Width, y.Width), Math.Max(x.Height, y.Height)) : null;
     }
 
     private sealed record Fetched(byte[]? Data, PictureMeta? Meta, bool NoStore, string? Error)

@@ -23,8 +23,22 @@ public interface ITexture : IDisposable
 /// <summary>Creates textures on the loop's thread from decoded pixels.</summary>
 public interface ITextureFactory
 {
-    /// <summary>Uploads tightly packed 8-bit RGBA pixels.</summary>
+    /// <summary>Uploads tightly packed 8-bit RGBA pixels, with mipmaps where the host makes them.</summary>
     ITexture Create(int width, int height, ReadOnlySpan<byte> rgba);
+
+    /// <summary>
+    /// Uploads tightly packed 8-bit RGBA pixels; <paramref name="mipmaps"/> false for a picture that is
+    /// never drawn much smaller than its pixels (one already shrunk to the size it is drawn at), which
+    /// then takes no memory for smaller levels.
+    /// </summary>
+    ITexture Create(int width, int height, ReadOnlySpan<byte> rgba, bool mipmaps) => Create(width, height, rgba);
+
+    /// <summary>
+    /// The most pixels one design unit takes in this host: the design area fitted into the largest window
+    /// it can get (its largest monitor, at its pixel density). Pictures are kept at most that many pixels
+    /// per unit of the size they are drawn at. 0 when unknown: pictures keep their own size.
+    /// </summary>
+    float LargestScale => 0;
 }
 
 /// <summary>Text measurement shared by layout and drawing.</summary>

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using StbImageSharp;
+using Trivium.Engine.Media;
 using Trivium.Engine.Rendering;
 
 namespace Trivium.Game.App;
@@ -36,6 +37,20 @@ public sealed class GameArt : IDisposable
 
     public ITexture? Icon(string name) => Get("Icons/" + name + ".png");
 
+    /// <summary>
+    /// The largest a shipped picture is drawn anywhere, in design units (icons at most 160 a side, the
+    /// quiz placeholder on the play screen; avatars 200, the profile screen's; the logo fitted into the
+    /// 656 x 300 slider); null for pictures kept at their own size. Pictures are kept no larger than this
+    /// at the window's largest scale. A screen that draws one larger raises its entry here.
+    /// </summary>
+    public static System.Numerics.Vector2? LargestDrawn(string relative) => relative switch
+    {
+        "logo.png" => new(656, 192),
+        _ when relative.StartsWith("Icons/", StringComparison.Ordinal) || relative.StartsWith("Flags/", StringComparison.Ordinal) => new(160, 160),
+        _ when relative.StartsWith("Avatars/", StringComparison.Ordinal) => new(200, 200),
+        _ => null,
+    };
+
     public ITexture? Flag(string code) => Get("Flags/flag_" + code + ".png");
 
     /// <summary>
@@ -63,7 +78,11 @@ public sealed class GameArt : IDisposable
         {
             using var stream = File.OpenRead(path);
             var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
-            return _textures.Create(image.Width, image.Height, image.Data);
+            var (bw, bh) = LargestDrawn(relative) is { } largest ? PictureScaler.Box(largest.X, largest.Y, _textures.LargestScale) : (0, 0);
+            var (w, h) = PictureScaler.Fitted(image.Width, image.Height, bw, bh);
+            if (w == image.Width && h == image.Height) return _textures.Create(image.Width, image.Height, image.Data);
+            // Shrunk to the size it is drawn at: drawn near its own size, it needs no mipmaps.
+            return _textures.Create(w, h, PictureScaler.Shrink(image.Data, image.Width, image.Height, w, h), mipmaps: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {

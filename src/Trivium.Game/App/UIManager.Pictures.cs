@@ -41,6 +41,27 @@ public sealed partial class UIManager
     public const float MaxAspectScale = 4f;
 
     /// <summary>
+    /// The largest a picture of <paramref name="imgType"/> is drawn anywhere, in design units (the texture
+    /// travels: a quiz icon of the home list heads the play screen, the player's own picture fills the
+    /// profile screen), or the widget's own size when that is larger; zero (the picture at its own size)
+    /// for kinds not listed. The loader keeps the picture no larger than this at the window's largest scale.
+    /// </summary>
+    public static System.Numerics.Vector2 LargestDrawn(string imgType, Image? img = null)
+    {
+        System.Numerics.Vector2 largest = imgType switch
+        {
+            "Category" => new(40, 40),
+            "Quiz" => new(160, 160),
+            "Slider" => new(656, 300),
+            ProfilePicType or OtherProfilePicType => new(200, 200),
+            _ => System.Numerics.Vector2.Zero,
+        };
+        if (largest == System.Numerics.Vector2.Zero || img?.Node is not { } node) return largest;
+        var drawn = node.LayoutSize * node.WorldScale;
+        return System.Numerics.Vector2.Max(largest, drawn);
+    }
+
+    /// <summary>
     /// Downloads the picture at <paramref name="imageurl"/> and shows it in <paramref name="img"/>. The
     /// busy indicator shows while it loads. The picture is applied only when the widget showed a picture
     /// before (its placeholder), still exists and the load gave a picture; otherwise the placeholder stays.
@@ -61,7 +82,7 @@ public sealed partial class UIManager
         }
         else
         {
-            var load = loader.LoadAsync(address);
+            var load = loader.LoadAsync(address, LargestDrawn(imgType, img));
             // A picture already in memory (or an address refused at once) is done within this frame:
             // showing the busy indicator for it would only take the keyboard focus away.
             if (!load.IsCompleted)

@@ -4,6 +4,7 @@ using Trivium.Engine.Core;
 using Trivium.Engine.Hosting;
 using Trivium.Engine.Media;
 using Trivium.Engine.Net;
+using Trivium.Engine.Rendering;
 using Trivium.Engine.Tests.Storage;
 using Trivium.Engine.Widgets;
 
@@ -30,9 +31,9 @@ public sealed class PictureLoaderTests : IDisposable
 
     private string CacheFolder => PictureLoader.CacheFolderIn(_data.Path);
 
-    private PictureLoader NewLoader(PictureLoaderOptions? options = null)
+    private PictureLoader NewLoader(PictureLoaderOptions? options = null, ITextureFactory? textures = null)
     {
-        var loader = new PictureLoader(_http, CacheFolder, _textures, _host.Loop.MainThread, _log, options, _time);
+        var loader = new PictureLoader(_http, CacheFolder, textures ?? _textures, _host.Loop.MainThread, _log, options, _time);
         _loaders.Add(loader);
         return loader;
     }
@@ -109,6 +110,81 @@ public sealed class PictureLoaderTests : IDisposable
         Assert.True(Run(loader.LoadAsync(_server.Url("/b.png"))).Succeeded);
         Settle(loader);
         Assert.Equal(afterSecond, loader.Compactions);
+    }
+
+    // ---- sizes ----
+
+    /// <summary>A host whose design units take at most half a pixel: a 40 x 40 box is 20 x 20 pixels.</summary>
+    private readonly HeadlessTextureFactory _halfScale = new() { LargestScale = 0.5f };
+
+    private static (int, int) SizeOf(PictureResult r) => (r.Picture!.Width, r.Picture.Height);
+
+    [Fact]
+    public void A_sized_request_keeps_the_picture_at_the_size_it_is_drawn_without_mipmaps()
+    {
+        Serve("/wide.png", Answer.Ok(TestPictures.Png(200, 100)));
+        var loader = NewLoader(textures: _halfScale);
+
+        var sized = Run(loader.LoadAsync(_server.Url("/wide.png"), new System.Numerics.Vector2(40, 40)));
+        Assert.True(sized.Succeeded, sized.Error);
+        Assert.Equal((40, 20), SizeOf(sized)); // covers the 20 x 20 box
+        Assert.Equal((1, 1), (_halfScale.Created, _halfScale.WithoutMipmaps));
+
+        // A host that does not know its scale, or a request without a size, keeps the picture whole, with mipmaps.
+        var unknown = NewLoader();
+        Assert.Equal((200, 100), SizeOf(Run(unknown.LoadAsync(_server.Url("/wide.png"), new System.Numerics.Vector2(40, 40)))));
+        Assert.Equal((1, 0), (_textures.Created, _textures.WithoutMipmaps));
+    }
+
+    [Fact]
+    public void A_request_needing_more_than_the_kept_picture_loads_it_again_larger_and_later_ones_share_it()
+    {
+        Serve("/wide.png", Answer.Ok(TestPictures.Png(200, 100), ("Cache-Control", "max-age=3600")));
+        var loader = NewLoader(textures: _halfScale);
+        var url = _server.Url("/wide.png");
+
+        var small = Run(loader.LoadAsync(url, new System.Numerics.Vector2(40, 40)));
+        Assert.Equal((40, 20), SizeOf(small));
+        var downloads = _server.Count;
+
+        var larger = Run(loader.LoadAsync(url, new System.Numerics.Vector2(100, 100)));
+        Assert.Equal((100, 50), SizeOf(larger));
+        Assert.Equal(PictureSource.Disk, larger.Source); // loaded again from the cache, not the network
+        Assert.Equal(downloads, _server.Count);
+        var smallTexture = (HeadlessTexture)small.Picture!.Texture;
+        Assert.False(smallTexture.Disposed); // still held by the first request
+
+        // A smaller request after it gets the larger picture from memory.
+        var again = Done(loader.LoadAsync(url, new System.Numerics.Vector2(40, 40)));
+        Assert.Same(larger.Picture, again.Picture);
+        Assert.Equal(PictureSource.Memory, again.Source);
+        Assert.Equal(2, _halfScale.Created);
+
+        loader.Release(small.Picture);
+        Assert.True(smallTexture.Disposed);
+        Assert.False(((HeadlessTexture)larger.Picture!.Texture).Disposed);
+
+        // Without a size: the picture at its own size.
+        Assert.Equal((200, 100), SizeOf(Run(loader.LoadAsync(url))));
+        Assert.Equal(1, loader.Count);
+    }
+
+    [Fact]
+    public void Requests_made_while_a_picture_loads_share_one_texture_of_the_largest_size_asked()
+    {
+        Serve("/wide.png", Answer.Ok(TestPictures.Png(200, 100)));
+        var loader = NewLoader(textures: _halfScale);
+        var url = _server.Url("/wide.png");
+
+        var a = loader.LoadAsync(url, new System.Numerics.Vector2(40, 40));
+        var b = loader.LoadAsync(url, new System.Numerics.Vector2(100, 100));
+        var ra = Run(a);
+        var rb = Run(b);
+        Assert.Same(ra.Picture, rb.Picture);
+        Assert.Equal((100, 50), SizeOf(ra));
+        Assert.Equal(1, _halfScale.Created);
+        Settle(loader);
+        Assert.Equal(1, _halfScale.Created);
     }
 
     private sealed class PictureShower : Behaviour
