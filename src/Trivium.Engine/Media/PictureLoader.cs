@@ -514,8 +514,9 @@ public sealed class PictureLoader : IDisposable
     /// Every picture leaves its download, its decoded pixels and the decoder's buffers behind, most of
     /// them on the large object heap, which is only collected in full collections and never compacted by
     /// itself: a burst of pictures (the home screen's) would keep tens of megabytes of freed space. Once
-    /// enough has been decoded and the last load of the burst is done, one compacting collection on the
-    /// thread pool gives that memory back.
+    /// enough has been decoded and the last load of the burst is done, one aggressive collection on the
+    /// thread pool compacts the heap and hands the emptied regions back to the system (a plain compacting
+    /// one kept them committed for the next allocations: about 25 MB resident on the home screen).
     /// </summary>
     private void CompactAfterBurst(long decodedBytes)
     {
@@ -532,7 +533,7 @@ public sealed class PictureLoader : IDisposable
         Track(Task.Run(() =>
         {
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             Interlocked.Increment(ref _compactions);
         }));
     }
