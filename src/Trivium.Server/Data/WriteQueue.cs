@@ -88,9 +88,9 @@ public sealed class Rows(List<object?[]> rows)
 public sealed class WriteBatch
 {
     private readonly Dictionary<Type, IBatchPart> _parts = [];
-    private readonly Dictionary<string, DbCommand> _statements;
+    private readonly KeptStatements _statements;
 
-    internal WriteBatch(TriviumDb db, bool postgres, Dictionary<string, DbCommand> statements)
+    internal WriteBatch(TriviumDb db, bool postgres, KeptStatements statements)
     {
         Db = db;
         IsPostgres = postgres;
@@ -99,7 +99,7 @@ public sealed class WriteBatch
         _statements = statements;
     }
 
-    /// <summary>Statements a writer keeps prepared; texts beyond these (built from varying parts) are prepared each time.</summary>
+    /// <summary>Statements a writer keeps prepared; beyond these, the one used longest ago is dropped.</summary>
     internal const int MaxStatements = 64;
 
     /// <summary>The writer's context; its current transaction is the batch's.</summary>
@@ -136,11 +136,12 @@ public sealed class WriteBatch
 
     /// <summary>
     /// A command of the writer on the batch's transaction with these values. A text seen before reuses
-    /// its prepared statement: the command belongs to the writer and is not disposed by the caller.
+    /// its prepared statement: the command belongs to the writer and is not disposed by the caller; it
+    /// stays usable until the writer's next <see cref="MaxStatements"/> other texts.
     /// </summary>
     public DbCommand Command(string sql, params ReadOnlySpan<(string Name, object? Value)> values)
     {
-        if (_statements.TryGetValue(sql, out var kept) && kept.Parameters.Count == values.Length)
+        if (_statements.TryGet(sql, out var kept) && kept.Parameters.Count == values.Length)
         {
             kept.Transaction = Transaction;
             for (var i = 0; i < values.Length; i++)
@@ -161,7 +162,7 @@ public sealed class WriteBatch
             p.Value = value ?? DBNull.Value;
             command.Parameters.Add(p);
         }
-        if (_statements.Count < MaxStatements && !_statements.ContainsKey(sql)) _statements[sql] = command;
+        _statements.Keep(sql, command);
         return command;
     }
 
@@ -383,7 +384,7 @@ public sealed class WriteQueue : IAsyncDisposable
     private sealed class Writer(TriviumDb db)
     {
         public TriviumDb Db { get; } = db;
-        public Dictionary<string, DbCommand> Statements { get; } = new(StringComparer.Ordinal);
+        public KeptStatements Statements { get; } = new(WriteBatch.MaxStatements);
     }
 
     private async Task WriteLoopAsync(ChannelReader<Item> queue)
@@ -551,7 +552,7 @@ public sealed class WriteQueue : IAsyncDisposable
 
     private static async Task CloseAsync(Writer writer)
     {
-        foreach (var command in writer.Statements.Values) await command.DisposeAsync();
+        foreach (var command in writer.Statements.Commands) await command.DisposeAsync();
         writer.Statements.Clear();
         try
         {

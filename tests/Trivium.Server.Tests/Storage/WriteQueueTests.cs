@@ -135,4 +135,33 @@ public sealed class WriteQueueTests : IAsyncLifetime
         Assert.Equal(new Dictionary<long, long> { [2] = 1, [3] = 1, [4] = 1 }, await StoredAsync());
         Assert.Throws<Limits.ServerBusyException>(() => { _ = CountAsync(5); });
     }
+
+    [Fact]
+    public async Task A_statement_every_write_runs_stays_prepared_after_more_other_texts_than_a_writer_keeps()
+    {
+        // Texts built from varying parts (here one per number) go through the writer first.
+        await _queue.RunAsync(1, async (b, ct) =>
+        {
+            for (var i = 0; i < WriteBatch.MaxStatements + 10; i++)
+                Assert.Equal((long)i + 1, await b.ScalarAsync("SELECT @k + " + i, ct, ("@k", 1L)));
+            return 0;
+        });
+        const string every = "INSERT INTO Counts (K, N) VALUES (@k, 1) ON CONFLICT (K) DO UPDATE SET N = N + 1";
+        var used = new List<System.Data.Common.DbCommand>();
+        for (var k = 1; k <= 3; k++)
+        {
+            var key = k;
+            await _queue.RunAsync(key, async (b, ct) =>
+            {
+                var command = b.Command(every, ("@k", (long)key));
+                used.Add(command);
+                await command.ExecuteNonQueryAsync(ct);
+                // Another new text each write: the one every write runs is used more recently.
+                await b.ScalarAsync("SELECT @k * " + key, ct, ("@k", 2L));
+                return key;
+            });
+        }
+        Assert.All(used, c => Assert.Same(used[0], c));
+        Assert.Equal(new Dictionary<long, long> { [1] = 1, [2] = 1, [3] = 1 }, await StoredAsync());
+    }
 }
