@@ -24,6 +24,7 @@ namespace Trivium.Bench.Api;
 /// answered balance change.
 /// SQLite in a temporary folder, or PostgreSQL when TRIVIUM_BENCH_POSTGRES holds a connection string
 /// without a database name (a fresh database is made and dropped).
+/// Server settings come from environment variables too (Trivium__Writes__Writers=16).
 /// Usage: Trivium.Bench write-load [connections=64] [seconds=5] [warmupSeconds=2] [players=5000]
 /// </summary>
 public static class WriteLoad
@@ -57,7 +58,7 @@ public static class WriteLoad
             {
                 // Every player reports far more often than a person plays; the per-minute limit is not what is measured.
                 ["Trivium:Limits:ResultsPerMinute"] = "100000000",
-            }).Build();
+            }).AddEnvironmentVariables().Build();
             await using var server = await TriviumServer.StartAsync(new TriviumServerOptions
             {
                 ApiPort = 0, MatchPort = 0, DataDir = Path.Combine(root, "data"), Database = database, ContentDir = content,
@@ -66,6 +67,7 @@ public static class WriteLoad
             var players = await SignUpAsync(server, playerCount);
             var game = Game.Of(server);
             var queue = server.Services.GetRequiredService<WriteQueue>();
+            Console.WriteLine($"write queue: {queue.Writers} writers");
 
             var runs = new (string Name, Func<Random, Player, (string, string)[]> Fields)[]
             {

@@ -152,6 +152,14 @@ public static class EconomyActions
             var key = EconomyLimits.ResultsKey(pid);
             var outcome = await c.Services.Writes.RunAsync(pid, async (b, ct) =>
             {
+                if (b.IsPostgres)
+                {
+                    // One send: the count, the report (only within the limit), the count taken back beyond it.
+                    var counted = new DatabaseLimitStore.Counted(counts, key, perMinute, EconomyLimits.ResultsWindow);
+                    var rows = await b.SendAsync(ct, [counted.Count, .. Boards.ReportStatements(pid, quizId, categoryId, score, win, now, counted.Within), counted.TakeBack]);
+                    if (!counted.Held(rows[0])) return ReportOutcome.TooMany;
+                    return Boards.Reported(b, rows[1], score) ? ReportOutcome.Reported : ReportOutcome.NoPlayer;
+                }
                 if (await counts.AddAsync(b, key, 1, EconomyLimits.ResultsWindow, ct) > perMinute)
                 {
                     await counts.AddAsync(b, key, -1, EconomyLimits.ResultsWindow, ct);

@@ -95,42 +95,64 @@ public static class Boards
     /// </summary>
     public static async Task<bool> ReportAsync(WriteBatch b, long playerId, long quizId, long categoryId, long score, int win, DateTime now, CancellationToken ct)
     {
-        long before;
-        if (b.IsPostgres)
-        {
-            // Sent with the other writes of the batch, in one round trip.
-            var rows = await b.SendAsync(ct,
-                new Statement(ReportStanding + " FOR UPDATE OF p", ("@p", playerId)),
-                new Statement(CategoryWrite + " RETURNING 1", ("@p", playerId), ("@q", quizId), ("@c", categoryId), ("@s", score)),
-                new Statement(QuizWrite + " RETURNING 1", ("@p", playerId), ("@q", quizId), ("@s", score), ("@w", win), ("@t", now)),
-                new Statement(PlayerWrite + " RETURNING 1", ("@p", playerId), ("@s", score), ("@w", win)));
-            if (rows[0].Count == 0) return false;
-            before = rows[0].Int64(0, 0);
-        }
-        else
-        {
-            var command = b.Command(ReportSqlSqlite, ("@p", playerId), ("@q", quizId), ("@c", categoryId), ("@s", score), ("@w", win), ("@t", now));
-            await using var reader = await command.ExecuteReaderAsync(ct);
-            if (!await reader.ReadAsync(ct)) return false;
-            before = reader.GetInt64(0);
-            await WriteBatch.FinishAsync(reader, ct);
-        }
+        // On PostgreSQL sent with the other writes of the batch, in one round trip.
+        if (b.IsPostgres) return Reported(b, (await b.SendAsync(ct, ReportStatements(playerId, quizId, categoryId, score, win, now, null)))[0], score);
+        var command = b.Command(ReportSqlSqlite, ("@p", playerId), ("@q", quizId), ("@c", categoryId), ("@s", score), ("@w", win), ("@t", now));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return false;
+        var before = reader.GetInt64(0);
+        await WriteBatch.FinishAsync(reader, ct);
         b.Part<TallyChanges>().Move(before, Math.Min(before + score, int.MaxValue));
         return true;
     }
 
-    private const string ReportSqlSqlite = ReportStanding + ";" + ReportWrites;
+    /// <summary>
+    /// A score report's statements for <see cref="WriteBatch.SendAsync"/> (PostgreSQL): the player's
+    /// standing, read locked, then the writes, each of which changes something only when
+    /// <paramref name="condition"/> holds too (a limit's count within its most, counted in the same send).
+    /// The first statement's rows go to <see cref="Reported"/>.
+    /// </summary>
+    public static Statement[] ReportStatements(long playerId, long quizId, long categoryId, long score, int win, DateTime now, Condition? condition)
+    {
+        var extra = condition is { } c ? " AND " + c.Sql : "";
+        var values = condition?.Values ?? [];
+        return
+        [
+            new Statement(ReportStanding + " FOR UPDATE OF p", ("@p", playerId)),
+            new Statement(CategoryWrite(PlayerExists + extra) + " RETURNING 1", [("@p", playerId), ("@q", quizId), ("@c", categoryId), ("@s", score), .. values]),
+            new Statement(QuizWrite(PlayerExists + extra) + " RETURNING 1", [("@p", playerId), ("@q", quizId), ("@s", score), ("@w", win), ("@t", now), .. values]),
+            new Statement(PlayerWrite + extra + " RETURNING 1", [("@p", playerId), ("@s", score), ("@w", win), .. values]),
+        ];
+    }
+
+    /// <summary>
+    /// After <see cref="ReportStatements"/> were answered (and their condition held): moves the player
+    /// on the tally; false when there is no such player.
+    /// </summary>
+    public static bool Reported(WriteBatch b, Rows standing, long score)
+    {
+        if (standing.Count == 0) return false;
+        var before = standing.Int64(0, 0);
+        b.Part<TallyChanges>().Move(before, Math.Min(before + score, int.MaxValue));
+        return true;
+    }
+
+    /// <summary>A condition in SQL with its values, added to the writes of a statement list.</summary>
+    public sealed record Condition(string Sql, params (string Name, object? Value)[] Values);
+
     private const string ReportStanding =
         "SELECT p.\"Points\" FROM \"Players\" p WHERE p.\"Id\" = @p";
     private const string BestNow = "COALESCE((SELECT \"BestScore\" FROM \"QuizScores\" WHERE \"PlayerId\" = @p AND \"QuizId\" = @q), 0)";
     private const string PlayerExists = "EXISTS (SELECT 1 FROM \"Players\" WHERE \"Id\" = @p)";
-    private const string ReportWrites = CategoryWrite + ";" + QuizWrite + ";" + PlayerWrite;
-    private const string CategoryWrite =
+    private static readonly string ReportWrites = CategoryWrite(PlayerExists) + ";" + QuizWrite(PlayerExists) + ";" + PlayerWrite;
+    private static readonly string ReportSqlSqlite = ReportStanding + ";" + ReportWrites;
+    // Each insert's row is made only when the player exists (and the caller's condition holds).
+    private static string CategoryWrite(string exists) =>
         "INSERT INTO \"CategoryScores\" (\"PlayerId\", \"CategoryId\", \"Points\") SELECT @p, @c, @s - " + BestNow +
-        " WHERE @s > " + BestNow + " AND " + PlayerExists +
+        " WHERE @s > " + BestNow + " AND " + exists +
         " ON CONFLICT (\"PlayerId\", \"CategoryId\") DO UPDATE SET \"Points\" = \"CategoryScores\".\"Points\" + excluded.\"Points\"";
-    private const string QuizWrite =
-        "INSERT INTO \"QuizScores\" (\"PlayerId\", \"QuizId\", \"BestScore\", \"Played\", \"Won\", \"UpdatedAt\") SELECT @p, @q, @s, 1, @w, @t WHERE " + PlayerExists +
+    private static string QuizWrite(string exists) =>
+        "INSERT INTO \"QuizScores\" (\"PlayerId\", \"QuizId\", \"BestScore\", \"Played\", \"Won\", \"UpdatedAt\") SELECT @p, @q, @s, 1, @w, @t WHERE " + exists +
         " ON CONFLICT (\"PlayerId\", \"QuizId\") DO UPDATE SET " +
         "\"BestScore\" = CASE WHEN \"QuizScores\".\"BestScore\" < excluded.\"BestScore\" THEN excluded.\"BestScore\" ELSE \"QuizScores\".\"BestScore\" END, " +
         "\"Played\" = \"QuizScores\".\"Played\" + 1, \"Won\" = \"QuizScores\".\"Won\" + excluded.\"Won\", \"UpdatedAt\" = excluded.\"UpdatedAt\"";

@@ -14,7 +14,7 @@ public sealed class WriteQueueSettings
 {
     /// <summary>
     /// Writers, each with a connection of its own. 0: one for SQLite (which takes one writer at a time
-    /// anyway), four for PostgreSQL.
+    /// anyway), eight for PostgreSQL (where writers commit side by side).
     /// </summary>
     public int Writers { get; set; }
     /// <summary>Most writes one transaction commits.</summary>
@@ -319,7 +319,7 @@ public sealed class WriteQueue : IAsyncDisposable
         _connection = _postgres ? WriterConnection(options) : null;
         _maxBatch = Math.Max(1, settings.MaxBatch);
         _log = log;
-        var writers = settings.Writers > 0 ? settings.Writers : _postgres ? 4 : 1;
+        var writers = settings.Writers > 0 ? settings.Writers : _postgres ? DefaultPostgresWriters : 1;
         var waiting = Math.Max(1, settings.MaxWaiting / writers);
         _queues = new Channel<Item>[writers];
         _writers = new Task[writers];
@@ -365,6 +365,12 @@ public sealed class WriteQueue : IAsyncDisposable
         if (!queue.Writer.TryWrite(item)) throw new ServerBusyException();
         return item.Answer.Task;
     }
+
+    /// <summary>Writers on PostgreSQL unless set: at 64 connections 8 measured about 1.5 to 2 times the writes a second of 4, 16 fewer than 8.</summary>
+    public const int DefaultPostgresWriters = 8;
+
+    /// <summary>Writers, each committing batches of its own.</summary>
+    public int Writers => _queues.Length;
 
     /// <summary>Writes committed since start.</summary>
     public long Committed => Interlocked.Read(ref _committed);

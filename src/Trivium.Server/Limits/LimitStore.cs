@@ -65,10 +65,34 @@ public sealed class DatabaseLimitStore(TriviumDbPool dbs, WriteQueue writes, Tim
     /// </summary>
     public async Task<long> AddAsync(WriteBatch b, string key, long delta, TimeSpan window, CancellationToken ct)
     {
-        var now = Now;
         // Sent with the other writes of the batch on PostgreSQL.
-        var rows = await b.SendAsync(ct, new Statement(AddSql, ("@k", key), ("@d", delta), ("@e", now + window.Ticks), ("@n", now)));
+        var rows = await b.SendAsync(ct, AddStatement(key, delta, window));
         return rows[0].Int64(0, 0);
+    }
+
+    /// <summary>
+    /// Counting one more in a counter of at most <paramref name="most"/> together with the write it
+    /// counts, in one send (PostgreSQL): <see cref="Count"/> is sent first (it answers the new value),
+    /// the write's own statements follow, changing something only under <see cref="Within"/>, and
+    /// <see cref="TakeBack"/> last takes the count back when it went beyond the most; so the write holds
+    /// exactly when the count's answer is at most <paramref name="most"/>, as when the count is added
+    /// first, checked, and taken back with its own statement.
+    /// </summary>
+    public sealed class Counted(DatabaseLimitStore store, string key, long most, TimeSpan window)
+    {
+        public Statement Count { get; } = store.AddStatement(key, 1, window);
+        public Boards.Condition Within { get; } = new("(SELECT \"Value\" FROM \"Limits\" WHERE \"Key\" = @lk) <= @lm", ("@lk", key), ("@lm", most));
+        public Statement TakeBack { get; } = new("UPDATE \"Limits\" SET \"Value\" = \"Value\" - 1 WHERE \"Key\" = @lk AND \"Value\" > @lm RETURNING \"Value\"",
+            ("@lk", key), ("@lm", most));
+
+        /// <summary>Whether the count's answer (the rows of <see cref="Count"/>) stayed within the most.</summary>
+        public bool Held(Rows counted) => counted.Int64(0, 0) <= most;
+    }
+
+    private Statement AddStatement(string key, long delta, TimeSpan window)
+    {
+        var now = Now;
+        return new Statement(AddSql, ("@k", key), ("@d", delta), ("@e", now + window.Ticks), ("@n", now));
     }
 
     public async ValueTask<long> GetAsync(string key, CancellationToken ct)
