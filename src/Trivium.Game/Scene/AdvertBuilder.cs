@@ -50,8 +50,11 @@ internal static class AdvertBuilder
         node.SetActive(false);
     }
 
+    /// <summary>The full-screen advert, built hidden; its pictures load when it first shows.</summary>
     private static void FullScreen(Node node, HouseAdOverlay o, GameArt art)
     {
+        // Hidden while it is built, so nothing of it loads or starts before it first shows.
+        node.SetActive(false);
         node.Stretch();
         node.IsFocusScope = true;
         node.Add(new Image(Dark) { RaycastTarget = true });
@@ -67,7 +70,8 @@ internal static class AdvertBuilder
         for (int i = 0; i < floaters.Length; i++)
         {
             floaters[i] = sparkles.Child("Sparkle" + i).SetRect(0, 0, 64, 64);
-            floaters[i].Add(new Image(art.Icon(i % 3 == 2 ? "diamond" : "coin")) { PreserveAspect = true });
+            string icon = i % 3 == 2 ? "diamond" : "coin";
+            Ui.PictureOnShow(floaters[i], () => art.Icon(icon));
         }
         o.sparkles = sparkles;
         o.floaters = floaters;
@@ -99,7 +103,7 @@ internal static class AdvertBuilder
         Ui.Surface(leave, AdMark, 28);
         o.leaveButton = leave.Add(new Button());
         o.leaveButton.OnClick += o.LeaveClick;
-        leave.Child("Icon").Stretch(16, 16, 16, 16).Add(new Image(art.Icon("cross")) { PreserveAspect = true, Tint = Theme.TextOnDark });
+        Ui.PictureOnShow(leave.Child("Icon").Stretch(16, 16, 16, 16), () => art.Icon("cross"), Theme.TextOnDark);
 
         // The card with the advert's words and its play button.
         o.screenCard = node.Child("Card").SetRect(Theme.Margin, 880, 720 - 2 * Theme.Margin, 360);
@@ -127,7 +131,6 @@ internal static class AdvertBuilder
         confirm.SetActive(false);
 
         o.screenNode = node;
-        node.SetActive(false);
     }
 
     /// <summary>Escape on the full-screen advert goes to the advert layer.</summary>

@@ -56,6 +56,30 @@ internal static class Ui
     public static Image Picture(Node node, ITexture? texture, bool circle = false) =>
         node.Add(new Image(texture) { PreserveAspect = true, CircleMask = circle });
 
+    /// <summary>
+    /// A picture filling its node, proportions kept, loaded the first time the node shows (for parts
+    /// built hidden, such as the full-screen advert: the start does not decode what it does not show).
+    /// </summary>
+    public static Image PictureOnShow(Node node, Func<ITexture?> texture, Color? tint = null)
+    {
+        var image = node.Add(new Image { PreserveAspect = true, Tint = tint ?? Color.White });
+        node.Add(new LoadOnShow(image, texture));
+        return image;
+    }
+
+    /// <summary>Gives its picture the texture the first time its node becomes active (before that frame is drawn).</summary>
+    private sealed class LoadOnShow(Image image, Func<ITexture?> texture) : Behaviour
+    {
+        private Func<ITexture?>? _load = texture;
+
+        protected override void OnEnable()
+        {
+            if (_load is not { } load) return;
+            _load = null;
+            image.Texture = load();
+        }
+    }
+
     /// <summary>A label showing data (names, numbers).</summary>
     public static Label Text(Node node, string text, float size, FontFace face, Color color,
         HorizontalAlign align = HorizontalAlign.Center, VerticalAlign valign = VerticalAlign.Middle, bool shrink = true) =>

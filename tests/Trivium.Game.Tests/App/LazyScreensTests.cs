@@ -168,6 +168,28 @@ public sealed class LazyScreensTests
         Assert.Same(ui.Screens.Get<StoreDialog>(), game.Host.Loop.Services.Get<StoreDialog>());
     }
 
+    [Fact]
+    public void The_full_screen_adverts_pictures_are_loaded_when_it_first_shows()
+    {
+        using var game = new GameBuilder().Api(FakeApi.Unreachable()).Seed(p => p.SetInt("IsLogin", 1)).Quiet().Build();
+        game.Host.Step();
+        var overlay = game.Host.Loop.Find("HouseAds")!.Get<Game.Ads.House.HouseAdOverlay>()!;
+        var sparkles = overlay.floaters.Select(f => f.Get<Image>()!).ToList();
+        var leave = overlay.leaveButton.Node.Find("Icon")!.Get<Image>()!;
+        Assert.All(sparkles, i => Assert.Null(i.Texture));
+        Assert.Null(leave.Texture);
+
+        // A rewarded video shows both.
+        overlay.screenNode.SetActive(true);
+        overlay.sparkles.SetActive(true);
+        overlay.leaveButton.Node.SetActive(true);
+        Assert.All(sparkles, i => Assert.NotNull(i.Texture));
+        Assert.NotNull(leave.Texture);
+        // The same pictures as the rest of the game: the diamond and coin icons.
+        Assert.Same(game.Host.Loop.Services.Get<GameArt>().Icon("diamond"), sparkles[2].Texture);
+        Assert.Same(game.Host.Loop.Services.Get<GameArt>().Icon("coin"), sparkles[0].Texture);
+    }
+
     public static TheoryData<string, string> Answers => new()
     {
         // The rank goes to the profile overview, a board to the leaderboard, a first sign-up to the code screen.
