@@ -21,6 +21,14 @@ public sealed class WriteQueueSettings
     public int MaxBatch { get; set; } = 256;
     /// <summary>Writes that may wait for their writer; beyond that a write is answered "try again".</summary>
     public int MaxWaiting { get; set; } = 8192;
+    /// <summary>
+    /// SQLite: frames (pages) of the log past which the writer copies the rest of the log into the
+    /// database itself between two batches, so the log starts over instead of growing while writes go
+    /// on without a pause. 131072 frames of 4 KB pages are 512 MB; under writes without pause this
+    /// happens every few seconds, and its pause (copying what the last checkpoint left, two syncs: 10 to
+    /// 45 ms on a busy machine) delays well under 1 % of the writes.
+    /// </summary>
+    public long LogRestartFrames { get; set; } = 131072;
 }
 
 /// <summary>
@@ -310,6 +318,8 @@ public sealed class WriteQueue : IAsyncDisposable
     private readonly Task _checkpoints;
     private readonly CancellationTokenSource _stop = new();
     private long _committed, _batches;
+    private readonly long _restartFrames;
+    private volatile bool _restartDue;
     private int _disposed;
 
     public WriteQueue(DbContextOptions<TriviumDb> options, WriteQueueSettings settings, ILogger<WriteQueue> log)
@@ -318,6 +328,7 @@ public sealed class WriteQueue : IAsyncDisposable
         _postgres = options.Extensions.Any(e => e.GetType().Name.StartsWith("Npgsql", StringComparison.Ordinal));
         _connection = _postgres ? WriterConnection(options) : null;
         _maxBatch = Math.Max(1, settings.MaxBatch);
+        _restartFrames = Math.Max(1, settings.LogRestartFrames);
         _log = log;
         var writers = settings.Writers > 0 ? settings.Writers : _postgres ? DefaultPostgresWriters : 1;
         var waiting = Math.Max(1, settings.MaxWaiting / writers);
@@ -410,6 +421,7 @@ public sealed class WriteQueue : IAsyncDisposable
             var ordered = batch.OrderBy(i => i.Key).ToList();
             writer = await RunAsync(writer, ordered, alone: false);
             batch.Clear();
+            if (_restartDue) await RestartLogAsync(writer.Db);
         }
         await CloseAsync(writer);
     }
@@ -556,6 +568,43 @@ public sealed class WriteQueue : IAsyncDisposable
         if (!_postgres) await db.Database.ExecuteSqlRawAsync("PRAGMA wal_autocheckpoint = 0", ct);
     }
 
+    /// <summary>
+    /// A passive checkpoint on <paramref name="db"/>'s connection; answers the frames in the log, or -1
+    /// when another connection was checkpointing.
+    /// </summary>
+    private static async Task<long> CheckpointAsync(TriviumDb db, CancellationToken ct)
+    {
+        await using var command = db.Database.GetDbConnection().CreateCommand();
+        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) && reader.GetInt64(0) == 0 ? reader.GetInt64(1) : -1;
+    }
+
+    /// <summary>
+    /// Lets SQLite start its log over once it has grown past <see cref="WriteQueueSettings.LogRestartFrames"/>. The log starts
+    /// over only when a write begins with every frame already copied into the database; while the writer
+    /// commits batch after batch, the checkpoints beside it never catch up, and the log would grow by the
+    /// gigabyte. So the writer, between two batches, copies what the last checkpoint left (the frames
+    /// written while it ran) itself; its next batch then writes the log from its start again (when no
+    /// reader still reads the frames before; otherwise the next time).
+    /// </summary>
+    private async Task RestartLogAsync(TriviumDb db)
+    {
+        _restartDue = false;
+        if (db.Database.GetDbConnection().State != System.Data.ConnectionState.Open) return;
+        try
+        {
+            await CheckpointAsync(db, _stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException)
+        {
+            _log.LogWarning(e, "The writer's checkpoint of the database's log failed; it is tried again when the log is long");
+        }
+    }
+
     private static async Task CloseAsync(Writer writer)
     {
         foreach (var command in writer.Statements.Commands) await command.DisposeAsync();
@@ -572,9 +621,8 @@ public sealed class WriteQueue : IAsyncDisposable
 
     /// <summary>
     /// Copies SQLite's write-ahead log back into the database file now and then, on a connection of its
-    /// own, while the writer goes on committing (a passive checkpoint never blocks a writer). Other
-    /// connections still checkpoint as SQLite does by default, so the log stays bounded even when this
-    /// loop cannot run.
+    /// own, while the writer goes on committing (a passive checkpoint never blocks a writer). When the
+    /// log has grown long, the writer finishes the copy itself (<see cref="RestartLogAsync"/>).
     /// </summary>
     private async Task CheckpointLoopAsync()
     {
@@ -594,7 +642,7 @@ public sealed class WriteQueue : IAsyncDisposable
                         db = new TriviumDb(_options);
                         await db.Database.OpenConnectionAsync(_stop.Token);
                     }
-                    await db.Database.ExecuteSqlRawAsync("PRAGMA wal_checkpoint(PASSIVE)", _stop.Token);
+                    if (await CheckpointAsync(db, _stop.Token) >= _restartFrames) _restartDue = true;
                     done = committed;
                 }
                 catch (Exception e) when (e is DbException or InvalidOperationException)

@@ -164,4 +164,39 @@ public sealed class WriteQueueTests : IAsyncLifetime
         Assert.All(used, c => Assert.Same(used[0], c));
         Assert.Equal(new Dictionary<long, long> { [1] = 1, [2] = 1, [3] = 1 }, await StoredAsync());
     }
+
+    /// <summary>The log's checkpoint sequence: SQLite counts it up each time the log starts over.</summary>
+    private int LogRestarts()
+    {
+        using var wal = new FileStream(Path.Combine(_root, "trivium.db-wal"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var header = new byte[16];
+        wal.ReadExactly(header);
+        return System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(12));
+    }
+
+    [Fact]
+    public async Task The_log_starts_over_while_writes_go_on_without_a_pause()
+    {
+        await using var queue = new WriteQueue(_options, new WriteQueueSettings { LogRestartFrames = 8 }, NullLogger<WriteQueue>.Instance);
+        await queue.RunAsync(0, (b, ct) => b.ExecuteAsync("INSERT INTO Counts (K, N) VALUES (0, 0)", ct));
+        var before = LogRestarts();
+        // Writers that always have a write waiting keep the queue's writer busy: the checkpoints beside
+        // it never find the whole log copied when a batch begins.
+        var restarted = false;
+        var written = 0;
+        async Task WriteAsync(int k)
+        {
+            for (var i = 0; i < 5000 && !Volatile.Read(ref restarted); i++)
+            {
+                await queue.RunAsync(k, (b, ct) => b.ExecuteAsync(
+                    "INSERT INTO Counts (K, N) VALUES (@k, 1) ON CONFLICT (K) DO UPDATE SET N = N + 1", ct, ("@k", k)));
+                Interlocked.Increment(ref written);
+                if (LogRestarts() != before) Volatile.Write(ref restarted, true);
+            }
+        }
+        await Task.WhenAll(Enumerable.Range(1, 32).Select(k => Task.Run(() => WriteAsync(k))));
+
+        Assert.True(restarted, $"the log never started over in {written} writes");
+        Assert.Equal(written, (await StoredAsync()).Where(r => r.Key > 0).Sum(r => r.Value));
+    }
 }
