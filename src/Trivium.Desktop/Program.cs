@@ -83,7 +83,10 @@ internal static class Program
             Console.Error.WriteLine(AlreadyRunning(folder.Root));
             return 3;
         }
-        using var loggers = GameLog.Create(folder.LogsFolder);
+        // The logging is set up on the thread pool while the window opens (it takes about as long as a
+        // tenth of the start); whatever logs before it is ready waits for it.
+        var logFolder = folder.LogsFolder;
+        using var loggers = new PendingLoggerFactory(Task.Run(() => GameLog.Create(logFolder)));
         var log = loggers.CreateLogger("Trivium.Desktop");
         // Ctrl+C and SIGTERM close the window; the server this window runs stops as the usings below end.
         using var signals = new CloseOnSignals(log);
