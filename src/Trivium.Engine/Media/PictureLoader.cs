@@ -571,8 +571,8 @@ public sealed class PictureLoader : IDisposable
                 entry.Picture = picture;
                 entry.Bytes = decoded!.ByteSize;
                 entry.Shrunk = decoded.Shrunk;
-                entry.SourceWidth = decoded.SourceWidth;
-                entry.SourceHeight = decoded.SourceHeight;
+                (entry.SourceWidth, entry.SourceHeight) = (decoded.SourceWidth, decoded.SourceHeight);
+                (entry.KeptWidth, entry.KeptHeight) = (decoded.Width, decoded.Height);
             }
             else if (_entries.TryGetValue(entry.Url, out var current) && current == entry)
             {
@@ -653,10 +653,12 @@ public sealed class PictureLoader : IDisposable
     /// </summary>
     private static bool Covers(Entry entry, Box? box)
     {
-        if (entry.Picture is not { } p || !entry.Shrunk) return true;
+        // Measured against the decoded size, not the texture's: a host may upload a picture smaller than
+        // it was given, which no load again would change.
+        if (entry.Picture is null || !entry.Shrunk) return true;
         if (box is not { } b) return false;
         var (w, h) = PictureScaler.Fitted(entry.SourceWidth, entry.SourceHeight, b.Width, b.Height);
-        return w <= p.Width && h <= p.Height;
+        return w <= entry.KeptWidth && h <= entry.KeptHeight;
     }
 
     /// <summary>
@@ -693,8 +695,8 @@ public sealed class PictureLoader : IDisposable
         fresh.Picture = new LoadedPicture(old.Url, texture, fresh);
         fresh.Bytes = decoded.ByteSize;
         fresh.Shrunk = decoded.Shrunk;
-        fresh.SourceWidth = decoded.SourceWidth;
-        fresh.SourceHeight = decoded.SourceHeight;
+        (fresh.SourceWidth, fresh.SourceHeight) = (decoded.SourceWidth, decoded.SourceHeight);
+        (fresh.KeptWidth, fresh.KeptHeight) = (decoded.Width, decoded.Height);
 
         List<ITexture>? dispose = null;
         lock (_gate)
@@ -834,9 +836,9 @@ public sealed class PictureLoader : IDisposable
         public int Refs;
         /// <summary>The largest size asked for (pixels); null: the picture at its own size. Under _gate.</summary>
         public Box? Box;
-        /// <summary>The picture was shrunk from <see cref="SourceWidth"/> x <see cref="SourceHeight"/>.</summary>
+        /// <summary>The picture was shrunk from <see cref="SourceWidth"/> x <see cref="SourceHeight"/> to <see cref="KeptWidth"/> x <see cref="KeptHeight"/>.</summary>
         public bool Shrunk;
-        public int SourceWidth, SourceHeight;
+        public int SourceWidth, SourceHeight, KeptWidth, KeptHeight;
         /// <summary>This entry's place in the idle list (one node for its lifetime: no allocation per release).</summary>
         public readonly LinkedListNode<Entry> IdleNode;
 

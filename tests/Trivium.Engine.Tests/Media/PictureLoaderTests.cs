@@ -187,6 +187,34 @@ public sealed class PictureLoaderTests : IDisposable
         Assert.Equal(1, _halfScale.Created);
     }
 
+    /// <summary>A host that uploads pictures no larger than 16 pixels a side, whatever it is given.</summary>
+    private sealed class ClampingTextures : ITextureFactory
+    {
+        public int Created;
+        public float LargestScale => 0.5f;
+        public ITexture Create(int width, int height, ReadOnlySpan<byte> rgba)
+        {
+            Created++;
+            return new HeadlessTexture(Math.Min(width, 16), Math.Min(height, 16));
+        }
+    }
+
+    [Fact]
+    public void A_host_that_uploads_smaller_than_asked_does_not_make_every_request_load_again()
+    {
+        Serve("/wide.png", Answer.Ok(TestPictures.Png(200, 100), ("Cache-Control", "max-age=3600")));
+        var textures = new ClampingTextures();
+        var loader = NewLoader(textures: textures);
+        var url = _server.Url("/wide.png");
+
+        var first = Run(loader.LoadAsync(url, new System.Numerics.Vector2(40, 40)));
+        Assert.True(first.Succeeded, first.Error);
+        var again = Done(loader.LoadAsync(url, new System.Numerics.Vector2(40, 40)));
+        Assert.Same(first.Picture, again.Picture);
+        Settle(loader);
+        Assert.Equal(1, textures.Created);
+    }
+
     private sealed class PictureShower : Behaviour
     {
         public bool Ended { get; private set; }
