@@ -14,6 +14,9 @@ internal sealed record DecodedPicture(int Width, int Height, byte[] Rgba)
 
     public bool Shrunk => SourceWidth != Width || SourceHeight != Height;
 
+    /// <summary>Decoded for a request that said the largest size it is drawn at (so it needs no mipmaps).</summary>
+    public bool Sized { get; init; }
+
     /// <summary>The bytes the decoder produced (what the decode left behind, shrunk or not).</summary>
     public long DecodedBytes => (long)SourceWidth * SourceHeight * 4;
 }

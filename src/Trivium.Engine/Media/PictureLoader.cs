@@ -24,7 +24,7 @@ namespace Trivium.Engine.Media;
 /// <para>
 /// Size: a request may say the largest size it draws the picture at (design units); the picture is then
 /// shrunk on decode to that size at the host's largest scale (<see cref="ITextureFactory.LargestScale"/>)
-/// and uploaded without mipmaps. Requests for one address share the largest size asked while it loads;
+/// and uploaded without mipmaps (drawn at most at its own size, never much below it). Requests for one address share the largest size asked while it loads;
 /// a later request that needs more than the loaded picture holds loads it again at the larger size
 /// (from the disk cache), and that picture serves every request after it, while the smaller one stays
 /// valid for those holding it. A request without a size gets the picture at its own size.
@@ -389,9 +389,9 @@ public sealed class PictureLoader : IDisposable
             lock (_gate) box = entry.Box;
             if (box is not { } b) return (picture, null);
             var (w, h) = PictureScaler.Fitted(picture.Width, picture.Height, b.Width, b.Height);
-            if (w == picture.Width && h == picture.Height) return (picture, null);
+            if (w == picture.Width && h == picture.Height) return (picture with { Sized = true }, null);
             var shrunk = PictureScaler.Shrink(picture.Rgba, picture.Width, picture.Height, w, h);
-            return (new DecodedPicture(w, h, shrunk) { SourceWidth = picture.Width, SourceHeight = picture.Height }, null);
+            return (new DecodedPicture(w, h, shrunk) { SourceWidth = picture.Width, SourceHeight = picture.Height, Sized = true }, null);
         }
         finally
         {
@@ -545,7 +545,7 @@ public sealed class PictureLoader : IDisposable
         {
             try
             {
-                picture = new LoadedPicture(entry.Url, _textures.Create(decoded.Width, decoded.Height, decoded.Rgba, mipmaps: !decoded.Shrunk), entry);
+                picture = new LoadedPicture(entry.Url, _textures.Create(decoded.Width, decoded.Height, decoded.Rgba, mipmaps: !decoded.Sized), entry);
             }
             catch (Exception e)
             {
@@ -685,7 +685,7 @@ public sealed class PictureLoader : IDisposable
         ITexture texture;
         try
         {
-            texture = _textures.Create(decoded.Width, decoded.Height, decoded.Rgba, mipmaps: !decoded.Shrunk);
+            texture = _textures.Create(decoded.Width, decoded.Height, decoded.Rgba, mipmaps: !decoded.Sized);
         }
         catch (Exception e)
         {

@@ -130,6 +130,11 @@ public sealed class PictureLoaderTests : IDisposable
         Assert.Equal((40, 20), SizeOf(sized)); // covers the 20 x 20 box
         Assert.Equal((1, 1), (_halfScale.Created, _halfScale.WithoutMipmaps));
 
+        // Smaller than its box: kept as it is, and drawn no smaller than it is, so without mipmaps too.
+        Serve("/small.png", Answer.Ok(TestPictures.Png(10, 10)));
+        Assert.Equal((10, 10), SizeOf(Run(loader.LoadAsync(_server.Url("/small.png"), new System.Numerics.Vector2(40, 40)))));
+        Assert.Equal((2, 2), (_halfScale.Created, _halfScale.WithoutMipmaps));
+
         // A host that does not know its scale, or a request without a size, keeps the picture whole, with mipmaps.
         var unknown = NewLoader();
         Assert.Equal((200, 100), SizeOf(Run(unknown.LoadAsync(_server.Url("/wide.png"), new System.Numerics.Vector2(40, 40)))));

@@ -213,7 +213,10 @@ public sealed class HousePlacement(HouseAdNetwork network, AdKind kind, string u
             Fail("No picture loader");
             return;
         }
-        var load = pictures.LoadAsync(creative.PictureUrl);
+        // A banner shows its picture as a 92-unit icon; full-screen creatives keep theirs whole.
+        var load = Kind == AdKind.Banner
+            ? pictures.LoadAsync(creative.PictureUrl, new System.Numerics.Vector2(92, 92))
+            : pictures.LoadAsync(creative.PictureUrl);
         load.ContinueWith(t => loop.MainThread.Post(() =>
         {
             if (_destroyed) return;
