@@ -213,10 +213,9 @@ public sealed class HousePlacement(HouseAdNetwork network, AdKind kind, string u
             Fail("No picture loader");
             return;
         }
-        // A banner shows its picture as a 92-unit icon; full-screen creatives keep theirs whole.
-        var load = Kind == AdKind.Banner
-            ? pictures.LoadAsync(creative.PictureUrl, new System.Numerics.Vector2(92, 92))
-            : pictures.LoadAsync(creative.PictureUrl);
+        // A banner shows its picture as a 92-unit icon; a full-screen creative fills the 720 x 960 poster,
+        // which grows by up to 12 % while a video runs.
+        var load = pictures.LoadAsync(creative.PictureUrl, Kind == AdKind.Banner ? new System.Numerics.Vector2(92, 92) : new System.Numerics.Vector2(807, 1076));
         load.ContinueWith(t => loop.MainThread.Post(() =>
         {
             if (_destroyed) return;
