@@ -30,6 +30,26 @@ internal sealed record LocalServerOptions
     public TimeSpan WatchInterval { get; init; } = TimeSpan.FromSeconds(1);
     /// <summary>How long a window waits for another that is starting the server on the API port.</summary>
     public TimeSpan StartWait { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// The executable (and the arguments before its own) that runs the server in a process of its own
+    /// (<see cref="LocalServerProcess"/>); null: the server runs in this process.
+    /// </summary>
+    public string? ServerExecutable { get; init; }
+    public IReadOnlyList<string> ServerExecutablePrefix { get; init; } = [];
+
+    /// <summary>Set to 1, a window runs the server it starts in a process of its own (see <see cref="LocalServerProcess"/>).</summary>
+    public const string ServerProcessVariable = "TRIVIUM_LOCAL_SERVER_PROCESS";
+
+    /// <summary>
+    /// A window's options: the server in this process, or, with <see cref="ServerProcessVariable"/> set to 1,
+    /// in a process of its own started from this executable. In one process the two share one runtime
+    /// (about 270 MB on the home screen against some 195 MB for the window and 150 MB for the server apart).
+    /// </summary>
+    public static LocalServerOptions ForWindow(Func<string, string?> environment) =>
+        environment(ServerProcessVariable) == "1" && LocalServerProcess.OwnCommand() is { } own
+            ? new() { ServerExecutable = own.File, ServerExecutablePrefix = own.Prefix }
+            : new();
 }
 
 /// <summary>
@@ -47,31 +67,28 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
 
     private readonly object _gate = new();
     private readonly CancellationTokenSource _watchStop = new();
-    private ILoggerFactory? _serverLoggers;
-    private RunningTriviumServer? _started;
+    private ILocalServerRun? _started;
     private IDisposable? _hostLock;
     private Task _watch = Task.CompletedTask;
 
-    private LocalServer(string apiUrl, string matchUrl, string? outboxDir, RunningTriviumServer? started, ILoggerFactory? serverLoggers,
-        IDisposable? hostLock = null)
+    private LocalServer(string apiUrl, string matchUrl, string? outboxDir, ILocalServerRun? started, IDisposable? hostLock = null)
     {
         ApiUrl = apiUrl;
         MatchUrl = matchUrl;
         OutboxDir = outboxDir;
         _started = started;
-        _serverLoggers = serverLoggers;
         _hostLock = hostLock;
     }
 
     /// <summary>A server at these addresses that this window neither started nor watches (tests).</summary>
-    internal static LocalServer At(string apiUrl, string matchUrl) => new(apiUrl, matchUrl, null, null, null);
+    internal static LocalServer At(string apiUrl, string matchUrl) => new(apiUrl, matchUrl, null, null);
 
     public string ApiUrl { get; }
     public string MatchUrl { get; }
     /// <summary>Where the server writes its mails; null when it sends them over SMTP or does not say.</summary>
     public string? OutboxDir { get; }
-    /// <summary>The server this process runs (started, or taken over); null while another process's server is used.</summary>
-    public RunningTriviumServer? Started
+    /// <summary>The server this window runs (started, or taken over; in its own process or this one); null while another window's server is used.</summary>
+    public ILocalServerRun? Started
     {
         get { lock (_gate) return _started; }
     }
@@ -191,9 +208,9 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
         {
             try
             {
-                var (started, serverLoggers) = await StartServerAsync(apiPort, matchPort, o, loggers, ct);
+                var started = await StartServerAsync(apiPort, matchPort, o, loggers, ct);
                 log.LogInformation("Embedded server started: API at {ApiUrl}, match at {MatchUrl}, data in {DataDir}", started.ApiUrl, started.MatchUrl, started.DataDir);
-                return new LocalServer(started.ApiUrl, started.MatchUrl, OutboxOf(started), started, serverLoggers, hostLock);
+                return new LocalServer(started.ApiUrl, started.MatchUrl, started.OutboxDir, started, hostLock);
             }
             catch (IOException e) when (AddressInUse(e) && attempt < 3)
             {
@@ -233,9 +250,11 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
         }
     }
 
-    private static async Task<(RunningTriviumServer Server, ILoggerFactory Loggers)> StartServerAsync(int apiPort, int matchPort,
+    private static async Task<ILocalServerRun> StartServerAsync(int apiPort, int matchPort,
         LocalServerOptions o, ILoggerFactory loggers, CancellationToken ct)
     {
+        if (o.ServerExecutable is { } exe)
+            return await LocalServerProcess.StartAsync(exe, o.ServerExecutablePrefix, apiPort, matchPort, o.DataDir, loggers, ct);
         var serverLoggers = ServerLoggers(loggers);
         try
         {
@@ -248,7 +267,7 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
                 // The server a window starts for its player sells through the sandbox: no money is charged.
                 StoreSandbox = true,
             }, ct);
-            return (started, serverLoggers);
+            return new InProcessServerRun(started, serverLoggers);
         }
         catch
         {
@@ -256,9 +275,6 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
             throw;
         }
     }
-
-    private static string? OutboxOf(RunningTriviumServer started) =>
-        started.Services.GetService(typeof(Trivium.Server.Mail.IMailer)) is Trivium.Server.Mail.OutboxMailer ? started.OutboxDir : null;
 
     /// <summary>The lock of the window running the server on the API port; null while another window holds it.</summary>
     internal static IDisposable? TryLock(string serverDataDir)
@@ -307,12 +323,11 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
                     int match = matchPort != 0 && PortFree(matchPort) ? matchPort : 0;
                     if (match != matchPort)
                         log.LogWarning("Match port {Port} is in use; this window's server takes a free one, which the windows already open do not know", matchPort);
-                    var (started, serverLoggers) = await StartServerAsync(apiPort, match, o, loggers, ct);
+                    var started = await StartServerAsync(apiPort, match, o, loggers, ct);
                     lock (_gate)
                     {
                         // A stop waits for this watch to end before it looks at the server, so it stops this one.
                         _started = started;
-                        _serverLoggers = serverLoggers;
                         _hostLock = held;
                     }
                     log.LogInformation("The server this window used has gone; this window runs it now: API at {ApiUrl}, match at {MatchUrl}, data in {DataDir}",
@@ -390,7 +405,7 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
     {
         var api = ApiUrlAt(apiPort);
         log.LogInformation("Using the Trivium server already running on this machine: API at {ApiUrl}, match at {MatchUrl}", api, found.Match);
-        var joined = new LocalServer(api, found.Match, found.Outbox, null, null);
+        var joined = new LocalServer(api, found.Match, found.Outbox, null);
         int matchPort = Uri.TryCreate(found.Match, UriKind.Absolute, out var match) && match.IsLoopback ? match.Port : 0;
         var watching = o with { DataDir = keyDir };
         joined._watch = Task.Run(() => joined.WatchAsync(apiPort, matchPort, watching, loggers, joined._watchStop.Token));
@@ -512,17 +527,15 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
     {
         _watchStop.Cancel();
         await _watch;
-        RunningTriviumServer? server;
-        ILoggerFactory? serverLoggers;
+        ILocalServerRun? server;
         IDisposable? hostLock;
         lock (_gate)
         {
-            (server, serverLoggers, hostLock) = (_started, _serverLoggers, _hostLock);
+            (server, hostLock) = (_started, _hostLock);
         }
         try
         {
-            if (server != null) await StopServerAsync(server, serverLoggers);
-            else serverLoggers?.Dispose();
+            if (server != null) await server.DisposeAsync();
         }
         finally
         {
@@ -530,13 +543,6 @@ internal sealed class LocalServer : IAsyncDisposable, IDisposable
             hostLock?.Dispose();
             _watchStop.Dispose();
         }
-    }
-
-    private static async Task StopServerAsync(RunningTriviumServer server, ILoggerFactory? serverLoggers)
-    {
-        await server.DisposeAsync();
-        serverLoggers?.CreateLogger("Trivium.Desktop.LocalServer").LogInformation("Embedded server stopped");
-        serverLoggers?.Dispose();
     }
 
     /// <summary>Hands every logger request to the game's factory (which the game disposes itself).</summary>

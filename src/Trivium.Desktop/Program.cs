@@ -54,6 +54,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // Started by a window as its local server: no window here.
+        if (LocalServerProcess.IsCommand(args)) return LocalServerProcess.Run(args);
         var marks = new StartupMarks();
         DesktopOptions desktop;
         GameOptions game;
@@ -94,7 +96,7 @@ internal static class Program
         {
             // The local server is joined or started on the thread pool while the window opens and the game
             // is built; the game's requests to it wait until it answers.
-            using var server = LocalServerStart.Begin(args, Environment.GetEnvironmentVariable, new LocalServerOptions(), loggers);
+            using var server = LocalServerStart.Begin(args, Environment.GetEnvironmentVariable, LocalServerOptions.ForWindow(Environment.GetEnvironmentVariable), loggers);
             server?.Ready.ContinueWith(t => ServerReady(t, marks, log), TaskScheduler.Default);
             using var host = new WindowHost(new WindowHostOptions
             {

@@ -187,7 +187,7 @@ public sealed class LocalServerTests : IDisposable
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         }
         // The server the window starts sells through the sandbox, whatever the environment says.
-        var store = (Trivium.Server.Store.StoreService)server.Started!.Services.GetService(typeof(Trivium.Server.Store.StoreService))!;
+        var store = (Trivium.Server.Store.StoreService)Assert.IsType<InProcessServerRun>(server.Started).Server.Services.GetService(typeof(Trivium.Server.Store.StoreService))!;
         Assert.True(store.Provider is { IsSandbox: true });
     }
 

@@ -114,13 +114,21 @@ public static class StartupLoad
             Console.WriteLine(server == null ? "server: the game's own (embedded)" : $"server: this process's, at {server.ApiUrl}");
             var anchorRuns = new List<(double Ms, double RssMb)>();
             var gameRuns = new List<(double Ms, double RssMb)>();
+            var serverMb = new List<double>();
             // Interleaved, so a change in the machine's load reaches both alike.
             for (int i = 0; i < runs; i++)
             {
-                if (withAnchor) anchorRuns.Add(await LaunchAsync(anchor, ["--size", size], environment, settle));
-                gameRuns.Add(await LaunchAsync(game, gameArgs, measured, settle));
+                if (withAnchor)
+                {
+                    var (ams, amb, _) = await LaunchAsync(anchor, ["--size", size], environment, settle);
+                    anchorRuns.Add((ams, amb));
+                }
+                var (ms, windowMb, childMb) = await LaunchAsync(game, gameArgs, measured, settle);
+                gameRuns.Add((ms, windowMb + childMb));
+                serverMb.Add(childMb);
                 var a = withAnchor ? $"anchor {anchorRuns[^1].Ms,6:F0} ms {anchorRuns[^1].RssMb,6:F1} MB   " : "";
-                Console.WriteLine($"run {i + 1}: {a}game {gameRuns[^1].Ms,6:F0} ms {gameRuns[^1].RssMb,6:F1} MB   ({LastMilestones(player)})");
+                var split = childMb > 0 ? $" (window {windowMb:F1} + server process {childMb:F1})" : "";
+                Console.WriteLine($"run {i + 1}: {a}game {gameRuns[^1].Ms,6:F0} ms {gameRuns[^1].RssMb,6:F1} MB{split}   ({LastMilestones(player)})");
             }
             var screen = await HomeCheckAsync(game, gameArgs, player, measured, settle);
 
@@ -129,6 +137,11 @@ public static class StartupLoad
             Console.WriteLine("                 median   min    max       median   min    max");
             if (withAnchor) Print("anchor", anchorRuns);
             Print("game", gameRuns);
+            if (serverMb.Any(m => m > 0))
+            {
+                Print("  its window", gameRuns.Zip(serverMb, (g, s) => (g.Ms, g.RssMb - s)).ToList());
+                Print("  its server", gameRuns.Zip(serverMb, (g, s) => (g.Ms, s)).ToList());
+            }
             if (withAnchor)
             {
                 double gameMs = Median(gameRuns.Select(r => r.Ms)), anchorMs = Median(anchorRuns.Select(r => r.Ms));
@@ -159,8 +172,11 @@ public static class StartupLoad
         return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 
-    /// <summary>Starts <paramref name="exe"/>, times start to the first-frame line, waits, reads its resident memory and stops it.</summary>
-    private static async Task<(double Ms, double RssMb)> LaunchAsync(string exe, string[] args, Dictionary<string, string> environment, double settle)
+    /// <summary>
+    /// Starts <paramref name="exe"/>, times start to the first-frame line, waits, reads its resident memory
+    /// and that of the processes it started (a local server in a process of its own) and stops it.
+    /// </summary>
+    private static async Task<(double Ms, double RssMb, double ChildrenMb)> LaunchAsync(string exe, string[] args, Dictionary<string, string> environment, double settle)
     {
         var psi = StartInfo(exe, args, environment);
         var clock = Stopwatch.StartNew();
@@ -181,7 +197,7 @@ public static class StartupLoad
             var ms = await shown.Task.WaitAsync(TimeSpan.FromSeconds(60));
             await Task.Delay(TimeSpan.FromSeconds(settle));
             if (p.HasExited) throw new InvalidOperationException($"{Path.GetFileName(exe)} ended after its first frame:\n{string.Join('\n', output)}");
-            return (ms, ResidentMb(p.Id));
+            return (ms, ResidentMb(p.Id), ChildrenOf(p.Id).Sum(ChildResidentMb));
         }
         finally
         {
@@ -211,6 +227,28 @@ public static class StartupLoad
             p.Kill(entireProcessTree: true);
             await p.WaitForExitAsync();
         }
+    }
+
+    /// <summary>The processes <paramref name="pid"/> started that still run.</summary>
+    private static List<int> ChildrenOf(int pid)
+    {
+        var children = new List<int>();
+        try
+        {
+            foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+                foreach (var c in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                    children.Add(int.Parse(c, CultureInfo.InvariantCulture));
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return children;
+    }
+
+    /// <summary>A child's resident memory; 0 once it has ended.</summary>
+    private static double ChildResidentMb(int pid)
+    {
+        try { return ResidentMb(pid); }
+        catch (IOException) { return 0; }
     }
 
     private static double ResidentMb(int pid)
