@@ -230,8 +230,9 @@ internal static class ProfileBuilder
             var item = Ui.Box(grid, "Avatar" + i, left + i % ChooserColumns * (tile + gap), top + i / ChooserColumns * (tile + gap), tile, tile);
             view.SelectMarks[i] = Mark(item, tick);
             Ui.Surface(Ui.Box(item, "Disc", 12, 12, 120, 120), Theme.CardPressed, 60).CircleMask = true;
-            Ui.Picture(Ui.Box(item, "Picture", 16, 16, 112, 112), avatars[i], circle: true);
             int no = i;
+            // The avatars are decoded when the chooser first opens, not with the screen.
+            Ui.PictureOnShow(Ui.Box(item, "Picture", 16, 16, 112, 112), () => avatars[no], circle: true);
             var button = item.Add(new Button { FocusRingRadius = 72 });
             button.OnClick += () => view.OnSelectAvtarButton(no);
             nav.Add(button);

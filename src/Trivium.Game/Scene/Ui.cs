@@ -60,9 +60,9 @@ internal static class Ui
     /// A picture filling its node, proportions kept, loaded the first time the node shows (for parts
     /// built hidden, such as the full-screen advert: the start does not decode what it does not show).
     /// </summary>
-    public static Image PictureOnShow(Node node, Func<ITexture?> texture, Color? tint = null)
+    public static Image PictureOnShow(Node node, Func<ITexture?> texture, Color? tint = null, bool circle = false)
     {
-        var image = node.Add(new Image { PreserveAspect = true, Tint = tint ?? Color.White });
+        var image = node.Add(new Image { PreserveAspect = true, Tint = tint ?? Color.White, CircleMask = circle });
         node.Add(new LoadOnShow(image, texture));
         return image;
     }

@@ -190,6 +190,24 @@ public sealed class LazyScreensTests
         Assert.Same(game.Host.Loop.Services.Get<GameArt>().Icon("coin"), sparkles[0].Texture);
     }
 
+    [Fact]
+    public void The_avatar_chooser_decodes_its_avatars_when_it_first_opens()
+    {
+        using var game = new GameBuilder().Api(FakeApi.Unreachable()).Seed(p => p.SetInt("IsLogin", 1)).Quiet().Build();
+        game.Host.Step();
+        var overview = game.UI.mainProfilePanel;
+        overview.ShowView();
+        game.Host.Step();
+        var tiles = Enumerable.Range(0, game.Data.Avaters.Length)
+            .Select(i => overview.ProfileSelectPanel.Find($"Sheet/Grid/Avatar{i}/Picture")!.Get<Image>()!).ToList();
+        Assert.Equal(8, tiles.Count);
+        Assert.All(tiles, t => Assert.Null(t.Texture));
+
+        overview.OnProfileEditButtonClick();
+        for (int i = 0; i < tiles.Count; i++) Assert.Same(game.Data.Avaters[i], tiles[i].Texture);
+        Assert.All(tiles, t => Assert.True(t.CircleMask));
+    }
+
     public static TheoryData<string, string> Answers => new()
     {
         // The rank goes to the profile overview, a board to the leaderboard, a first sign-up to the code screen.
