@@ -181,7 +181,7 @@ public static class Boards
             for (var start = 0; start < moves.Count; start += RowsPerStatement)
             {
                 var (sql, values) = TallySql(moves.GetRange(start, Math.Min(RowsPerStatement, moves.Count - start)));
-                await batch.ExecuteAsync(sql, ct, [.. values.Select(v => (v.Item1, (object?)v.Item2))]);
+                await batch.WriteBeforeCommitAsync(sql, ct, [.. values.Select(v => (v.Item1, (object?)v.Item2))]);
             }
         }
     }

@@ -33,7 +33,8 @@ public sealed class WriteQueueSettings
 
 /// <summary>
 /// A part of a transaction that the writes of one batch share and that is written once, just before
-/// the commit (for example counts that many writes change: their sum goes in as one statement).
+/// the commit (for example counts that many writes change: their sum goes in as one statement), with
+/// <see cref="WriteBatch.WriteBeforeCommitAsync"/>: on PostgreSQL in the commit's round trip.
 /// </summary>
 public interface IBatchPart
 {
@@ -139,7 +140,63 @@ public sealed class WriteBatch
 
     internal async Task FlushPartsAsync(CancellationToken ct)
     {
-        foreach (var part in _parts.Values) await part.FlushAsync(this, ct);
+        _flushing = true;
+        try
+        {
+            foreach (var part in _parts.Values) await part.FlushAsync(this, ct);
+        }
+        finally
+        {
+            _flushing = false;
+        }
+    }
+
+    private bool _flushing;
+    private readonly List<Statement> _withCommit = [];
+
+    /// <summary>
+    /// A part's statement whose answer nobody reads, written just before the commit (only from
+    /// <see cref="IBatchPart.FlushAsync"/>). On PostgreSQL it goes to the server in the commit's own
+    /// round trip; elsewhere it runs at once.
+    /// </summary>
+    public async Task WriteBeforeCommitAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] values)
+    {
+        if (!_flushing) throw new InvalidOperationException("Only a batch part writes before the commit, while it is flushed");
+        if (Together) _withCommit.Add(new Statement(sql, values));
+        else await Command(sql, values).ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>
+    /// Commits on PostgreSQL, the parts' statements and the commit in one round trip, waiting on the
+    /// writer's own thread. A statement of a part that fails leaves the transaction uncommitted
+    /// (<see cref="PartFailedException"/>: the commit is not run); any other failure may come from the
+    /// commit itself, and then nobody can tell whether it took place.
+    /// </summary>
+    internal void CommitTogether(IDbContextTransaction tx)
+    {
+        if (_withCommit.Count == 0)
+        {
+            tx.Commit();
+            return;
+        }
+        using var batch = new NpgsqlBatch((NpgsqlConnection)Connection, (NpgsqlTransaction)Transaction);
+        foreach (var statement in _withCommit)
+        {
+            var command = new NpgsqlBatchCommand(statement.Sql);
+            foreach (var (name, value) in statement.Values) command.Parameters.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
+            batch.BatchCommands.Add(command);
+        }
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        try
+        {
+            batch.ExecuteNonQuery();
+        }
+        // A part's statement (each changes rows, so a statement that ran tells how many) that did not
+        // run to its end failed, and the server skipped the rest and the commit: nothing was committed.
+        catch (PostgresException e) when (Enumerable.Range(0, _withCommit.Count).Any(i => batch.BatchCommands[i].RecordsAffected < 0))
+        {
+            throw new PartFailedException(e);
+        }
     }
 
     /// <summary>
@@ -442,8 +499,7 @@ public sealed class WriteQueue : IAsyncDisposable
                 else foreach (var item in items) await RunOneAsync(batch, item, ct);
                 await batch.FlushPartsAsync(ct);
                 committing = true;
-                // On PostgreSQL the writer waits for the commit on its own thread, as for its other round trips.
-                if (batch.Together) tx.Commit();
+                if (batch.Together) batch.CommitTogether(tx);
                 else await tx.CommitAsync(ct);
             }
             db.ChangeTracker.Clear();
@@ -457,8 +513,15 @@ public sealed class WriteQueue : IAsyncDisposable
             // The context may hold a broken connection or half-tracked entities: the next batch gets a new one.
             await CloseAsync(writer);
             writer = await OpenAsync();
+            // A part that failed before the commit ran left nothing committed.
+            if (e is PartFailedException) committing = false;
             var faulty = (e as WriteFailedException)?.Write as Item;
-            var error = e is WriteFailedException failed ? failed.Error : e;
+            var error = e switch
+            {
+                WriteFailedException failed => failed.Error,
+                PartFailedException part => part.InnerException!,
+                _ => e,
+            };
             if (committing || alone || items.Count == 1)
             {
                 if (committing) _log.LogError(e, "A batch of {Count} writes failed to commit; none of them is reported as done", items.Count);
@@ -759,6 +822,9 @@ internal sealed class Sending(QueuedWrite write, Statement[] statements)
     /// <summary>Continues the write on the thread that answers it, so the writer knows where it stopped once this returns.</summary>
     public TaskCompletionSource<Rows[]> Answer { get; } = new();
 }
+
+/// <summary>A part's statement sent with the commit failed, so the commit did not run.</summary>
+internal sealed class PartFailedException(Exception error) : Exception(error.Message, error);
 
 /// <summary>A write of a batch failed (its own code, or a statement it sent): it alone is to blame.</summary>
 internal sealed class WriteFailedException(QueuedWrite write, Exception error) : Exception(error.Message, error)

@@ -105,7 +105,7 @@ public static class Grants
                     values.AddRange([(Name("@p", i), r.Player), (Name("@a", i), r.Action), (Name("@g", i), r.Gold), (Name("@d", i), r.Diamonds),
                         (Name("@s", i), r.Source), (Name("@r", i), r.Receipt), (Name("@t", i), r.At)]);
                 }
-                await batch.ExecuteAsync(sql.ToString(), ct, [.. values]);
+                await batch.WriteBeforeCommitAsync(sql.ToString(), ct, [.. values]);
             }
         }
 

@@ -23,7 +23,9 @@ public sealed class WriteQueuePostgresTests : IAsyncLifetime
         await using (var connection = new NpgsqlConnection(_database.ConnectionString))
         {
             await connection.OpenAsync();
-            await using var create = new NpgsqlCommand("CREATE TABLE counts (k bigint PRIMARY KEY, n bigint NOT NULL CHECK (n < 1000))", connection);
+            await using var create = new NpgsqlCommand("CREATE TABLE parents (id bigint PRIMARY KEY); " +
+                "CREATE TABLE counts (k bigint PRIMARY KEY, n bigint NOT NULL CHECK (n < 1000)); " +
+                "CREATE TABLE marks (k bigint PRIMARY KEY CHECK (k <> 13), parent bigint REFERENCES parents (id) DEFERRABLE INITIALLY DEFERRED)", connection);
             await create.ExecuteNonQueryAsync();
         }
         _queue = new WriteQueue(TriviumServer.DatabaseOptions(_database.ConnectionString, Path.GetTempPath()),
@@ -61,6 +63,35 @@ public sealed class WriteQueuePostgresTests : IAsyncLifetime
         Assert.Equal(before + delta, rows[1].Int64(0, 0));
         return rows[1].Int64(0, 0);
     });
+
+    /// <summary>Marks of one batch, written before its commit: row 13 breaks a check, a parent that does not exist breaks the commit.</summary>
+    private sealed class Marks : IBatchPart
+    {
+        public readonly List<(long K, long? Parent)> Rows = [];
+
+        public async Task FlushAsync(WriteBatch batch, CancellationToken ct)
+        {
+            foreach (var (k, parent) in Rows)
+                await batch.WriteBeforeCommitAsync("INSERT INTO marks (k, parent) VALUES (@k, @p)", ct, ("@k", k), ("@p", parent));
+        }
+    }
+
+    /// <summary><see cref="AddAsync"/> that also leaves a mark of row k, with the parent named, before the commit.</summary>
+    private Task<long> MarkAsync(long k, long? parent = null) => _queue.RunAsync(k, async (b, ct) =>
+    {
+        _runs.AddOrUpdate(k, 1, (_, n) => n + 1);
+        var rows = await b.SendAsync(ct, new Statement(Add, ("@k", k), ("@d", 1L)));
+        b.Part<Marks>().Rows.Add((k, parent));
+        return rows[0].Int64(0, 0);
+    });
+
+    private async Task<long> CountAsync(string table)
+    {
+        await using var connection = new NpgsqlConnection(_database.ConnectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand($"SELECT count(*) FROM {table}", connection);
+        return (long)(await command.ExecuteScalarAsync())!;
+    }
 
     private async Task<Task<long>> HoldAsync(TaskCompletionSource gate)
     {
@@ -128,5 +159,39 @@ public sealed class WriteQueuePostgresTests : IAsyncLifetime
         Assert.Equal(Enumerable.Range(1, 12).Where(k => k != 7).ToDictionary(k => (long)k, k => (long)k), await StoredAsync());
         // The queue goes on.
         Assert.Equal(20, await AddAsync(7, 20));
+    }
+
+    [PostgresFact]
+    public async Task A_part_written_with_the_commit_that_fails_leaves_nothing_and_each_write_runs_again_alone()
+    {
+        var gate = new TaskCompletionSource();
+        var held = await HoldAsync(gate);
+        var writes = new long[] { 11, 12, 13, 14 }.Select(k => MarkAsync(k)).ToArray();
+        gate.SetResult();
+        await held;
+
+        Assert.Equal(new long[] { 1, 1 }, await Task.WhenAll(writes[0], writes[1]));
+        await Assert.ThrowsAsync<PostgresException>(() => writes[2]);
+        Assert.Equal(1, await writes[3]);
+        Assert.All(new long[] { 11, 12, 13, 14 }, k => Assert.Equal(2, _runs[k]));
+        Assert.Equal(new Dictionary<long, long> { [11] = 1, [12] = 1, [14] = 1 }, await StoredAsync());
+        Assert.Equal(3, await CountAsync("marks"));
+    }
+
+    [PostgresFact]
+    public async Task A_batch_whose_commit_fails_reports_no_write_as_done_and_runs_none_again()
+    {
+        var gate = new TaskCompletionSource();
+        var held = await HoldAsync(gate);
+        // The last mark names a parent that does not exist: the check waits for the commit, which fails.
+        var writes = new long[] { 21, 22, 23 }.Select(k => MarkAsync(k, k == 23 ? 99 : null)).ToArray();
+        gate.SetResult();
+        await held;
+
+        foreach (var w in writes) await Assert.ThrowsAsync<PostgresException>(() => w);
+        Assert.All(new long[] { 21, 22, 23 }, k => Assert.Equal(1, _runs[k]));
+        Assert.Empty(await StoredAsync());
+        Assert.Equal(0, await CountAsync("marks"));
+        Assert.Equal(1, await MarkAsync(24));
     }
 }
