@@ -690,6 +690,7 @@ public sealed class WriteQueue : IAsyncDisposable
     private async Task CheckpointLoopAsync()
     {
         var done = 0L;
+        var restartAt = _restartFrames;
         TriviumDb? db = null;
         using var timer = new PeriodicTimer(CheckpointInterval);
         try
@@ -705,7 +706,16 @@ public sealed class WriteQueue : IAsyncDisposable
                         db = new TriviumDb(_options);
                         await db.Database.OpenConnectionAsync(_stop.Token);
                     }
-                    if (await CheckpointAsync(db, _stop.Token) >= _restartFrames) _restartDue = true;
+                    var frames = await CheckpointAsync(db, _stop.Token);
+                    // A log shorter than when the writer last finished a copy has started over. One that
+                    // did not (readers still reading its frames) is finished again only once it has grown
+                    // by as much again, so a log that cannot start over does not pause the writer often.
+                    if (frames >= 0 && frames < restartAt - _restartFrames) restartAt = _restartFrames;
+                    if (frames >= restartAt)
+                    {
+                        restartAt = frames + _restartFrames;
+                        _restartDue = true;
+                    }
                     done = committed;
                 }
                 catch (Exception e) when (e is DbException or InvalidOperationException)
