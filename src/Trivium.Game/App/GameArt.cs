@@ -18,6 +18,11 @@ public sealed class GameArt : IDisposable
     private readonly ITextureFactory? _textures;
     private readonly ILogger _log;
     private readonly Dictionary<string, ITexture?> _cache = new(StringComparer.Ordinal);
+    /// <summary>Pictures being decoded on the thread pool (<see cref="Prefetch"/>); touched on the loop's thread only.</summary>
+    private readonly Dictionary<string, Task<Decoded>> _pending = new(StringComparer.Ordinal);
+
+    /// <summary>A picture decoded and sized to be uploaded.</summary>
+    private sealed record Decoded(int Width, int Height, byte[] Pixels, bool Shrunk);
 
     public GameArt(GameAssets assets, ITextureFactory? textures, ILogger log)
     {
@@ -25,6 +30,27 @@ public sealed class GameArt : IDisposable
         _textures = textures;
         _log = log;
     }
+
+    /// <summary>
+    /// Starts decoding pictures a screen about to be built asks for (paths relative to Images), on the
+    /// thread pool and side by side, so that <see cref="Get"/> only uploads them. Each should be asked for
+    /// soon: a decoded picture is held until it is.
+    /// </summary>
+    public void Prefetch(IEnumerable<string> relatives)
+    {
+        ArgumentNullException.ThrowIfNull(relatives);
+        if (_textures == null) return;
+        float scale = _textures.LargestScale;
+        foreach (var relative in relatives)
+        {
+            if (_cache.ContainsKey(relative) || _pending.ContainsKey(relative)) continue;
+            var path = _assets.PathOf("Images/" + relative);
+            _pending[relative] = Task.Run(() => Decode(path, relative, scale));
+        }
+    }
+
+    /// <summary>Pictures loaded so far, and pictures decoded ahead and not yet asked for (tests).</summary>
+    internal (IReadOnlyCollection<string> Loaded, int Pending) Loads => (_cache.Keys, _pending.Count);
 
     /// <summary>The picture at a path relative to Images ("Icons/coin.png"), or null.</summary>
     public ITexture? Get(string relative)
@@ -73,16 +99,15 @@ public sealed class GameArt : IDisposable
     private ITexture? Load(string relative)
     {
         if (_textures == null) return null;
-        var path = _assets.PathOf("Images/" + relative);
         try
         {
-            using var stream = File.OpenRead(path);
-            var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
-            var (bw, bh) = LargestDrawn(relative) is { } largest ? PictureScaler.Box(largest.X, largest.Y, _textures.LargestScale) : (0, 0);
-            var (w, h) = PictureScaler.Fitted(image.Width, image.Height, bw, bh);
-            if (w == image.Width && h == image.Height) return _textures.Create(image.Width, image.Height, image.Data);
+            var picture = _pending.Remove(relative, out var ahead)
+                ? ahead.GetAwaiter().GetResult()
+                : Decode(_assets.PathOf("Images/" + relative), relative, _textures.LargestScale);
             // Shrunk to the size it is drawn at: drawn near its own size, it needs no mipmaps.
-            return _textures.Create(w, h, PictureScaler.Shrink(image.Data, image.Width, image.Height, w, h), mipmaps: false);
+            return picture.Shrunk
+                ? _textures.Create(picture.Width, picture.Height, picture.Pixels, mipmaps: false)
+                : _textures.Create(picture.Width, picture.Height, picture.Pixels);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
@@ -91,9 +116,21 @@ public sealed class GameArt : IDisposable
         }
     }
 
+    /// <summary>Reads and decodes a picture, shrunk to the largest it is drawn at <paramref name="scale"/>; any thread.</summary>
+    private static Decoded Decode(string path, string relative, float scale)
+    {
+        using var stream = File.OpenRead(path);
+        var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+        var (bw, bh) = LargestDrawn(relative) is { } largest ? PictureScaler.Box(largest.X, largest.Y, scale) : (0, 0);
+        var (w, h) = PictureScaler.Fitted(image.Width, image.Height, bw, bh);
+        if (w == image.Width && h == image.Height) return new Decoded(image.Width, image.Height, image.Data, Shrunk: false);
+        return new Decoded(w, h, PictureScaler.Shrink(image.Data, image.Width, image.Height, w, h), Shrunk: true);
+    }
+
     public void Dispose()
     {
         foreach (var t in _cache.Values) t?.Dispose();
         _cache.Clear();
+        _pending.Clear();
     }
 }

@@ -33,6 +33,23 @@ internal static class DashBoardBuilder
     /// <summary>How much the view panel's grid enlarges its entries.</summary>
     public const float PanelScale = 1.7f;
 
+    /// <summary>
+    /// The shipped pictures the home screen shows as it opens: building it asks for each (a start that opens
+    /// on it has them decoded side by side beforehand). <paramref name="ownPicture"/> is the player's
+    /// record of a picture: a built-in avatar's number, or an address (downloaded, not shipped).
+    /// </summary>
+    internal static IEnumerable<string> Pictures(string ownPicture)
+    {
+        string[] shown =
+        [
+            "Avatars/avatar_0.png", "Icons/coin.png", "Icons/diamond.png", "logo.png", "Icons/star.png", "Icons/trophy.png",
+            "Icons/cross.png", "Icons/home.png", "Icons/shop.png", "Icons/gear.png",
+        ];
+        foreach (var picture in shown) yield return picture;
+        if (ownPicture.Length <= 1 && Data.UserDetail.AvatarIndex(ownPicture) is { } avatar and > 0 and < GameArt.AvatarCount)
+            yield return $"Avatars/avatar_{avatar}.png";
+    }
+
     public static DashBoardPanel Build(Node content, GameArt art)
     {
         var view = Ui.Screen(content, new DashBoardPanel());

@@ -63,6 +63,10 @@ internal static class LogInBuilder
         return view;
     }
 
+    /// <summary>The shipped pictures the sign-in screen shows as it opens: building it asks for each.</summary>
+    internal static IEnumerable<string> Pictures() =>
+        ["logo.png", "Icons/google.png", "Icons/facebook.png", .. Flags.Select(f => "Flags/flag_" + f.Code + ".png")];
+
     /// <summary>
     /// The four language flags in a row at the top right of a screen, the language in force ringed in
     /// gold; a press picks that language (its index is stored and the tables switch at once).

@@ -38,6 +38,8 @@ public static class SceneBuilder
         var data = Top(nameof(DataManager)).Add(new DataManager());
         var art = loop.Services.Get<GameArt>();
         data.Avaters = art.Avatars();
+        // The pictures of the screen the start shows are decoded side by side while the rest is built.
+        art.Prefetch(data.IsLogin == 1 ? DashBoardBuilder.Pictures(data.user_detail.user_profilePicture) : LogInBuilder.Pictures());
         var api = Top(nameof(ApiManager)).Add(new ApiManager());
         var language = Top(nameof(LanguageManager)).Add(new LanguageManager());
         var ads = Top(nameof(AdManager)).Add(new AdManager());

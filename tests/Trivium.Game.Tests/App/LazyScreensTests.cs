@@ -142,6 +142,30 @@ public sealed class LazyScreensTests
         Assert.Null(game.Host.Root.Find("BannerPanel/SettingPanel"));
     }
 
+    [Theory]
+    [InlineData(true, "3")]
+    [InlineData(true, "")]
+    [InlineData(true, "https://pictures.example.com/u/7.png")]
+    [InlineData(false, "3")]
+    public void The_pictures_decoded_ahead_are_the_ones_the_first_screen_shows(bool signedIn, string ownPicture)
+    {
+        using var game = new GameBuilder().Api(FakeApi.Unreachable()).Seed(p =>
+        {
+            p.SetInt("IsLogin", signedIn ? 1 : 0);
+            p.SetInt(SplaceScreen.SeenKey, 1);
+            p.SetString("user_profilePicture", ownPicture);
+        }).Quiet().Build();
+        game.Host.Step(2);
+
+        var ahead = signedIn ? Scene.DashBoardBuilder.Pictures(ownPicture).ToList() : Scene.LogInBuilder.Pictures().ToList();
+        var (loaded, pending) = game.Host.Loop.Services.Get<GameArt>().Loads;
+        // Each was asked for by the first screen (none is held decoded and unused), and each was there to decode.
+        Assert.Equal(0, pending);
+        Assert.All(ahead, p => Assert.Contains(p, loaded));
+        Assert.All(ahead, p => Assert.NotNull(game.Host.Loop.Services.Get<GameArt>().Get(p)));
+        Assert.Equal(signedIn && ownPicture == "3", ahead.Contains("Avatars/avatar_3.png"));
+    }
+
     [Fact]
     public void A_first_start_builds_the_intro_over_the_sign_in_screen()
     {
