@@ -64,15 +64,16 @@ public sealed class GameArt : IDisposable
     public ITexture? Icon(string name) => Get("Icons/" + name + ".png");
 
     /// <summary>
-    /// The largest a shipped picture is drawn anywhere, in design units (icons at most 160 a side, the
-    /// quiz placeholder on the play screen; avatars 200, the profile screen's; the logo fitted into the
+    /// The largest a shipped picture is drawn anywhere, in design units (icons and flags at most 192 a
+    /// side, the star of the first intro page; avatars 200, the profile screen's; the logo fitted into the
     /// 656 x 300 slider); null for pictures kept at their own size. Pictures are kept no larger than this
-    /// at the window's largest scale. A screen that draws one larger raises its entry here.
+    /// at the window's largest scale. A screen that draws one larger raises its entry here
+    /// (GameArtSizeTests shows every screen and fails on a picture drawn larger than it is kept).
     /// </summary>
     public static System.Numerics.Vector2? LargestDrawn(string relative) => relative switch
     {
         "logo.png" => new(656, 192),
-        _ when relative.StartsWith("Icons/", StringComparison.Ordinal) || relative.StartsWith("Flags/", StringComparison.Ordinal) => new(160, 160),
+        _ when relative.StartsWith("Icons/", StringComparison.Ordinal) || relative.StartsWith("Flags/", StringComparison.Ordinal) => new(192, 192),
         _ when relative.StartsWith("Avatars/", StringComparison.Ordinal) => new(200, 200),
         _ => null,
     };
