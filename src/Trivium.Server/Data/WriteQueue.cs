@@ -169,8 +169,8 @@ public sealed class WriteBatch
     /// <summary>
     /// Commits on PostgreSQL, the parts' statements and the commit in one round trip, waiting on the
     /// writer's own thread. A statement of a part that fails leaves the transaction uncommitted
-    /// (<see cref="PartFailedException"/>: the commit is not run); any other failure may come from the
-    /// commit itself, and then nobody can tell whether it took place.
+    /// (<see cref="PartFailedException"/>: the commit is not run); any other failure is the commit's
+    /// own or the connection's, and fails the batch as a failed commit does.
     /// </summary>
     internal void CommitTogether(IDbContextTransaction tx)
     {
@@ -283,7 +283,8 @@ public sealed class WriteBatch
     /// Sends a round's statements in one round trip and answers each write its own rows. A statement
     /// that fails is its write's fault (<see cref="WriteFailedException"/>): the statements before it
     /// answered, so it is the first without an answer. The writer waits for the round trip on its own
-    /// thread (see <see cref="WriterThread"/>); it takes milliseconds at most, so stopping waits for it.
+    /// thread (see <see cref="WriterThread"/>); stopping does not cut it short (it ends with its answer
+    /// or the command's timeout).
     /// </summary>
     internal Rows[][] SendRound(List<Sending> round)
     {
