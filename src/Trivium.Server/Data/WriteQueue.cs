@@ -435,7 +435,10 @@ public sealed class WriteQueue : IAsyncDisposable
         return item.Answer.Task;
     }
 
-    /// <summary>Writers on PostgreSQL unless set: at 64 connections 8 measured about 1.5 to 2 times the writes a second of 4, 16 fewer than 8.</summary>
+    /// <summary>
+    /// Writers on PostgreSQL unless set: at 64 connections 8 measured about 1.5 to 2 times the writes a
+    /// second of 4; 16 as many AC as 8 but fewer UUQS.
+    /// </summary>
     public const int DefaultPostgresWriters = 8;
 
     /// <summary>Writers, each committing batches of its own.</summary>
