@@ -56,7 +56,10 @@ public sealed record TriviumServerOptions
     public IConfiguration? Configuration { get; init; }
     /// <summary>Command-line arguments (standalone runs).</summary>
     public string[]? Args { get; init; }
-    /// <summary>Stop on Ctrl+C / SIGTERM (standalone runs); in-process hosts leave this off.</summary>
+    /// <summary>
+    /// Stop on Ctrl+C / SIGTERM (standalone runs, with ASP.NET Core's full host); in-process hosts leave
+    /// this off and get a slimmer host that serves plain HTTP only.
+    /// </summary>
     public bool HandleConsoleSignals { get; init; }
     /// <summary>
     /// Endpoints of the host's own, mapped after the server's (an in-process host's diagnostics or
@@ -119,11 +122,7 @@ public static class TriviumServer
     /// </summary>
     public static async Task<RunningTriviumServer> StartAsync(TriviumServerOptions o, CancellationToken ct = default)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
-        {
-            Args = o.Args ?? [],
-            ContentRootPath = AppContext.BaseDirectory,
-        });
+        var builder = CreateHostBuilder(o);
         if (o.Configuration is not null) builder.Configuration.AddConfiguration(o.Configuration);
         builder.Configuration.AddInMemoryCollection(Overrides(o));
         if (!o.HandleConsoleSignals)
@@ -229,6 +228,27 @@ public static class TriviumServer
         }
     }
 
+    /// <summary>
+    /// A standalone server gets ASP.NET Core's full host. A host inside another process (a game
+    /// window's own server) gets the slim one: plain HTTP only (no HTTPS or QUIC set up from
+    /// configuration), no IIS integration, no regular-expression route constraints, no logging
+    /// providers but the console (the embedding process brings its own), and configuration files that
+    /// are read once rather than watched for changes; every part of it holds memory for as long as the
+    /// window runs.
+    /// </summary>
+    private static WebApplicationBuilder CreateHostBuilder(TriviumServerOptions o)
+    {
+        var options = new WebApplicationOptions
+        {
+            Args = o.HandleConsoleSignals ? o.Args ?? [] : ["--" + ReloadConfigOnChangeKey + "=false", .. o.Args ?? []],
+            ContentRootPath = AppContext.BaseDirectory,
+        };
+        return o.HandleConsoleSignals ? WebApplication.CreateBuilder(options) : WebApplication.CreateSlimBuilder(options);
+    }
+
+    /// <summary>The host setting that turns the configuration files' change watchers on or off.</summary>
+    internal const string ReloadConfigOnChangeKey = "hostBuilder:reloadConfigOnChange";
+
     /// <summary>The port the match listener is bound to, known for certain once the host has started.</summary>
     private sealed class MatchListener
     {
@@ -321,11 +341,15 @@ public static class TriviumServer
         if (string.IsNullOrWhiteSpace(connection))
             db.UseSqlite($"Data Source={Path.Combine(dataDir, "trivium.db")}").AddInterceptors(SqliteConnectionSetup.Instance);
         else if (connection.Contains("Host=", StringComparison.OrdinalIgnoreCase))
-            db.UseNpgsql(connection);
+            UsePostgres(db, connection);
         else
             db.UseSqlite(connection).AddInterceptors(SqliteConnectionSetup.Instance);
         db.ReplaceService<Microsoft.EntityFrameworkCore.Migrations.IMigrationsAssembly, ProviderMigrationsAssembly>();
     }
+
+    // Apart, so that the PostgreSQL provider's library is loaded only for PostgreSQL.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void UsePostgres(DbContextOptionsBuilder db, string connection) => db.UseNpgsql(connection);
 
     internal static DbContextOptions<TriviumDb> DatabaseOptions(string? connection, string dataDir)
     {

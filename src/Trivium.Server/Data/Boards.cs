@@ -231,7 +231,7 @@ public static class Boards
     private static async Task BuildAsync(TriviumDb db, string layout, ILogger log, CancellationToken ct)
     {
         await using var tx = await db.Database.BeginTransactionAsync(ct);
-        if (db.Database.IsNpgsql())
+        if (db.Database.IsPostgres())
             await db.Database.ExecuteSqlRawAsync("LOCK TABLE \"BoardStates\", \"PointTallies\", \"CategoryScores\" IN EXCLUSIVE MODE", ct);
         // Read again under the lock: another server may have built them meanwhile.
         if (await StateAsync(db, TallyKey, ct) != "1")

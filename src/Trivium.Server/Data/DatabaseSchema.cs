@@ -85,7 +85,7 @@ public static partial class DatabaseSchema
     /// </summary>
     private static async Task<bool> HistoryExistsAsync(TriviumDb db, CancellationToken ct)
     {
-        var sql = db.Database.IsNpgsql()
+        var sql = db.Database.IsPostgres()
             ? "SELECT COUNT(*) FROM pg_catalog.pg_tables WHERE schemaname = current_schema() AND tablename = '" + HistoryRepository.DefaultTableName + "'"
             : "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = '" + HistoryRepository.DefaultTableName + "'";
         var connection = db.Database.GetDbConnection();
@@ -142,7 +142,7 @@ public static partial class DatabaseSchema
     /// </summary>
     public static async Task<IAsyncDisposable> TakeTurnAsync(TriviumDb db, bool create, ILogger log, CancellationToken ct)
     {
-        if (!db.Database.IsNpgsql()) return new Turn(null);
+        if (!db.Database.IsPostgres()) return new Turn(null);
         if (!await db.GetService<IRelationalDatabaseCreator>().ExistsAsync(ct))
         {
             if (!create) return new Turn(null);

@@ -17,6 +17,19 @@ public sealed class TriviumSqliteDb(DbContextOptions<TriviumDb> options) : Trivi
 public sealed class TriviumPostgresDb(DbContextOptions<TriviumDb> options) : TriviumDb(options);
 
 /// <summary>
+/// The two database providers by name. Asking a context's provider name, rather than the provider's
+/// own <c>IsNpgsql()</c>, leaves the PostgreSQL provider's library unloaded on SQLite.
+/// </summary>
+public static class DatabaseProviders
+{
+    public const string Sqlite = "Microsoft.EntityFrameworkCore.Sqlite";
+    public const string Postgres = "Npgsql.EntityFrameworkCore.PostgreSQL";
+
+    public static bool IsPostgres(this Microsoft.EntityFrameworkCore.Infrastructure.DatabaseFacade database) =>
+        database.ProviderName == Postgres;
+}
+
+/// <summary>
 /// The migrations of the database in use. SQLite and PostgreSQL keep separate migration sets (their
 /// column types differ), both in this assembly: each set belongs to its provider's context type
 /// (<see cref="TriviumSqliteDb"/>, <see cref="TriviumPostgresDb"/>), whatever context runs them.
@@ -38,14 +51,25 @@ public sealed class ProviderMigrationsAssembly : IMigrationsAssembly
     /// <summary>The context type whose migrations an EF Core provider runs.</summary>
     public static Type SetOwner(string provider) => provider switch
     {
-        "Microsoft.EntityFrameworkCore.Sqlite" => typeof(TriviumSqliteDb),
-        "Npgsql.EntityFrameworkCore.PostgreSQL" => typeof(TriviumPostgresDb),
+        DatabaseProviders.Sqlite => typeof(TriviumSqliteDb),
+        DatabaseProviders.Postgres => typeof(TriviumPostgresDb),
         _ => throw new NotSupportedException($"No migrations for the database provider {provider}"),
     };
 
     public Assembly Assembly => typeof(ProviderMigrationsAssembly).Assembly;
 
-    private IEnumerable<TypeInfo> Ours => Assembly.DefinedTypes.Where(t =>
+    /// <summary>
+    /// Every migration and model snapshot of both sets. Listed rather than found among the assembly's
+    /// types: walking those loads every type of the server and the libraries they name (Redis among
+    /// them) into a process that needs few of them. A test checks that the list holds every one.
+    /// </summary>
+    internal static readonly Type[] MigrationTypes =
+    [
+        typeof(Migrations.Sqlite.Initial), typeof(Migrations.Sqlite.TriviumSqliteDbModelSnapshot),
+        typeof(Migrations.Postgres.Initial), typeof(Migrations.Postgres.TriviumPostgresDbModelSnapshot),
+    ];
+
+    private IEnumerable<TypeInfo> Ours => MigrationTypes.Select(t => t.GetTypeInfo()).Where(t =>
         !t.IsAbstract && t.GetCustomAttribute<DbContextAttribute>()?.ContextType == _setOwner);
 
     public IReadOnlyDictionary<string, TypeInfo> Migrations => _migrations ??= Ours

@@ -28,9 +28,9 @@ public static class MatchServerExtensions
             var needed = match.Value.DrainTimeout + match.Value.CloseTimeout + TimeSpan.FromSeconds(5);
             if (host.ShutdownTimeout < needed) host.ShutdownTimeout = needed;
         });
-        services.TryAddSingleton<IMatchBroker>(sp => sp.GetService<IConnectionMultiplexer>() is { } redis
-            ? new RedisMatchBroker(redis, sp.GetRequiredService<IOptions<MatchOptions>>(), sp.GetRequiredService<ILogger<RedisMatchBroker>>(),
-                sp.GetService<NodeIdentity>()?.Id)
+        // Looked for by name: a node without Redis never loads the Redis library.
+        services.TryAddSingleton<IMatchBroker>(sp => services.Any(d => d.ServiceType.FullName == RedisConnectionTypeName)
+            ? RedisBroker(sp)
             : new InProcessMatchBroker(sp.GetRequiredService<ILogger<InProcessMatchBroker>>(), sp.GetRequiredService<IOptions<MatchOptions>>()));
         services.TryAddSingleton<MatchDrain>();
         services.AddHostedService(sp => sp.GetRequiredService<MatchDrain>());
@@ -38,6 +38,14 @@ public static class MatchServerExtensions
         services.TryAddEnumerable(ServiceDescriptor.Singleton<Auth.ITokenRevocations, EndMatchSessions>());
         return services;
     }
+
+    /// <summary>The full name of <see cref="IConnectionMultiplexer"/>.</summary>
+    internal const string RedisConnectionTypeName = "StackExchange.Redis.IConnectionMultiplexer";
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IMatchBroker RedisBroker(IServiceProvider sp) =>
+        new RedisMatchBroker(sp.GetRequiredService<IConnectionMultiplexer>(), sp.GetRequiredService<IOptions<MatchOptions>>(),
+            sp.GetRequiredService<ILogger<RedisMatchBroker>>(), sp.GetService<NodeIdentity>()?.Id);
 
     /// <summary>Accepts match WebSockets at <paramref name="path"/> (for example "/").</summary>
     public static IEndpointRouteBuilder MapTriviumMatch(this IEndpointRouteBuilder app, string path)

@@ -21,10 +21,14 @@ public static class RedisServices
     /// <summary>The name /ready gives when Redis does not answer.</summary>
     public const string Unreachable = "redis unreachable";
 
-    public static IServiceCollection AddTriviumRedis(this IServiceCollection s, TriviumSettings settings, NodeIdentity node)
+    public static IServiceCollection AddTriviumRedis(this IServiceCollection s, TriviumSettings settings, NodeIdentity node) =>
+        string.IsNullOrWhiteSpace(settings.Redis) ? s : AddRedis(s, settings.Redis, node);
+
+    // Apart, so that a node without Redis never loads the Redis library for this method's types.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IServiceCollection AddRedis(IServiceCollection s, string configuration, NodeIdentity node)
     {
-        if (string.IsNullOrWhiteSpace(settings.Redis)) return s;
-        var options = Options(settings.Redis, node);
+        var options = Options(configuration, node);
         s.TryAddSingleton<IConnectionMultiplexer>(sp => Connect(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Trivium.Server.Redis")));
 
         s.TryAddSingleton<DatabaseLimitStore>();

@@ -25,6 +25,17 @@ public class MigrationTests
     }
 
     [Fact]
+    public void The_migration_list_holds_every_migration_and_snapshot_of_the_server()
+    {
+        var found = typeof(TriviumDb).Assembly.DefinedTypes
+            .Where(t => !t.IsAbstract && (t.IsSubclassOf(typeof(Migration)) || t.IsSubclassOf(typeof(ModelSnapshot))))
+            .Select(t => t.FullName).Order(StringComparer.Ordinal).ToList();
+        Assert.True(found.Count >= 4, "both providers' first migration and snapshot");
+        // A new migration goes into ProviderMigrationsAssembly.MigrationTypes too.
+        Assert.Equal(found, ProviderMigrationsAssembly.MigrationTypes.Select(t => t.FullName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public Task Sqlite_first_migration_makes_the_schema_of_the_earlier_version() => FirstMigrationMakesEarlierSchema(Provider.Sqlite);
 
     [PostgresFact]
