@@ -436,8 +436,8 @@ public sealed class WriteQueue : IAsyncDisposable
     }
 
     /// <summary>
-    /// Writers on PostgreSQL unless set: at 64 connections 8 measured about 1.5 to 2 times the writes a
-    /// second of 4; 16 as many AC as 8 but fewer UUQS.
+    /// Writers on PostgreSQL unless set: at 64 connections 8 measured at least as many writes a second
+    /// as 4 (more UUQS), and 16 as many AC as 8 but fewer UUQS.
     /// </summary>
     public const int DefaultPostgresWriters = 8;
 
