@@ -54,6 +54,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        NativeHeap.LimitArenas();
         // Started by a window as its local server: no window here.
         if (LocalServerProcess.IsCommand(args)) return LocalServerProcess.Run(args);
         var marks = new StartupMarks();

@@ -262,3 +262,16 @@ public sealed class HostPartsTests
         Assert.Equal(port, o.AutomationPort);
     }
 }
+
+/// <summary>The allocator setting the executable makes before its window starts.</summary>
+public sealed class NativeHeapTests
+{
+    [Fact]
+    public void The_arena_cap_is_taken_where_the_C_library_has_the_setting()
+    {
+        // Only glibc has mallopt's arena cap; elsewhere the call must report that it did nothing.
+        var glibc = OperatingSystem.IsLinux() && System.Runtime.InteropServices.NativeLibrary.TryLoad("libc.so.6", out var lib)
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "mallopt", out _);
+        Assert.Equal(glibc, NativeHeap.LimitArenas());
+    }
+}

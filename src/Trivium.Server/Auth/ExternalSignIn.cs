@@ -29,14 +29,14 @@ public sealed class ExternalSignIn : IDisposable
         _google = google;
         _facebook = facebook;
         _log = log;
-        if (!string.IsNullOrWhiteSpace(google.ClientId))
-        {
-            var baseUrl = google.BaseUrl.TrimEnd('/');
-            var retriever = new HttpDocumentRetriever(_http) { RequireHttps = !IsLoopbackHttp(baseUrl) };
-            _googleConfig = new ConfigurationManager<OpenIdConnectConfiguration>(
-                baseUrl + "/.well-known/openid-configuration", new OpenIdConnectConfigurationRetriever(), retriever);
-        }
+        if (!string.IsNullOrWhiteSpace(google.ClientId)) _googleConfig = GoogleDiscovery(google.BaseUrl.TrimEnd('/'), _http);
     }
+
+    // Apart, so that a server without Google sign-in never loads the token libraries.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static ConfigurationManager<OpenIdConnectConfiguration> GoogleDiscovery(string baseUrl, HttpClient http) =>
+        new(baseUrl + "/.well-known/openid-configuration", new OpenIdConnectConfigurationRetriever(),
+            new HttpDocumentRetriever(http) { RequireHttps = !IsLoopbackHttp(baseUrl) });
 
     public bool GoogleConfigured => _googleConfig is not null;
     public bool FacebookConfigured => !string.IsNullOrWhiteSpace(_facebook.AppId) && !string.IsNullOrWhiteSpace(_facebook.AppSecret);
