@@ -51,7 +51,7 @@ public sealed class LocalServerProcessTests : IDisposable
     [Fact]
     public async Task AWindowsServerRunsInAProcessOfItsOwnAndEndsWithTheWindow()
     {
-        int port = FreePort();
+        int port = Ports.Free();
         var o = new LocalServerOptions { ApiPort = port, MatchPort = 0, DataDir = _data, ServerExecutable = Executable, ProbeTimeout = TimeSpan.FromSeconds(10) };
         var window = await LocalServer.JoinOrStartAsync(o, NullLoggerFactory.Instance);
         int pid;
@@ -121,13 +121,4 @@ public sealed class LocalServerProcessTests : IDisposable
         Directory.GetDirectories($"/proc/{pid}/task")
             .SelectMany(t => File.ReadAllText(Path.Combine(t, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
             .Select(int.Parse).ToList();
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 }

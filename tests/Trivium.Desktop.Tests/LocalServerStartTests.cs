@@ -27,8 +27,8 @@ public sealed class LocalServerStartTests : IDisposable
         var actualApi = real.Urls.First() + "/service_new";
         var actualMatch = "ws://127.0.0.1:" + new Uri(real.Urls.First()).Port + "/";
         // Given out before the start: ports where nothing listens (as when a start has to move).
-        var givenApi = $"http://127.0.0.1:{ClosedPort()}/service_new";
-        var givenMatch = $"ws://127.0.0.1:{ClosedPort()}/";
+        var givenApi = $"http://127.0.0.1:{Ports.Free()}/service_new";
+        var givenMatch = $"ws://127.0.0.1:{Ports.Free()}/";
         var release = new TaskCompletionSource();
         using var start = LocalServerStart.For(async known =>
         {
@@ -55,8 +55,8 @@ public sealed class LocalServerStartTests : IDisposable
     [Fact]
     public async Task A_failed_start_fails_the_requests_waiting_for_it_with_its_reason()
     {
-        var givenApi = $"http://127.0.0.1:{ClosedPort()}/service_new";
-        var givenMatch = $"ws://127.0.0.1:{ClosedPort()}/";
+        var givenApi = $"http://127.0.0.1:{Ports.Free()}/service_new";
+        var givenMatch = $"ws://127.0.0.1:{Ports.Free()}/";
         var fail = new TaskCompletionSource();
         using var start = LocalServerStart.For(async known =>
         {
@@ -82,7 +82,7 @@ public sealed class LocalServerStartTests : IDisposable
     [Fact]
     public async Task A_window_gets_the_fixed_address_at_once_and_its_first_request_is_answered_by_the_server_it_starts()
     {
-        int port = ClosedPort();
+        int port = Ports.Free();
         var options = new LocalServerOptions { ApiPort = port, MatchPort = 0, DataDir = _data, ProbeTimeout = TimeSpan.FromSeconds(10) };
         var start = LocalServerStart.Begin([], _ => null, options, NullLoggerFactory.Instance)!;
         try
@@ -124,14 +124,5 @@ public sealed class LocalServerStartTests : IDisposable
         app.MapGet("/other", () => "other");
         await app.StartAsync();
         return app;
-    }
-
-    private static int ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }

@@ -10,7 +10,7 @@ namespace Trivium.Desktop.Tests;
 public sealed class LocalServerTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "trivium-local-server-" + Guid.NewGuid().ToString("N"));
-    private readonly int _port = FreePort();
+    private readonly int _port = Ports.Free();
 
     public void Dispose()
     {
@@ -189,14 +189,5 @@ public sealed class LocalServerTests : IDisposable
         // The server the window starts sells through the sandbox, whatever the environment says.
         var store = (Trivium.Server.Store.StoreService)Assert.IsType<InProcessServerRun>(server.Started).Server.Services.GetService(typeof(Trivium.Server.Store.StoreService))!;
         Assert.True(store.Provider is { IsSandbox: true });
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

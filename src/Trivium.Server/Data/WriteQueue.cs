@@ -62,14 +62,7 @@ public sealed class Rows(List<object?[]> rows)
     {
         if (reader.FieldCount == 0) throw new InvalidOperationException(WriteBatch.NoRows);
         var list = new List<object?[]>();
-        while (reader.Read())
-        {
-            var row = new object?[reader.FieldCount];
-            reader.GetValues(row!);
-            for (var i = 0; i < row.Length; i++)
-                if (row[i] is DBNull) row[i] = null;
-            list.Add(row);
-        }
+        while (reader.Read()) list.Add(Row(reader));
         return new Rows(list);
     }
 
@@ -77,15 +70,18 @@ public sealed class Rows(List<object?[]> rows)
     {
         if (reader.FieldCount == 0) throw new InvalidOperationException(WriteBatch.NoRows);
         var list = new List<object?[]>();
-        while (await reader.ReadAsync(ct))
-        {
-            var row = new object?[reader.FieldCount];
-            reader.GetValues(row!);
-            for (var i = 0; i < row.Length; i++)
-                if (row[i] is DBNull) row[i] = null;
-            list.Add(row);
-        }
+        while (await reader.ReadAsync(ct)) list.Add(Row(reader));
         return new Rows(list);
+    }
+
+    /// <summary>The reader's current row, database nulls as null.</summary>
+    private static object?[] Row(DbDataReader reader)
+    {
+        var row = new object?[reader.FieldCount];
+        reader.GetValues(row!);
+        for (var i = 0; i < row.Length; i++)
+            if (row[i] is DBNull) row[i] = null;
+        return row;
     }
 }
 
