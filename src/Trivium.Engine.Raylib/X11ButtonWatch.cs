@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Trivium.Engine.Rendering;
 
@@ -51,8 +52,51 @@ public sealed unsafe class X11ButtonWatch : IDisposable
         if (_display == IntPtr.Zero) return;
         var pidAtom = XInternAtom(_display, "_NET_WM_PID", true);
         if (pidAtom == 0) return;
-        WatchExposure(XDefaultRootWindow(_display), pidAtom, (uint)Environment.ProcessId, depth: 0);
-        XFlush(_display);
+        using (IgnoreErrors())
+            WatchExposure(XDefaultRootWindow(_display), pidAtom, (uint)Environment.ProcessId, depth: 0);
+    }
+
+    /// <summary>The process id set on a window, or 0 when it has none or no longer exists.</summary>
+    internal uint ProcessOf(nuint window)
+    {
+        if (_display == IntPtr.Zero) return 0;
+        var pidAtom = XInternAtom(_display, "_NET_WM_PID", true);
+        if (pidAtom == 0) return 0;
+        using (IgnoreErrors()) return PidOf(window, pidAtom);
+    }
+
+    // Other clients' windows come and go while the tree is walked: one listed by XQueryTree may be gone by
+    // the time its property is read, and the server answers BadWindow. Xlib's default handler ends the
+    // process on any error, so while this connection asks about windows it does not own, its errors are
+    // dropped (the asking call then reports failure); errors of other connections still reach the handler
+    // that was set before. Only the main thread talks to X, so no other connection's error is swallowed.
+    private static IntPtr s_quietDisplay;
+    private static delegate* unmanaged[Cdecl]<IntPtr, void*, int> s_previousHandler;
+
+    private ErrorScope IgnoreErrors()
+    {
+        s_quietDisplay = _display;
+        s_previousHandler = XSetErrorHandler(&OnError);
+        return new ErrorScope(_display);
+    }
+
+    private readonly struct ErrorScope(IntPtr display) : IDisposable
+    {
+        public void Dispose()
+        {
+            // Errors of requests sent so far (XSelectInput answers nothing) arrive before the handler goes back.
+            XSync(display, false);
+            XSetErrorHandler(s_previousHandler);
+            s_quietDisplay = IntPtr.Zero;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnError(IntPtr display, void* error)
+    {
+        if (display == s_quietDisplay) return 0;
+        var previous = s_previousHandler;
+        return previous != null ? previous(display, error) : 0;
     }
 
     private void WatchExposure(nuint window, nuint pidAtom, uint pid, int depth)
@@ -211,6 +255,9 @@ public sealed unsafe class X11ButtonWatch : IDisposable
     [DllImport(X11)] private static extern int XPending(IntPtr display);
     [DllImport(X11)] private static extern int XNextEvent(IntPtr display, XEvent* ev);
     [DllImport(X11)] private static extern int XFlush(IntPtr display);
+    [DllImport(X11)] private static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+    [DllImport(X11)]
+    private static extern delegate* unmanaged[Cdecl]<IntPtr, void*, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, void*, int> handler);
     [DllImport(X11)] [return: MarshalAs(UnmanagedType.Bool)] private static extern bool XGetEventData(IntPtr display, XGenericEventCookie* cookie);
     [DllImport(X11)] private static extern void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
     [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false)]
