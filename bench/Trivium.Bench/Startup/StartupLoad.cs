@@ -26,6 +26,7 @@ namespace Trivium.Bench.Startup;
 ///   [--env NAME=VALUE ...] (set for the game's measured starts only) [--no-anchor]
 ///   [--keep DIR] (the player and server folders in DIR, kept and reused: the sign-in is done once)
 ///   [--external] (the game is pointed at a server this process runs, as a window joining another's: no embedded server)
+///   [--smaps] (after the runs, where the last game start's resident memory sat: kilobytes per mapping, largest first)
 /// </summary>
 public static class StartupLoad
 {
@@ -40,6 +41,7 @@ public static class StartupLoad
         bool withAnchor = true;
         string? keep = null;
         bool external = false;
+        bool smaps = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -50,6 +52,7 @@ public static class StartupLoad
                 case "--no-anchor": withAnchor = false; break;
                 case "--keep": keep = Path.GetFullPath(args[++i]); break;
                 case "--external": external = true; break;
+                case "--smaps": smaps = true; break;
                 case "--env":
                     var pair = args[++i].Split('=', 2);
                     gameEnvironment[pair[0]] = pair.Length > 1 ? pair[1] : "";
@@ -115,6 +118,7 @@ public static class StartupLoad
             var anchorRuns = new List<(double Ms, double RssMb)>();
             var gameRuns = new List<(double Ms, double RssMb)>();
             var serverMb = new List<double>();
+            var lastMap = new List<(string Mapping, long Kb)>();
             // Interleaved, so a change in the machine's load reaches both alike.
             for (int i = 0; i < runs; i++)
             {
@@ -123,7 +127,7 @@ public static class StartupLoad
                     var (ams, amb, _) = await LaunchAsync(anchor, ["--size", size], environment, settle);
                     anchorRuns.Add((ams, amb));
                 }
-                var (ms, windowMb, childMb) = await LaunchAsync(game, gameArgs, measured, settle);
+                var (ms, windowMb, childMb) = await LaunchAsync(game, gameArgs, measured, settle, smaps && i == runs - 1 ? lastMap : null);
                 gameRuns.Add((ms, windowMb + childMb));
                 serverMb.Add(childMb);
                 var a = withAnchor ? $"anchor {anchorRuns[^1].Ms,6:F0} ms {anchorRuns[^1].RssMb,6:F1} MB   " : "";
@@ -149,6 +153,12 @@ public static class StartupLoad
                 Console.WriteLine($"game/anchor: first frame {gameMs / anchorMs:F2}x, resident {gameMb / anchorMb:F2}x");
             }
             Console.WriteLine($"the game's screen after the settle time: {screen}; load average {LoadAverage()}");
+            if (smaps)
+            {
+                Console.WriteLine();
+                Console.WriteLine($"resident memory of the last game start by mapping (kB, {lastMap.Sum(m => m.Kb)} in all):");
+                foreach (var (mapping, kb) in lastMap.Take(40)) Console.WriteLine($"{kb,9} {mapping}");
+            }
         }
         finally
         {
@@ -176,7 +186,8 @@ public static class StartupLoad
     /// Starts <paramref name="exe"/>, times start to the first-frame line, waits, reads its resident memory
     /// and that of the processes it started (a local server in a process of its own) and stops it.
     /// </summary>
-    private static async Task<(double Ms, double RssMb, double ChildrenMb)> LaunchAsync(string exe, string[] args, Dictionary<string, string> environment, double settle)
+    private static async Task<(double Ms, double RssMb, double ChildrenMb)> LaunchAsync(string exe, string[] args, Dictionary<string, string> environment, double settle,
+        List<(string Mapping, long Kb)>? map = null)
     {
         var psi = StartInfo(exe, args, environment);
         var clock = Stopwatch.StartNew();
@@ -197,6 +208,7 @@ public static class StartupLoad
             var ms = await shown.Task.WaitAsync(TimeSpan.FromSeconds(60));
             await Task.Delay(TimeSpan.FromSeconds(settle));
             if (p.HasExited) throw new InvalidOperationException($"{Path.GetFileName(exe)} ended after its first frame:\n{string.Join('\n', output)}");
+            if (map != null) map.AddRange(ResidentByMapping(p.Id));
             return (ms, ResidentMb(p.Id), ChildrenOf(p.Id).Sum(ChildResidentMb));
         }
         finally
@@ -249,6 +261,31 @@ public static class StartupLoad
     {
         try { return ResidentMb(pid); }
         catch (IOException) { return 0; }
+    }
+
+    /// <summary>
+    /// Resident kilobytes per mapping from /proc/PID/smaps, largest first: files by name, anonymous memory
+    /// as [anon] (or its name), the heap as [heap], thread stacks as [stack].
+    /// </summary>
+    private static List<(string Mapping, long Kb)> ResidentByMapping(int pid)
+    {
+        var sums = new Dictionary<string, long>();
+        string current = "[anon]";
+        foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+        {
+            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+            {
+                var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                current = parts.Length >= 6 ? parts[5].Trim() : "[anon]";
+                if (current.StartsWith('/')) current = Path.GetFileName(current);
+            }
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+            {
+                var kb = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                sums[current] = sums.GetValueOrDefault(current) + kb;
+            }
+        }
+        return sums.Where(s => s.Value > 0).OrderByDescending(s => s.Value).Select(s => (s.Key, s.Value)).ToList();
     }
 
     private static double ResidentMb(int pid)
