@@ -160,7 +160,11 @@ public sealed class TransportTests : IAsyncLifetime
     [Fact]
     public void The_token_path_retries_a_dropped_connection_with_a_growing_pause_and_then_dispatches_the_answer()
     {
-        using var game = new GameBuilder().Api(_server).Quiet().Build();
+        // Real HTTP to a server that drops the connection; the game's clock stands still while a request
+        // is on the wire, so the gaps between arrivals are the pauses alone, however slow the machine is.
+        using var http = new HttpClient();
+        var wire = new HeldClockTransport(new HttpApiTransport(http));
+        using var game = new GameBuilder().Api(_server).Service<IApiTransport>(wire).Quiet().Build();
         game.SignedIn("tok-A");
         game.CaptureTestAction();
         var clock = game.Host.Clock;
@@ -174,10 +178,20 @@ public sealed class TransportTests : IAsyncLifetime
         var routine = game.Send(TestGame.TestAction, Form(("userId", "7")));
         Assert.True(game.Busy);
         // The token changes between attempts: each attempt sends the token as stored at that moment.
-        game.Host.StepUntilReal(() => game.Warnings("Error While Sending: ").Any(), TimeSpan.FromSeconds(10), "first failure");
+        void StepHeld(Func<bool> until, string what)
+        {
+            var end = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (!until())
+            {
+                Assert.True(DateTime.UtcNow < end, $"{what}: not within 30 s");
+                if (wire.OnTheWire == 0) game.Host.Step();
+                Thread.Sleep(1);
+            }
+        }
+        StepHeld(() => game.Warnings("Error While Sending: ").Any(), "first failure");
         Assert.False(game.Busy);
         game.Record.user_token = "tok-B";
-        game.Finish(routine, 30);
+        StepHeld(() => routine.IsDone, "the send to finish");
 
         var times = arrivals.ToArray();
         Assert.Equal(4, times.Length);
@@ -276,5 +290,19 @@ public sealed class TransportTests : IAsyncLifetime
 
         Assert.True(routine.IsDone);
         Assert.Empty(game.Handled);
+    }
+
+    /// <summary>Passes posts on and counts those not yet answered.</summary>
+    private sealed class HeldClockTransport(IApiTransport inner) : IApiTransport
+    {
+        private int _onTheWire;
+        public int OnTheWire => Volatile.Read(ref _onTheWire);
+
+        public async Task<ApiPostResult> PostAsync(Uri url, FormData form, string? token)
+        {
+            Interlocked.Increment(ref _onTheWire);
+            try { return await inner.PostAsync(url, form, token); }
+            finally { Interlocked.Decrement(ref _onTheWire); }
+        }
     }
 }
