@@ -11,7 +11,6 @@ namespace Trivium.Server.Auth;
 /// </summary>
 public sealed class Passwords : IDisposable
 {
-    private readonly PasswordHasher<Player> _hasher = new();
     private readonly Lazy<string> _dummy;
     private readonly WorkQueue _work;
 
@@ -19,7 +18,19 @@ public sealed class Passwords : IDisposable
     {
         var workers = limits.HashWorkers > 0 ? limits.HashWorkers : Math.Max(1, Environment.ProcessorCount / 4);
         _work = new WorkQueue("Password hashing", workers, limits.HashQueue, limits.HashWait);
-        _dummy = new Lazy<string>(() => _hasher.HashPassword(null!, Secrets.NewToken()));
+        _dummy = new Lazy<string>(() => Hasher.Instance.HashPassword(null!, Secrets.NewToken()));
+    }
+
+    /// <summary>Whether any hash has been queued yet (the hashing threads start with the first).</summary>
+    internal bool Started => _work.Started;
+
+    /// <summary>
+    /// The hasher, made with the first hash: a server that checks no password never loads the
+    /// library it comes from. It keeps no state between calls, so every thread shares it.
+    /// </summary>
+    private static class Hasher
+    {
+        public static readonly PasswordHasher<Player> Instance = new();
     }
 
     private long _computed;
@@ -31,7 +42,7 @@ public sealed class Passwords : IDisposable
         _work.RunAsync(() =>
         {
             Interlocked.Increment(ref _computed);
-            return _hasher.HashPassword(null!, password);
+            return Hasher.Instance.HashPassword(null!, password);
         }, ct);
 
     /// <summary>Checks a password; an account without one costs the same work, so the time tells nothing.</summary>
@@ -41,10 +52,10 @@ public sealed class Passwords : IDisposable
             Interlocked.Increment(ref _computed);
             if (string.IsNullOrEmpty(hash))
             {
-                _hasher.VerifyHashedPassword(null!, _dummy.Value, password);
+                Hasher.Instance.VerifyHashedPassword(null!, _dummy.Value, password);
                 return false;
             }
-            return _hasher.VerifyHashedPassword(null!, hash, password) != PasswordVerificationResult.Failed;
+            return Hasher.Instance.VerifyHashedPassword(null!, hash, password) != PasswordVerificationResult.Failed;
         }, ct);
 
     public void Dispose() => _work.Dispose();

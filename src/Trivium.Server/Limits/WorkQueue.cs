@@ -9,7 +9,8 @@ public sealed class ServerBusyException() : Exception("The server is busy. Try a
 /// Runs slow CPU work (password hashing, picture decoding) on a fixed number of threads of its own,
 /// so it never takes the thread pool's threads from the requests and match relays that need them.
 /// Work waits in a bounded queue; work that finds the queue full, or waits longer than the deadline,
-/// fails with <see cref="ServerBusyException"/> without running.
+/// fails with <see cref="ServerBusyException"/> without running. The threads start with the first work:
+/// a server that never hashes a password or decodes a picture holds none of them.
 /// </summary>
 public sealed class WorkQueue : IDisposable
 {
@@ -17,6 +18,7 @@ public sealed class WorkQueue : IDisposable
     private readonly TimeSpan _wait;
     private readonly TimeProvider _time;
     private readonly Thread[] _threads;
+    private int _started;
 
     private sealed record Item(Action Work, long QueuedAt, CancellationToken Ct, TaskCompletionSource Done);
 
@@ -36,10 +38,12 @@ public sealed class WorkQueue : IDisposable
             IsBackground = true,
             Name = $"{name} {i + 1}",
         }).ToArray();
-        foreach (var t in _threads) t.Start();
     }
 
     public int Workers => _threads.Length;
+
+    /// <summary>Whether the threads have been started (by the first work queued).</summary>
+    internal bool Started => Volatile.Read(ref _started) == 1;
 
     public async Task<T> RunAsync<T>(Func<T> work, CancellationToken ct)
     {
@@ -53,6 +57,8 @@ public sealed class WorkQueue : IDisposable
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (!_queue.Writer.TryWrite(new Item(work, _time.GetTimestamp(), ct, done)))
             throw new ServerBusyException();
+        if (Interlocked.Exchange(ref _started, 1) == 0)
+            foreach (var t in _threads) t.Start();
         return done.Task;
     }
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Trivium.Server.Api;
 using Trivium.Server.Auth;
+using Trivium.Server.Limits;
 
 namespace Trivium.Server.Tests.Api;
 
@@ -360,5 +361,30 @@ public sealed class PictureUploadTests(ServerFixture f) : IClassFixture<ServerFi
         // Back to an avatar: the stored picture goes with it.
         Api.Ok(await f.AsAsync(a, "EDP", ("pp", "2")));
         Assert.Equal(others, Directory.GetFiles(uploads).ToHashSet());
+    }
+}
+
+public sealed class HashThreadTests
+{
+    [Fact]
+    public async Task The_hashing_threads_start_with_the_first_hash_and_it_is_answered_right()
+    {
+        using var passwords = new Passwords(new LimitSettings { HashWorkers = 2 });
+        Assert.False(passwords.Started);
+        var hash = await passwords.HashAsync("secret-1", CancellationToken.None);
+        Assert.True(passwords.Started);
+        Assert.True(await passwords.VerifyAsync(hash, "secret-1", CancellationToken.None));
+        Assert.False(await passwords.VerifyAsync(hash, "secret-2", CancellationToken.None));
+        Assert.False(await passwords.VerifyAsync(null, "secret-1", CancellationToken.None));
+        Assert.Equal(4, passwords.Computed);
+    }
+
+    [Fact]
+    public async Task A_queue_stopped_before_any_work_starts_no_threads_and_refuses_work()
+    {
+        var queue = new WorkQueue("Unused", 2, 4, TimeSpan.FromSeconds(5));
+        queue.Dispose();
+        await Assert.ThrowsAsync<ServerBusyException>(() => queue.RunAsync(() => { }, CancellationToken.None));
+        Assert.False(queue.Started);
     }
 }
