@@ -36,8 +36,8 @@ public static class AdvertEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost(RequestPath, (Delegate)RequestAsync);
-        app.MapPost(EventPath, (Delegate)EventAsync);
+        app.MapPost(RequestPath, async http => await (await RequestAsync(http)).ExecuteAsync(http));
+        app.MapPost(EventPath, async http => await (await EventAsync(http)).ExecuteAsync(http));
     }
 
     private static async Task<IResult> RequestAsync(HttpContext http)

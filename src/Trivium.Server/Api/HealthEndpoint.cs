@@ -35,14 +35,14 @@ public static class HealthEndpoint
     private const int MaxNonceChars = 128;
 
     public static IEndpointConventionBuilder Map(IEndpointRouteBuilder app, ServerInfo info) =>
-        app.MapGet(Path, (HttpContext http) =>
+        app.MapGet(Path, http =>
         {
             var local = http.Connection.RemoteIpAddress is { } ip && IPAddress.IsLoopback(ip);
             string? proof = null;
             if (http.Request.Query["nonce"].ToString() is { Length: > 0 and <= MaxNonceChars } nonce)
                 proof = Proof(info.Key, nonce);
             http.Response.Headers.CacheControl = "no-store";
-            return Results.Json(new HealthAnswer(ServerName, info.MatchUrl, local ? info.OutboxDir : null, proof));
+            return Results.Json(new HealthAnswer(ServerName, info.MatchUrl, local ? info.OutboxDir : null, proof)).ExecuteAsync(http);
         });
 
     /// <summary>Lower-case hex HMAC-SHA256 of the nonce's UTF-8 bytes under the key.</summary>

@@ -30,48 +30,50 @@ public static class ReadinessEndpoint
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet(LivePath, (HttpContext http) =>
+        app.MapGet(LivePath, http =>
         {
             http.Response.Headers.CacheControl = "no-store";
-            return Results.Json(new { live = true, node = http.RequestServices.GetRequiredService<NodeIdentity>().Id });
+            return Results.Json(new { live = true, node = http.RequestServices.GetRequiredService<NodeIdentity>().Id }).ExecuteAsync(http);
         });
-        app.MapGet(ReadyPath, async (HttpContext http) =>
+        app.MapGet(ReadyPath, async http => await (await ReadyAsync(http)).ExecuteAsync(http));
+    }
+
+    private static async Task<IResult> ReadyAsync(HttpContext http)
+    {
+        http.Response.Headers.CacheControl = "no-store";
+        var services = http.RequestServices;
+        var node = services.GetRequiredService<NodeIdentity>().Id;
+        IResult Unready(string reason) => Results.Json(new { ready = false, reason, node }, statusCode: StatusCodes.Status503ServiceUnavailable);
+        // The match drain begins before the host's stopping token fires, and says so at once.
+        if (services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.IsCancellationRequested
+            || services.GetService<Match.MatchDrain>() is { Draining: true })
+            return Unready("shutting down");
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted);
+        wait.CancelAfter(DatabaseWait);
+        try
         {
-            http.Response.Headers.CacheControl = "no-store";
-            var services = http.RequestServices;
-            var node = services.GetRequiredService<NodeIdentity>().Id;
-            IResult Unready(string reason) => Results.Json(new { ready = false, reason, node }, statusCode: StatusCodes.Status503ServiceUnavailable);
-            // The match drain begins before the host's stopping token fires, and says so at once.
-            if (services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.IsCancellationRequested
-                || services.GetService<Match.MatchDrain>() is { Draining: true })
-                return Unready("shutting down");
-            using var wait = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted);
-            wait.CancelAfter(DatabaseWait);
+            var factory = services.GetRequiredService<IDbContextFactory<TriviumDb>>();
+            await using var db = await factory.CreateDbContextAsync(wait.Token);
+            if (!await db.Database.CanConnectAsync(wait.Token))
+                return Unready("database unreachable");
+        }
+        catch (Exception e) when (e is OperationCanceledException or DbUpdateException or InvalidOperationException or System.Data.Common.DbException)
+        {
+            return Unready("database unreachable");
+        }
+        foreach (var check in services.GetServices<IReadinessCheck>())
+        {
+            bool ready;
             try
             {
-                var factory = services.GetRequiredService<IDbContextFactory<TriviumDb>>();
-                await using var db = await factory.CreateDbContextAsync(wait.Token);
-                if (!await db.Database.CanConnectAsync(wait.Token))
-                    return Unready("database unreachable");
+                ready = await check.IsReadyAsync(wait.Token);
             }
-            catch (Exception e) when (e is OperationCanceledException or DbUpdateException or InvalidOperationException or System.Data.Common.DbException)
+            catch (OperationCanceledException)
             {
-                return Unready("database unreachable");
+                ready = false;
             }
-            foreach (var check in services.GetServices<IReadinessCheck>())
-            {
-                bool ready;
-                try
-                {
-                    ready = await check.IsReadyAsync(wait.Token);
-                }
-                catch (OperationCanceledException)
-                {
-                    ready = false;
-                }
-                if (!ready) return Unready(check.Unready);
-            }
-            return Results.Json(new { ready = true, node });
-        });
+            if (!ready) return Unready(check.Unready);
+        }
+        return Results.Json(new { ready = true, node });
     }
 }
