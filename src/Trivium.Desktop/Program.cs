@@ -122,6 +122,10 @@ internal static class Program
             marks.Mark("scene");
             using var automation = desktop.AutomationPort is { } port ? StartAutomation(port, folder, host, log) : null;
             bool printMark = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(StartupMarks.MarkVariable));
+            // The start's garbage in the C heap goes back to the system once the home screen has been
+            // shown and the local server answers.
+            var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            NativeHeap.ReleaseFreedAfter(Task.WhenAll(firstFrame.Task, server?.Ready ?? Task.CompletedTask));
             host.Run(new RunOptions
             {
                 MaxFrames = desktop.Frames,
@@ -130,6 +134,7 @@ internal static class Program
                 FirstFrameShown = () =>
                 {
                     marks.Mark("first frame");
+                    firstFrame.TrySetResult();
                     log.LogInformation("Started; milliseconds since the process started: {Marks}", marks.Describe());
                     if (printMark)
                     {

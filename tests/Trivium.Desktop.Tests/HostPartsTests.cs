@@ -274,4 +274,19 @@ public sealed class NativeHeapTests
             && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "mallopt", out _);
         Assert.Equal(glibc, NativeHeap.LimitArenas());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_start_s_freed_memory_is_handed_back_once_the_start_is_over_however_it_ended(bool startSucceeds)
+    {
+        var glibc = OperatingSystem.IsLinux() && System.Runtime.InteropServices.NativeLibrary.TryLoad("libc.so.6", out var lib)
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "malloc_trim", out _);
+        var start = new TaskCompletionSource();
+        var release = NativeHeap.ReleaseFreedAfter(start.Task, TimeSpan.Zero);
+        Assert.False(release.IsCompleted);
+        if (startSucceeds) start.SetResult();
+        else start.SetException(new IOException("the local server could not start"));
+        Assert.Equal(glibc, await release.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
 }
