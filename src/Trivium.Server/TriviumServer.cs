@@ -339,13 +339,22 @@ public static class TriviumServer
     internal static void ConfigureDatabase(DbContextOptionsBuilder db, string? connection, string dataDir)
     {
         if (string.IsNullOrWhiteSpace(connection))
-            db.UseSqlite($"Data Source={Path.Combine(dataDir, "trivium.db")}").AddInterceptors(SqliteConnectionSetup.Instance);
+            UseSqlite(db, $"Data Source={Path.Combine(dataDir, "trivium.db")}");
         else if (connection.Contains("Host=", StringComparison.OrdinalIgnoreCase))
             UsePostgres(db, connection);
         else
-            db.UseSqlite(connection).AddInterceptors(SqliteConnectionSetup.Instance);
+            UseSqlite(db, connection);
         db.ReplaceService<Microsoft.EntityFrameworkCore.Migrations.IMigrationsAssembly, ProviderMigrationsAssembly>();
     }
+
+    /// <summary>
+    /// SQLite runs on the model compiled from <see cref="TriviumDb"/> (Data/CompiledModels/Sqlite), so a
+    /// process does not build the model from its configuration at start; design-time work (migrations)
+    /// still builds it. PostgreSQL builds its model at run time.
+    /// </summary>
+    private static void UseSqlite(DbContextOptionsBuilder db, string connection) =>
+        db.UseSqlite(connection).AddInterceptors(SqliteConnectionSetup.Instance)
+            .UseModel(Data.CompiledModels.Sqlite.TriviumSqliteDbModel.Instance);
 
     // Apart, so that the PostgreSQL provider's library is loaded only for PostgreSQL.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]

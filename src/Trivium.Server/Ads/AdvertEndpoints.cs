@@ -2,7 +2,6 @@ using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using Trivium.Server.Api;
 using Trivium.Server.Content;
@@ -86,40 +85,18 @@ public static class AdvertEndpoints
         var time = services.GetRequiredService<TimeProvider>();
         var day = time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var unit = form["unitId"].ToString();
-        var factory = services.GetRequiredService<IDbContextFactory<TriviumDb>>();
-        await using var db = await factory.CreateDbContextAsync(http.RequestAborted);
-        for (int attempt = 0; ; attempt++)
-        {
-            var rows = db.AdStats.Where(s => s.Day == day && s.UnitId == unit && s.CreativeId == creative.Id);
-            var updated = what switch
-            {
-                "impression" => await rows.ExecuteUpdateAsync(s => s.SetProperty(x => x.Impressions, x => x.Impressions + 1), http.RequestAborted),
-                "click" => await rows.ExecuteUpdateAsync(s => s.SetProperty(x => x.Clicks, x => x.Clicks + 1), http.RequestAborted),
-                _ => await rows.ExecuteUpdateAsync(s => s.SetProperty(x => x.Completions, x => x.Completions + 1), http.RequestAborted),
-            };
-            if (updated > 0) break;
-            db.AdStats.Add(new AdStat
-            {
-                Day = day,
-                UnitId = unit,
-                CreativeId = creative.Id,
-                Impressions = what == "impression" ? 1 : 0,
-                Clicks = what == "click" ? 1 : 0,
-                Completions = what == "complete" ? 1 : 0,
-            });
-            try
-            {
-                await db.SaveChangesAsync(http.RequestAborted);
-                break;
-            }
-            catch (DbUpdateException) when (attempt == 0)
-            {
-                // Another request made the day's row first: count on it.
-                db.ChangeTracker.Clear();
-            }
-        }
+        await using var lease = await services.GetRequiredService<TriviumDbPool>().RentAsync(http.RequestAborted);
+        // One statement: the day's row is made with this count or gains it, whichever request comes first.
+        await CountEvent.RunAsync(lease.Db, static (command, ct) => command.ExecuteNonQueryAsync(ct), http.RequestAborted,
+            day, unit, creative.Id, what == "impression" ? 1L : 0L, what == "click" ? 1L : 0L, what == "complete" ? 1L : 0L);
         return Results.NoContent();
     }
+
+    private static readonly KeptCommand CountEvent = new(
+        "INSERT INTO \"AdStats\" (\"Day\", \"UnitId\", \"CreativeId\", \"Impressions\", \"Clicks\", \"Completions\") VALUES (@d, @u, @c, @i, @k, @m) " +
+        "ON CONFLICT (\"Day\", \"UnitId\", \"CreativeId\") DO UPDATE SET \"Impressions\" = \"AdStats\".\"Impressions\" + excluded.\"Impressions\", " +
+        "\"Clicks\" = \"AdStats\".\"Clicks\" + excluded.\"Clicks\", \"Completions\" = \"AdStats\".\"Completions\" + excluded.\"Completions\"",
+        "@d", "@u", "@c", "@i", "@k", "@m");
 
     private static async Task<IFormCollection?> ReadFormAsync(HttpContext http)
     {

@@ -95,9 +95,21 @@ public static class ContentActions
         });
     }
 
+    private sealed record Counters(string WinDay, int WinAtSameDay, long SpentTotalCoinAtStore, string LastBonusDay, int BonusStreak);
+
+    // The home screen asks for these on every start.
+    private static readonly KeptCommand CountersLookup = new(
+        "SELECT \"WinDay\", \"WinAtSameDay\", \"SpentTotalCoinAtStore\", \"LastBonusDay\", \"BonusStreak\" FROM \"Players\" WHERE \"Id\" = @p", "@p");
+
     private static async Task<ApiAnswer> AchievementCountersAsync(ApiContext c)
     {
-        var p = await c.PlayerAsync();
+        var p = await CountersLookup.RunAsync(c.Db, static async (command, ct) =>
+        {
+            await using var r = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SingleRow, ct);
+            return await r.ReadAsync(ct) ? new Counters(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetString(3), r.GetInt32(4)) : null;
+        }, c.Ct, c.PlayerId)
+            // A token whose player is gone is treated like an unknown token by the dispatcher.
+            ?? throw new TokenRejectedException();
         var today = c.Today;
         var yesterday = c.Now.AddDays(-1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         return ApiAnswer.Ok(new

@@ -78,11 +78,29 @@ public static class EconomyActions
         return ApiAnswer.Ok("");
     }
 
+    // The home screen asks for the boosters on every start: plain commands, kept prepared.
+    private static readonly KeptCommand ExpiredBoosters =
+        new("DELETE FROM \"Boosters\" WHERE \"PlayerId\" = @p AND \"EndsAt\" <= @now", "@p", "@now");
+
+    private static readonly KeptCommand RunningBoosters = new(
+        "SELECT \"Id\", \"PlayerId\", \"Type\", \"Length\", \"Value\", \"StartedAt\", \"EndsAt\" FROM \"Boosters\" WHERE \"PlayerId\" = @p ORDER BY \"Id\"", "@p");
+
     private static async Task<ApiAnswer> BoostersAsync(ApiContext c)
     {
         var now = c.Now;
-        await c.Db.Boosters.Where(b => b.PlayerId == c.PlayerId && b.EndsAt <= now).ExecuteDeleteAsync(c.Ct);
-        var running = await c.Db.Boosters.AsNoTracking().Where(b => b.PlayerId == c.PlayerId).OrderBy(b => b.Id).ToListAsync(c.Ct);
+        await ExpiredBoosters.RunAsync(c.Db, static (command, ct) => command.ExecuteNonQueryAsync(ct), c.Ct, c.PlayerId, now);
+        var running = await RunningBoosters.RunAsync(c.Db, static async (command, ct) =>
+        {
+            var list = new List<Booster>();
+            await using var r = await command.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+                list.Add(new Booster
+                {
+                    Id = r.GetInt64(0), PlayerId = r.GetInt64(1), Type = r.GetString(2), Length = r.GetInt32(3), Value = r.GetInt32(4),
+                    StartedAt = r.GetDateTime(5), EndsAt = r.GetDateTime(6),
+                });
+            return list;
+        }, c.Ct, c.PlayerId);
         return ApiAnswer.Ok(running.Select(BoosterData).ToList());
     }
 

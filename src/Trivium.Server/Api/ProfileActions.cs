@@ -13,8 +13,10 @@ public static class ProfileActions
     /// <summary>Deletes stored pictures no player refers to (left by an older version or a crash); run before requests are served.</summary>
     public static async Task SweepUploadsAsync(TriviumDb db, string uploadsDir, ILogger log, CancellationToken ct)
     {
-        if (!Directory.Exists(uploadsDir)) return;
-        var used = (await db.Players.AsNoTracking().Where(p => p.Pp.StartsWith("/uploads/")).Select(p => p.Pp).ToListAsync(ct))
+        // With no stored picture there is nothing to sweep, and nothing to ask the database.
+        if (!Directory.Exists(uploadsDir) || !Directory.EnumerateFiles(uploadsDir).Any()) return;
+        // The pattern the model's StartsWith("/uploads/") is sent as, on both databases.
+        var used = (await PlainSql.ListAsync(db, "SELECT \"Pp\" FROM \"Players\" WHERE \"Pp\" LIKE '/uploads/%'", r => r.GetString(0), ct))
             .Select(pp => pp["/uploads/".Length..]).ToHashSet(StringComparer.Ordinal);
         var removed = 0;
         foreach (var file in Directory.EnumerateFiles(uploadsDir))

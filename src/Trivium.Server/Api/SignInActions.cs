@@ -137,10 +137,13 @@ public static class SignInActions
         return ApiAnswer.Ok("");
     }
 
+    // Sent by the game on every start.
+    private static readonly KeptCommand DeviceIdUpdate = new("UPDATE \"Players\" SET \"DeviceId\" = @d WHERE \"Id\" = @p", "@d", "@p");
+
     private static async Task<ApiAnswer> DeviceIdAsync(ApiContext c)
     {
         var deviceId = c.Form.Required("deviceId", 512);
-        await c.Db.Players.Where(p => p.Id == c.PlayerId).ExecuteUpdateAsync(s => s.SetProperty(p => p.DeviceId, deviceId), c.Ct);
+        await DeviceIdUpdate.RunAsync(c.Db, static (command, ct) => command.ExecuteNonQueryAsync(ct), c.Ct, deviceId, c.PlayerId);
         return ApiAnswer.Ok("");
     }
 }

@@ -133,8 +133,8 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
                     foreach (var (at, ids) in Groups(batch))
                     {
                         // Never moves a time back (a later one may have been written by another node).
-                        await db.AccessTokens.Where(t => ids.Contains(t.Id) && t.LastUsedAt < at)
-                            .ExecuteUpdateAsync(s => s.SetProperty(t => t.LastUsedAt, at));
+                        await PlainSql.ExecuteAsync(db, TouchSql(ids.Length), CancellationToken.None,
+                            [("@at", at), .. ids.Select((id, i) => ("@i" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), (object?)id))]);
                     }
                     await tx.CommitAsync();
                 }
@@ -153,6 +153,11 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
         // A time noted after the loop saw no more and before the flag went down would wait for the next touch.
         if (!_unwritten.IsEmpty) StartWriter();
     }
+
+    /// <summary>A plain statement (every start of a player's game touches a token) for <paramref name="count"/> token ids.</summary>
+    private static string TouchSql(int count) =>
+        "UPDATE \"AccessTokens\" SET \"LastUsedAt\" = @at WHERE \"LastUsedAt\" < @at AND \"Id\" IN (" +
+        string.Join(", ", Enumerable.Range(0, count).Select(i => "@i" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))) + ")";
 
     /// <summary>
     /// The batch in statements of at most 500 tokens whose times lie within a second, each written with

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.EntityFrameworkCore;
 using Trivium.Server.Data;
 
 namespace Trivium.Server.Content;
@@ -37,26 +36,45 @@ public sealed class ContentCache
             ? text
             : new SeedQuestionText(question.Text, [question.Option1, question.Option2, question.Option3, question.Option4]);
 
+    /// <summary>Reads the content tables (plain SQL, the same rows and order as the model's queries).</summary>
     public async Task LoadAsync(TriviumDb db, CancellationToken ct)
     {
-        var categories = await db.Categories.AsNoTracking().OrderBy(c => c.Position).ThenBy(c => c.Id).ToListAsync(ct);
-        var quizzes = await db.Quizzes.AsNoTracking().OrderBy(q => q.Position).ThenBy(q => q.Id).ToListAsync(ct);
-        var questions = await db.Questions.AsNoTracking().OrderBy(q => q.Id).ToListAsync(ct);
+        var categories = await PlainSql.ListAsync(db,
+            "SELECT \"Id\", \"Key\", \"Name\", \"Icon\", \"Position\" FROM \"Categories\" ORDER BY \"Position\", \"Id\"",
+            r => new Category { Id = r.GetInt64(0), Key = r.GetString(1), Name = r.GetString(2), Icon = r.GetString(3), Position = r.GetInt32(4) }, ct);
+        var quizzes = await PlainSql.ListAsync(db,
+            "SELECT \"Id\", \"CategoryId\", \"Key\", \"Name\", \"TimePerQuestion\", \"Icon\", \"Position\" FROM \"Quizzes\" ORDER BY \"Position\", \"Id\"",
+            r => new Quiz
+            {
+                Id = r.GetInt64(0), CategoryId = r.GetInt64(1), Key = r.GetString(2), Name = r.GetString(3),
+                TimePerQuestion = r.GetInt32(4), Icon = r.GetString(5), Position = r.GetInt32(6),
+            }, ct);
+        var questions = await PlainSql.ListAsync(db,
+            "SELECT \"Id\", \"QuizId\", \"Text\", \"Image\", \"Option1\", \"Option2\", \"Option3\", \"Option4\", \"Correct\" FROM \"Questions\" ORDER BY \"Id\"",
+            r => new Question
+            {
+                Id = r.GetInt64(0), QuizId = r.GetInt64(1), Text = r.GetString(2), Image = r.GetString(3),
+                Option1 = r.GetString(4), Option2 = r.GetString(5), Option3 = r.GetString(6), Option4 = r.GetString(7), Correct = r.GetInt32(8),
+            }, ct);
         Categories = categories;
         CategoriesById = categories.ToDictionary(c => c.Id);
         QuizzesByCategory = categories.ToDictionary(c => c.Id, c => (IReadOnlyList<Quiz>)quizzes.Where(q => q.CategoryId == c.Id).ToList());
         QuizzesById = quizzes.ToDictionary(q => q.Id);
         QuestionsByQuiz = quizzes.ToDictionary(q => q.Id, q => questions.Where(x => x.QuizId == q.Id).ToArray());
-        var translations = await db.ContentTranslations.AsNoTracking().ToListAsync(ct);
+        var translations = await PlainSql.ListAsync(db, "SELECT \"Kind\", \"OwnerId\", \"Json\" FROM \"ContentTranslations\"",
+            r => new ContentTranslation { Kind = r.GetString(0), OwnerId = r.GetInt64(1), Json = r.GetString(2) }, ct);
         _categoryNames = Parse<Dictionary<string, string>>(translations, ContentTranslation.KindCategory);
         _quizNames = Parse<Dictionary<string, string>>(translations, ContentTranslation.KindQuiz);
         _questionTexts = Parse<Dictionary<string, SeedQuestionText>>(translations, ContentTranslation.KindQuestion)
             .ToDictionary(kv => kv.Key, kv => kv.Value.Where(t => t.Value is { Text: not null, Options.Count: 4 }).ToDictionary(t => t.Key, t => t.Value));
-        Slider = await db.SliderPages.AsNoTracking().OrderBy(p => p.Position).ToListAsync(ct);
-        var sliding = await db.ContentSettings.AsNoTracking().FirstOrDefaultAsync(s => s.Key == ContentSeeder.SliderSlidingTimeKey, ct);
-        SliderSlidingTime = sliding is not null && int.TryParse(sliding.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var t) ? t : 0;
-        BonusDays = await db.DailyBonusDays.AsNoTracking().OrderBy(d => d.Day).ToListAsync(ct);
-        Achievements = await db.Achievements.AsNoTracking().OrderBy(a => a.Position).ToListAsync(ct);
+        Slider = await PlainSql.ListAsync(db, "SELECT \"Id\", \"Position\", \"Image\", \"Link\" FROM \"SliderPages\" ORDER BY \"Position\"",
+            r => new SliderPage { Id = r.GetInt64(0), Position = r.GetInt32(1), Image = r.GetString(2), Link = r.GetString(3) }, ct);
+        var sliding = await ContentSeeder.SettingAsync(db, ContentSeeder.SliderSlidingTimeKey, ct);
+        SliderSlidingTime = sliding is not null && int.TryParse(sliding, NumberStyles.None, CultureInfo.InvariantCulture, out var t) ? t : 0;
+        BonusDays = await PlainSql.ListAsync(db, "SELECT \"Id\", \"Day\", \"GoldCoin\", \"DiamondCoin\", \"Message\" FROM \"DailyBonusDays\" ORDER BY \"Day\"",
+            r => new DailyBonusDay { Id = r.GetInt64(0), Day = r.GetInt32(1), GoldCoin = r.GetInt32(2), DiamondCoin = r.GetInt32(3), Message = r.GetString(4) }, ct);
+        Achievements = await PlainSql.ListAsync(db, "SELECT \"Key\", \"Value\", \"Position\" FROM \"Achievements\" ORDER BY \"Position\"",
+            r => new Achievement { Key = r.GetString(0), Value = r.GetString(1), Position = r.GetInt32(2) }, ct);
         AchievementKeys = Achievements.Select(a => a.Key).ToHashSet(StringComparer.Ordinal);
     }
 

@@ -210,8 +210,8 @@ public static class Boards
     /// </summary>
     public static async Task EnsureAsync(TriviumDb db, IEnumerable<Quiz> quizzes, ILogger log, CancellationToken ct)
     {
-        await db.Database.ExecuteSqlRawAsync("DROP INDEX IF EXISTS \"IX_Players_Points\"", ct);
-        await db.Database.ExecuteSqlRawAsync("DROP INDEX IF EXISTS \"IX_QuizScores_QuizId_BestScore\"", ct);
+        await PlainSql.ExecuteAsync(db, "DROP INDEX IF EXISTS \"IX_Players_Points\"", ct);
+        await PlainSql.ExecuteAsync(db, "DROP INDEX IF EXISTS \"IX_QuizScores_QuizId_BestScore\"", ct);
         var layout = CategoryLayout(quizzes);
         if (await StateAsync(db, TallyKey, ct) == "1" && await StateAsync(db, CategoriesKey, ct) == layout) return;
 
@@ -268,8 +268,8 @@ public static class Boards
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
     }
 
-    private static async Task<string?> StateAsync(TriviumDb db, string key, CancellationToken ct) =>
-        await db.BoardStates.AsNoTracking().Where(s => s.Key == key).Select(s => s.Value).FirstOrDefaultAsync(ct);
+    private static Task<string?> StateAsync(TriviumDb db, string key, CancellationToken ct) =>
+        PlainSql.TextAsync(db, "SELECT \"Value\" FROM \"BoardStates\" WHERE \"Key\" = @key", ct, ("@key", key));
 
     private static async Task SetStateAsync(TriviumDb db, string key, string value, CancellationToken ct)
     {

@@ -75,7 +75,10 @@ public static partial class DatabaseSchema
         if (!await creator.ExistsAsync(ct)) return new Status(all, [], false, false);
         if (!await HistoryExistsAsync(db, ct))
             return new Status(all, [], await creator.HasTablesAsync(ct), true);
-        var applied = (await db.GetService<IHistoryRepository>().GetAppliedMigrationsAsync(ct)).Select(r => r.MigrationId).ToHashSet(StringComparer.Ordinal);
+        // Read in plain SQL: the history service builds a model of its own table from the conventions
+        // on first use, which a start on a current database has no other need for.
+        var applied = (await PlainSql.ListAsync(db, "SELECT \"MigrationId\" FROM \"" + HistoryRepository.DefaultTableName + "\"", r => r.GetString(0), ct))
+            .ToHashSet(StringComparer.Ordinal);
         return new Status(all.Where(m => !applied.Contains(m)).ToList(), applied.Where(m => !all.Contains(m)).Order(StringComparer.Ordinal).ToList(), false, true);
     }
 

@@ -92,12 +92,27 @@ public static class StoreActions
         }
     }
 
+    // The game asks for purchases waiting to be delivered on every start.
+    private static readonly KeptCommand Waiting = new(
+        "SELECT \"Id\", \"ReceiptId\", \"PlayerId\", \"ProductId\", \"Status\", \"Provider\", \"ProviderReference\", \"CreatedAt\", \"PaidAt\", \"GrantedAt\", \"BoosterId\" " +
+        "FROM \"Purchases\" WHERE \"PlayerId\" = @p AND \"Status\" = @s AND \"GrantedAt\" IS NULL ORDER BY \"Id\"", "@p", "@s");
+
     private static async Task<ApiAnswer> PendingAsync(ApiContext c)
     {
         var store = Store(c);
-        var waiting = await c.Db.Purchases.AsNoTracking()
-            .Where(p => p.PlayerId == c.PlayerId && p.Status == Purchase.Paid && p.GrantedAt == null)
-            .OrderBy(p => p.Id).ToListAsync(c.Ct);
+        var waiting = await Waiting.RunAsync(c.Db, static async (command, ct) =>
+        {
+            var list = new List<Purchase>();
+            await using var r = await command.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+                list.Add(new Purchase
+                {
+                    Id = r.GetInt64(0), ReceiptId = r.GetString(1), PlayerId = r.GetInt64(2), ProductId = r.GetString(3), Status = r.GetString(4),
+                    Provider = r.GetString(5), ProviderReference = r.GetString(6), CreatedAt = r.GetDateTime(7),
+                    PaidAt = r.NullableTime(8), GrantedAt = r.NullableTime(9), BoosterId = r.NullableInt64(10),
+                });
+            return list;
+        }, c.Ct, c.PlayerId, Purchase.Paid);
         return ApiAnswer.Ok(waiting.Select(p => PurchaseData(store, p)).ToList());
     }
 
