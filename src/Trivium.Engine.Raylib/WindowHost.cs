@@ -406,11 +406,32 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
         if (w <= 0 || h <= 0) return false;
         if (_hasCanvas && _canvas.Texture.Width == w && _canvas.Texture.Height == h) return true;
         if (_hasCanvas) RL.UnloadRenderTexture(_canvas);
-        _canvas = RL.LoadRenderTexture(w, h);
-        _hasCanvas = RL.IsRenderTextureValid(_canvas);
+        _canvas = LoadCanvas(w, h);
+        _hasCanvas = _canvas.Id != 0 && _canvas.Texture.Id != 0;
         if (!_hasCanvas) _log.LogWarning("No render texture of {W}x{H}: every frame is drawn whole", w, h);
         fresh = true;
         return _hasCanvas;
+    }
+
+    /// <summary>
+    /// A render texture with a colour buffer only: 2D drawing tests no depth, and raylib's own render
+    /// textures carry a depth buffer of the same size that every clear would fill (a software driver
+    /// keeps it in memory). A zero id when the framebuffer cannot be made.
+    /// </summary>
+    private static unsafe RenderTexture2D LoadCanvas(int w, int h)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return default;
+        Rlgl.EnableFramebuffer(target.Id);
+        uint colour = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        target.Texture = new Texture2D { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (colour != 0) Rlgl.FramebufferAttach(target.Id, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = colour != 0 && Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        if (colour != 0) Rlgl.UnloadTexture(colour);
+        Rlgl.UnloadFramebuffer(target.Id);
+        return default;
     }
 
     /// <summary>Copies the canvas to the window's buffer pixel for pixel (a framebuffer blit: no shading, no blending).</summary>
