@@ -138,6 +138,40 @@ public sealed class HostPartsTests
     public void TruncatedFontDataIsRefused(byte[] data) =>
         Assert.Throws<InvalidDataException>(() => TtfMetrics.Parse(data));
 
+    [Theory]
+    [InlineData(29, 4096, 7, 21, 300)]   // small text: many small glyphs, the atlas grows a few times
+    [InlineData(29, 4096, 12, 38, 60)]   // glyphs taller than the row: rows of their own
+    [InlineData(88, 4096, 30, 96, 80)]   // large text
+    [InlineData(29, 256, 14, 29, 1000)]  // more than the largest atlas holds: the rest is refused
+    public void GlyphSlotsNeverOverlapAndTheAtlasGrowsInPowersOfTwo(int rowHeight, int maxSide, int minSide, int maxSideOfSlot, int count)
+    {
+        var shelves = new GlyphShelves(rowHeight, maxSide);
+        var placed = new List<(int X, int Y, int W, int H)>();
+        var rng = new Random(7);
+        int refused = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int w = rng.Next(minSide, maxSideOfSlot + 1), h = rng.Next(minSide, maxSideOfSlot + 1);
+            if (!shelves.Place(w, h, out int x, out int y))
+            {
+                refused++;
+                continue;
+            }
+            Assert.True(x >= 0 && y >= 0 && x + w <= shelves.Width && y + h <= shelves.Height, $"slot {i} at {x},{y} {w}x{h} outside {shelves.Width}x{shelves.Height}");
+            foreach (var o in placed)
+                Assert.False(x < o.X + o.W && o.X < x + w && y < o.Y + o.H && o.Y < y + h, $"slot {i} at {x},{y} {w}x{h} overlaps {o}");
+            placed.Add((x, y, w, h));
+        }
+        Assert.True(BitOperations.IsPow2(shelves.Width) && BitOperations.IsPow2(shelves.Height), $"{shelves.Width}x{shelves.Height}");
+        Assert.True(shelves.Width <= maxSide && shelves.Height <= maxSide);
+        // Grown only as far as needed: the slots fill more than a third of the atlas (a quarter for tall glyphs).
+        long area = placed.Sum(p => (long)p.W * p.H);
+        if (refused == 0) Assert.True(area * 4 > (long)shelves.Width * shelves.Height, $"{area} of {shelves.Width}x{shelves.Height}");
+        else Assert.Equal((maxSide, maxSide), (shelves.Width, shelves.Height));
+        Assert.Equal(count > 500, refused > 0);
+        Assert.False(shelves.Place(maxSide + 1, 8, out _, out _));
+    }
+
     [Fact]
     public void AtlasSizesAreExactWhenSmallAndCloseAboveWhenLarge()
     {
