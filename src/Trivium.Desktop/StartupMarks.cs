@@ -20,16 +20,53 @@ internal sealed class StartupMarks
 
     public StartupMarks()
     {
+        _mainAfterMs = OperatingSystem.IsLinux() && ProcessAgeFromProc() is { } age ? age : ProcessAgeFromStartTime();
+        _marks.Add(("main", _mainAfterMs));
+    }
+
+    /// <summary>
+    /// Milliseconds since the process started, from the kernel's own counts (/proc/uptime and the start
+    /// field of /proc/self/stat, both in hundredths of a second since boot): the process library is not
+    /// loaded just for this. Null when the files do not read as expected.
+    /// </summary>
+    internal static double? ProcessAgeFromProc()
+    {
+        try
+        {
+            var uptime = File.ReadAllText("/proc/uptime");
+            var stat = File.ReadAllText("/proc/self/stat");
+            // The command name (field 2) is in parentheses and may hold spaces; the fields after it are plain.
+            var afterName = stat.LastIndexOf(')');
+            if (afterName < 0) return null;
+            var fields = stat[(afterName + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            // Field 22, the start time, is the 20th after the command name.
+            if (fields.Length < 20
+                || !long.TryParse(fields[19], NumberStyles.None, CultureInfo.InvariantCulture, out var startTicks)
+                || !double.TryParse(uptime.Split(' ')[0], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var upSeconds))
+                return null;
+            return Math.Max(0, (upSeconds - startTicks / ClockTicksPerSecond) * 1000);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The unit of the start time in /proc/self/stat (USER_HZ, 100 on every Linux the game runs on).</summary>
+    private const double ClockTicksPerSecond = 100;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static double ProcessAgeFromStartTime()
+    {
         try
         {
             using var self = Process.GetCurrentProcess();
-            _mainAfterMs = Math.Max(0, (DateTime.Now - self.StartTime).TotalMilliseconds);
+            return Math.Max(0, (DateTime.Now - self.StartTime).TotalMilliseconds);
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {
-            _mainAfterMs = 0;
+            return 0;
         }
-        _marks.Add(("main", _mainAfterMs));
     }
 
     /// <summary>Milliseconds since the process started.</summary>

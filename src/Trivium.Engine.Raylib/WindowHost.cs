@@ -622,7 +622,7 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
     private sealed class PerfCounter(double start)
     {
         private double _since = start;
-        private TimeSpan _cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        private TimeSpan _cpu = Environment.CpuUsage.TotalTime;
         private double _threadCpu = ThreadCpuSeconds();
         private int _frames;
         private double _update, _draw, _swap;
@@ -646,7 +646,7 @@ public sealed class WindowHost : IDisposable, Trivium.Engine.Automation.IAutomat
 
         public (double Fps, double DrawnFps, double Cpu, double ThreadCpu, double UpdateMs, double DrawMs, double SwapMs) Take(double now)
         {
-            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var cpu = Environment.CpuUsage.TotalTime;
             double thread = ThreadCpuSeconds();
             double wall = Math.Max(now - _since, 1e-6);
             int all = Math.Max(_frames + _skipped, 1);

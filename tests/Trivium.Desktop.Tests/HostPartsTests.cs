@@ -324,3 +324,20 @@ public sealed class NativeHeapTests
         Assert.Equal(glibc, await release.WaitAsync(TimeSpan.FromSeconds(10)));
     }
 }
+
+/// <summary>The start's milestones, counted from the process's start.</summary>
+public sealed class StartupMarksTests
+{
+    [Fact]
+    public void The_process_age_read_from_the_kernel_agrees_with_the_process_library_s()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var fromProc = StartupMarks.ProcessAgeFromProc();
+        Assert.NotNull(fromProc);
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var fromLibrary = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        // Both count in hundredths of a second since boot; a second covers the rounding and the reads between.
+        Assert.InRange(fromProc!.Value, fromLibrary - 1000, fromLibrary + 1000);
+        Assert.True(fromProc.Value > 0);
+    }
+}
