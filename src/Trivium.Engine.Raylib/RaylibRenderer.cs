@@ -18,49 +18,35 @@ namespace Trivium.Engine.Raylib;
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    private const string CircleMaskShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec4 uvRect;
-        uniform vec2 aspect;
-        uniform float edge;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 t = (fragTexCoord - uvRect.xy) / (uvRect.zw - uvRect.xy);
-            float d = length((t * 2.0 - 1.0) * aspect);
-            float a = 1.0 - smoothstep(1.0 - edge, 1.0, d);
-            if (a <= 0.0) discard;
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(c.rgb, c.a * a);
-        }
-        """;
-
     /// <summary>
     /// Textures pass through; a vertex whose z is at least <see cref="ShapeMark"/> belongs to a shape: its
     /// texture coordinates are its offset outside the shape's inner rectangle (the rectangle inset by the
     /// corner radius, per axis, in window units; a large negative value for an axis it is well inside of)
     /// and z - ShapeMark is the corner radius. The fragment's signed distance to the rounded rectangle gives
-    /// its coverage over one pixel (the uniform pixel: window units per pixel).
+    /// its coverage over one pixel (the uniform pixel: window units per pixel). A vertex whose z is at most
+    /// -<see cref="MaskMark"/> belongs to a texture drawn inside the ellipse its rectangle bounds: its normal
+    /// is its place in that ellipse (x and y, -1 to 1 across the rectangle times the rectangle's aspect) over
+    /// 1 (raylib scales normals to length 1, the same for every corner, so x/z and y/z keep the place), and
+    /// z = -MaskMark - 512 * the soft edge's width as a fraction of the radius.
     /// </summary>
     private const string ShapeVertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out float fragShape;
+        out vec3 fragMask;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragShape = vertexPosition.z;
-            float z = vertexPosition.z >= 1000.0 ? -1.0 : vertexPosition.z;
+            fragMask = vertexNormal;
+            float z = abs(vertexPosition.z) >= 1000.0 ? -1.0 : vertexPosition.z;
             gl_Position = mvp * vec4(vertexPosition.xy, z, 1.0);
         }
         """;
@@ -70,15 +56,25 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in float fragShape;
+        in vec3 fragMask;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float pixel;
         out vec4 finalColor;
         void main()
         {
+            vec4 texel = texture(texture0, fragTexCoord);
+            if (fragShape <= -1000.0)
+            {
+                float edge = (-fragShape - 1024.0) / 512.0;
+                float m = 1.0 - smoothstep(1.0 - edge, 1.0, length(fragMask.xy / fragMask.z));
+                vec4 c = texel * colDiffuse * fragColor;
+                finalColor = vec4(c.rgb, c.a * max(m, 0.0));
+                return;
+            }
             if (fragShape < 1000.0)
             {
-                finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+                finalColor = texel * colDiffuse * fragColor;
                 return;
             }
             vec2 o = fragTexCoord;
@@ -90,6 +86,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>The z at and above which a vertex belongs to a distance-shaded shape (see the shader).</summary>
     private const float ShapeMark = 1000f;
+
+    /// <summary>Minus the z of a vertex of a texture drawn inside an ellipse, less its soft edge (see the shader).</summary>
+    private const float MaskMark = 1024f;
 
     /// <summary>Texture coordinate of an axis a vertex is well inside of.</summary>
     private const float Inside = -1e4f;
@@ -106,9 +105,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Vector2[] _normals = new Vector2[MaxPoints];
     private readonly Vector2[] _rim = new Vector2[MaxPoints];
     private readonly Vector2[] _shrunk = new Vector2[MaxPoints];
-    private Shader _mask;
-    private int _uvRectLoc, _aspectLoc, _edgeLoc;
-    private bool _maskReady;
 
     public RaylibRenderer(RaylibFonts fonts)
     {
@@ -135,20 +131,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Whether shapes are being drawn by the shape shader (asked for, and it compiled).</summary>
     public bool ShapeShaderActive => UseShapes;
 
-    /// <summary>Loads the shape and circle-mask shaders; needs the window's GL context.</summary>
+    /// <summary>Loads the shape shader (shapes and circle-masked textures); needs the window's GL context.</summary>
     public void Init()
     {
         _shapes = RL.LoadShaderFromMemory(ShapeVertexShader, ShapeFragmentShader);
         _shapesReady = RL.IsShaderValid(_shapes);
         if (_shapesReady) _pixelLoc = RL.GetShaderLocation(_shapes, "pixel");
-        _mask = RL.LoadShaderFromMemory(null, CircleMaskShader);
-        _maskReady = RL.IsShaderValid(_mask);
-        if (_maskReady)
-        {
-            _uvRectLoc = RL.GetShaderLocation(_mask, "uvRect");
-            _aspectLoc = RL.GetShaderLocation(_mask, "aspect");
-            _edgeLoc = RL.GetShaderLocation(_mask, "edge");
-        }
     }
 
     /// <summary>Starts a frame: clears to the band colour and clips to the design area.</summary>
@@ -343,26 +331,38 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var s = source ?? new RectF(0, 0, t.Width, t.Height);
         var src = new Rectangle(s.X, s.Y, s.Width, s.Height);
         var dst = new Rectangle(d.X, d.Y, d.Width, d.Height);
-        if (!circleMask || !_maskReady)
+        if (!circleMask || !_shapesReady)
         {
             RL.DrawTexturePro(t.Texture, src, dst, Vector2.Zero, 0, ToRl(tint));
             return;
         }
         float min = MathF.Min(d.Width, d.Height);
-        Span<float> uv = [s.X / t.Width, s.Y / t.Height, s.Right / t.Width, s.Bottom / t.Height];
-        Span<float> aspect = [d.Width / min, d.Height / min];
+        float ax = d.Width / min, ay = d.Height / min;
         // About one and a half pixels of soft edge, as a fraction of the radius.
         float edge = MathF.Min(1f, 3f / MathF.Max(1f, min * Letterbox.Density));
-        RL.BeginShaderMode(_mask);
-        unsafe
-        {
-            fixed (float* p = uv) RL.SetShaderValue(_mask, _uvRectLoc, p, ShaderUniformDataType.Vec4);
-            fixed (float* p = aspect) RL.SetShaderValue(_mask, _aspectLoc, p, ShaderUniformDataType.Vec2);
-            RL.SetShaderValue(_mask, _edgeLoc, &edge, ShaderUniformDataType.Float);
-        }
-        RL.DrawTexturePro(t.Texture, src, dst, Vector2.Zero, 0, ToRl(tint));
-        RL.EndShaderMode();
-        BeginFrameShader();
+        // Drawn with the shapes and text in the frame's shader, or in it alone when shapes are tessellated.
+        if (!UseShapes) RL.BeginShaderMode(_shapes);
+        float u0 = s.X / t.Width, v0 = s.Y / t.Height, u1 = s.Right / t.Width, v1 = s.Bottom / t.Height;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(t.Texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        // The corners in raylib's order for a textured quad: top-left, bottom-left, bottom-right, top-right.
+        MaskVertex(d.X, d.Y, u0, v0, -ax, -ay, edge);
+        MaskVertex(d.X, d.Bottom, u0, v1, -ax, ay, edge);
+        MaskVertex(d.Right, d.Bottom, u1, v1, ax, ay, edge);
+        MaskVertex(d.Right, d.Y, u1, v0, ax, -ay, edge);
+        Rlgl.End();
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.SetTexture(0);
+        if (!UseShapes) RL.EndShaderMode();
+    }
+
+    private static void MaskVertex(float x, float y, float u, float v, float mx, float my, float edge)
+    {
+        Rlgl.Normal3f(mx, my, 1f);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(x, y, -MaskMark - 512f * edge);
     }
 
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, FontFace face, float size, Color color)
@@ -401,8 +401,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
-        if (_maskReady) RL.UnloadShader(_mask);
-        _maskReady = false;
         if (_shapesReady) RL.UnloadShader(_shapes);
         _shapesReady = false;
     }
