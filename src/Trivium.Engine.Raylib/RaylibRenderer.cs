@@ -24,9 +24,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// corner radius, per axis, in window units; a large negative value for an axis it is well inside of)
     /// and z - ShapeMark is the corner radius. The fragment's signed distance to the rounded rectangle gives
     /// its coverage over one pixel (the uniform pixel: window units per pixel). A vertex whose z is at most
-    /// -<see cref="MaskMark"/> belongs to a texture drawn inside the ellipse its rectangle bounds: its normal
-    /// is its place in that ellipse (x and y, -1 to 1 across the rectangle times the rectangle's aspect) over
-    /// 1 (raylib scales normals to length 1, the same for every corner, so x/z and y/z keep the place), and
+    /// -<see cref="MaskMark"/> belongs to a texture cut to the circle centred in its rectangle (the shorter
+    /// side across): its normal is its place against that circle (x and y, -1 to 1 across the rectangle times
+    /// the rectangle's aspect, so the circle is where their length is below 1) over 1 (raylib scales normals
+    /// to length 1, the same for every corner, so x/z and y/z keep the place), and
     /// z = -MaskMark - 512 * the soft edge's width as a fraction of the radius.
     /// </summary>
     private const string ShapeVertexShader = """

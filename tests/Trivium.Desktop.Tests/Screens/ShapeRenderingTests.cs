@@ -81,6 +81,70 @@ public sealed class ShapeRenderingTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>A white picture cut to the circle centred in a square and in a wide rectangle, and one drawn whole.</summary>
+    private sealed class Masked(ITextureFactory textures) : Behaviour
+    {
+        private ITexture? _white;
+
+        protected override void OnDraw(DrawContext ctx)
+        {
+            _white ??= textures.Create(64, 64, Enumerable.Repeat((byte)255, 64 * 64 * 4).ToArray());
+            ctx.Renderer.DrawTexture(_white, new RectF(100, 100, 400, 400), Color.White, circleMask: true);
+            ctx.Renderer.DrawTexture(_white, new RectF(100, 700, 520, 260), Color.White, circleMask: true);
+            ctx.Renderer.DrawTexture(_white, new RectF(100, 1040, 200, 200), Color.White);
+        }
+
+        protected override void OnDestroy() => _white?.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Circle_masked_pictures_are_cut_to_the_circle_centred_in_their_rectangle(bool shader)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            output.WriteLine("SKIPPED: no display (DISPLAY/WAYLAND_DISPLAY unset); run under xvfb-run -a.");
+            return;
+        }
+        var folder = Directory.CreateTempSubdirectory("trivium-mask-").FullName;
+        try
+        {
+            var png = Path.Combine(folder, "mask.png");
+            var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+            using (var host = new WindowHost(new WindowHostOptions { FontsFolder = Path.Combine(assets, "Fonts"), Size = (360, 640), Msaa = false }, NullLoggerFactory.Instance))
+            {
+                host.Renderer.ShapeShader = shader;
+                host.Loop.Root.Child("Masked").Add(new Masked(host.Loop.Services.Find<ITextureFactory>()!));
+                host.Run(new RunOptions { MaxFrames = 3, ScreenshotPath = png });
+            }
+            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+            byte[] white = [255, 255, 255];
+            // At 0.5: the square is 50..250 (circle centre 150, radius 100); the wide rectangle 50..310 x 350..480
+            // (its shorter side makes the circle: centre 180, 415, radius 65).
+            (int X, int Y, bool Inside)[] probes =
+            [
+                (150, 150, true), (150 + 96, 150, true), (150, 150 - 96, true), (150 + 66, 150 + 66, true),
+                (150 + 74, 150 + 74, false), (52, 52, false), (248, 248, false), (150 + 103, 150, false),
+                (180, 415, true), (180 + 61, 415, true), (180 - 61, 415, true), (180, 415 - 61, true), (180, 415 + 61, true),
+                (180 + 70, 415, false), (54, 415, false), (306, 415, false), (180 + 50, 415 + 50, false),
+                (52, 522, true), (148, 618, true), // the unmasked picture keeps its corners
+            ];
+            foreach (var (x, y, inside) in probes)
+                Assert.True(Near(Pixel(image, x, y), inside ? white : Band, 3), $"({x}, {y}) should be {(inside ? "the picture" : "the band")}: {string.Join(",", Pixel(image, x, y))}");
+            // The rim is soft: some pixels between the picture and the band along the circle's edge.
+            int between = 0;
+            for (int x = 50; x < 250; x++)
+                for (int y = 50; y < 250; y++)
+                    if (!Near(Pixel(image, x, y), white, 3) && !Near(Pixel(image, x, y), Band, 3)) between++;
+            Assert.InRange(between, 300, 3000);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
     private static ImageResult Draw(string folder, bool shader)
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
