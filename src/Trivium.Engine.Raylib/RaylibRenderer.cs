@@ -132,12 +132,25 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Whether shapes are being drawn by the shape shader (asked for, and it compiled).</summary>
     public bool ShapeShaderActive => UseShapes;
 
-    /// <summary>Loads the shape shader (shapes and circle-masked textures); needs the window's GL context.</summary>
-    public void Init()
+    /// <summary>
+    /// One white pixel that shapes sample, with the filtering and wrapping of pictures: a software driver
+    /// compiles the frame's shader once per kind of texture it samples, and raylib's own white texture
+    /// (nearest, repeating) would be a kind of its own.
+    /// </summary>
+    private Texture2D _white;
+
+    /// <summary>Loads the shape shader (shapes and circle-masked textures) and the white pixel; needs the window's GL context.</summary>
+    public unsafe void Init()
     {
         _shapes = RL.LoadShaderFromMemory(ShapeVertexShader, ShapeFragmentShader);
         _shapesReady = RL.IsShaderValid(_shapes);
         if (_shapesReady) _pixelLoc = RL.GetShaderLocation(_shapes, "pixel");
+        uint white = 0xFFFFFFFF;
+        uint id = Rlgl.LoadTexture(&white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return;
+        _white = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        RL.SetTextureFilter(_white, TextureFilter.Bilinear);
+        RL.SetTextureWrap(_white, TextureWrap.Clamp);
     }
 
     /// <summary>Starts a frame: clears to the band colour and clips to the design area.</summary>
@@ -404,6 +417,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (_shapesReady) RL.UnloadShader(_shapes);
         _shapesReady = false;
+        if (_white.Id != 0) RL.UnloadTexture(_white);
+        _white = default;
     }
 
     private static float ClampRadius(RectF r, float radius) => Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2f);
@@ -529,7 +544,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         Rlgl.CheckRenderBatchLimit(vertices);
         // Same mode as text and textures, so they share draw calls; shapes sample the 1x1 white texture.
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(_white.Id != 0 ? _white.Id : Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)DrawMode.Quads);
         _lastColor = default;
         _hasColor = false;
