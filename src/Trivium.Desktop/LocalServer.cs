@@ -44,7 +44,7 @@ internal sealed record LocalServerOptions
     /// <summary>
     /// A window's options: the server in this process, or, with <see cref="ServerProcessVariable"/> set to 1,
     /// in a process of its own started from this executable. In one process the two share one runtime
-    /// (about 270 MB on the home screen against some 195 MB for the window and 150 MB for the server apart).
+    /// (about 240 MB on the home screen against some 193 MB for the window and 133 MB for the server apart).
     /// </summary>
     public static LocalServerOptions ForWindow(Func<string, string?> environment) =>
         environment(ServerProcessVariable) == "1" && LocalServerProcess.OwnCommand() is { } own
