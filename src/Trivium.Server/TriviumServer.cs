@@ -347,18 +347,21 @@ public static class TriviumServer
         db.ReplaceService<Microsoft.EntityFrameworkCore.Migrations.IMigrationsAssembly, ProviderMigrationsAssembly>();
     }
 
-    /// <summary>
-    /// SQLite runs on the model compiled from <see cref="TriviumDb"/> (Data/CompiledModels/Sqlite), so a
-    /// process does not build the model from its configuration at start; design-time work (migrations)
-    /// still builds it. PostgreSQL builds its model at run time.
-    /// </summary>
     private static void UseSqlite(DbContextOptionsBuilder db, string connection) =>
-        db.UseSqlite(connection).AddInterceptors(SqliteConnectionSetup.Instance)
-            .UseModel(Data.CompiledModels.Sqlite.TriviumSqliteDbModel.Instance);
+        db.UseSqlite(connection).AddInterceptors(SqliteConnectionSetup.Instance);
 
     // Apart, so that the PostgreSQL provider's library is loaded only for PostgreSQL.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void UsePostgres(DbContextOptionsBuilder db, string connection) => db.UseNpgsql(connection);
+
+    /// <summary>Options for a context on an open SQLite connection of the caller's (which the context does not own).</summary>
+    internal static DbContextOptions<TriviumDb> DatabaseOptions(System.Data.Common.DbConnection sqlite)
+    {
+        var b = new DbContextOptionsBuilder<TriviumDb>();
+        b.UseSqlite(sqlite).AddInterceptors(SqliteConnectionSetup.Instance);
+        b.ReplaceService<Microsoft.EntityFrameworkCore.Migrations.IMigrationsAssembly, ProviderMigrationsAssembly>();
+        return b.Options;
+    }
 
     internal static DbContextOptions<TriviumDb> DatabaseOptions(string? connection, string dataDir)
     {
@@ -369,12 +372,35 @@ public static class TriviumServer
 
     private static async Task PrepareDatabaseAsync(IServiceProvider services, string seedDir, ILogger log, CancellationToken ct)
     {
+        var migrate = services.GetRequiredService<TriviumSettings>().MigrateOnStart;
+        var pool = services.GetRequiredService<TriviumDbPool>();
+        if (pool.SqliteFileExists)
+        {
+            // A SQLite database that is there already (every start but a window's first): prepared on a
+            // session of the request pool, which then serves requests. A current schema, unchanged seed
+            // files and built boards are confirmed in plain SQL, and no EF Core context is made.
+            await using var lease = await pool.RentAsync(ct);
+            var session = lease.Session;
+            if (session.OwnConnection is { } connection
+                && await DatabaseSchema.IsCurrentAsync(session, log, ct))
+            {
+                RestrictSqliteFiles(connection.DataSource);
+                await PlainSql.ExecuteAsync(session, "PRAGMA journal_mode=WAL;", ct);
+            }
+            else await PrepareSchemaAsync(session.Db, migrate, log, ct);
+            await PrepareContentAsync(services, session, seedDir, log, ct);
+            return;
+        }
         var factory = services.GetRequiredService<IDbContextFactory<TriviumDb>>();
         await using var db = await factory.CreateDbContextAsync(ct);
-        var migrate = services.GetRequiredService<TriviumSettings>().MigrateOnStart;
         // Servers starting together on one PostgreSQL database prepare it one after the other.
         await using var turn = await DatabaseSchema.TakeTurnAsync(db, create: migrate, log, ct);
         await PrepareSchemaAsync(db, migrate, log, ct);
+        await PrepareContentAsync(services, db, seedDir, log, ct);
+    }
+
+    private static async Task PrepareContentAsync(IServiceProvider services, DbSession db, string seedDir, ILogger log, CancellationToken ct)
+    {
         await ProfileActions.SweepUploadsAsync(db, services.GetRequiredService<ServerPaths>().UploadsDir, log, ct);
         await ContentSeeder.SeedAsync(db, seedDir, log, ct);
         var content = services.GetRequiredService<ContentCache>();
@@ -394,11 +420,16 @@ public static class TriviumServer
         else await DatabaseSchema.RequireCurrentAsync(db, log, ct);
         if (db.Database.IsSqlite())
         {
-            // SQLite gives its journal files the database file's mode, so restricting it first covers them.
-            if (db.Database.GetDbConnection().DataSource is { Length: > 0 } file)
-                foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" }) OwnerOnly.Restrict(file + suffix);
+            RestrictSqliteFiles(db.Database.GetDbConnection().DataSource);
             await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
         }
+    }
+
+    /// <summary>SQLite gives its journal files the database file's mode, so restricting it first covers them.</summary>
+    private static void RestrictSqliteFiles(string? file)
+    {
+        if (file is not { Length: > 0 }) return;
+        foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" }) OwnerOnly.Restrict(file + suffix);
     }
 
     /// <summary>

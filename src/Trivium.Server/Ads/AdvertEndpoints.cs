@@ -87,7 +87,7 @@ public static class AdvertEndpoints
         var unit = form["unitId"].ToString();
         await using var lease = await services.GetRequiredService<TriviumDbPool>().RentAsync(http.RequestAborted);
         // One statement: the day's row is made with this count or gains it, whichever request comes first.
-        await CountEvent.RunAsync(lease.Db, static (command, ct) => command.ExecuteNonQueryAsync(ct), http.RequestAborted,
+        await CountEvent.RunAsync(lease.Session, static (command, ct) => command.ExecuteNonQueryAsync(ct), http.RequestAborted,
             day, unit, creative.Id, what == "impression" ? 1L : 0L, what == "click" ? 1L : 0L, what == "complete" ? 1L : 0L);
         return Results.NoContent();
     }

@@ -11,7 +11,10 @@ public sealed class ApiContext
 {
     public required HttpContext Http { get; init; }
     public required ApiForm Form { get; init; }
-    public required TriviumDb Db { get; init; }
+    /// <summary>The request's database session: plain commands run on it without an EF Core context.</summary>
+    public required DbSession Session { get; init; }
+    /// <summary>The request's EF Core context, made when first asked for.</summary>
+    public TriviumDb Db => Session.Db;
     public required ApiServices Services { get; init; }
     public CancellationToken Ct => Http.RequestAborted;
     /// <summary>The signed-in player, 0 for actions without a token.</summary>

@@ -102,7 +102,7 @@ public sealed class ApiEndpoint(ApiServices services, TriviumDbPool dbs)
         }
 
         await using var lease = await dbs.RentAsync(http.RequestAborted);
-        var ctx = new ApiContext { Http = http, Form = form, Db = lease.Db, Services = services };
+        var ctx = new ApiContext { Http = http, Form = form, Session = lease.Session, Services = services };
 
         var needsToken = def.Access switch
         {
@@ -112,7 +112,7 @@ public sealed class ApiEndpoint(ApiServices services, TriviumDbPool dbs)
         };
         if (needsToken)
         {
-            var (playerId, tokenId, error) = await services.Tokens.CheckAsync(http.Request.Headers.Authorization.ToString(), lease.Db, http.RequestAborted);
+            var (playerId, tokenId, error) = await services.Tokens.CheckAsync(http.Request.Headers.Authorization.ToString(), lease.Session, http.RequestAborted);
             if (error is not null) return ApiAnswer.TokenFail(error);
             ctx.PlayerId = playerId;
             ctx.TokenId = tokenId;

@@ -55,12 +55,12 @@ public static class ContentActions
         var count = Math.Min(Math.Max(1, c.Services.Settings.QuestionsPerQuiz), pool.Length);
         var order = await c.Services.Draws.ForAsync(quiz.Id, c.PlayerId, pool.Length, count, c.Ct);
         var data = ContentAnswers.Array(c.Services.Answers.Questions(quiz.Id, c.Language), order);
-        var best = await BestScoreAsync(c.Db, c.PlayerId, quiz.Id, c.Ct);
+        var best = await BestScoreAsync(c.Session, c.PlayerId, quiz.Id, c.Ct);
         return ApiAnswer.Ok(data).With("total_score", best);
     }
 
     /// <summary>The player's best score on a quiz: this lookup runs for every GQ.</summary>
-    private static async Task<long> BestScoreAsync(TriviumDb db, long playerId, long quizId, CancellationToken ct) =>
+    private static async Task<long> BestScoreAsync(DbSession db, long playerId, long quizId, CancellationToken ct) =>
         await BestScore.RunAsync(db, static async (command, ct) =>
         {
             var value = await command.ExecuteScalarAsync(ct);
@@ -103,7 +103,7 @@ public static class ContentActions
 
     private static async Task<ApiAnswer> AchievementCountersAsync(ApiContext c)
     {
-        var p = await CountersLookup.RunAsync(c.Db, static async (command, ct) =>
+        var p = await CountersLookup.RunAsync(c.Session, static async (command, ct) =>
         {
             await using var r = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SingleRow, ct);
             return await r.ReadAsync(ct) ? new Counters(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetString(3), r.GetInt32(4)) : null;

@@ -88,8 +88,8 @@ public static class EconomyActions
     private static async Task<ApiAnswer> BoostersAsync(ApiContext c)
     {
         var now = c.Now;
-        await ExpiredBoosters.RunAsync(c.Db, static (command, ct) => command.ExecuteNonQueryAsync(ct), c.Ct, c.PlayerId, now);
-        var running = await RunningBoosters.RunAsync(c.Db, static async (command, ct) =>
+        await ExpiredBoosters.RunAsync(c.Session, static (command, ct) => command.ExecuteNonQueryAsync(ct), c.Ct, c.PlayerId, now);
+        var running = await RunningBoosters.RunAsync(c.Session, static async (command, ct) =>
         {
             var list = new List<Booster>();
             await using var r = await command.ExecuteReaderAsync(ct);

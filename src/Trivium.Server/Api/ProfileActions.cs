@@ -11,7 +11,7 @@ namespace Trivium.Server.Api;
 public static class ProfileActions
 {
     /// <summary>Deletes stored pictures no player refers to (left by an older version or a crash); run before requests are served.</summary>
-    public static async Task SweepUploadsAsync(TriviumDb db, string uploadsDir, ILogger log, CancellationToken ct)
+    public static async Task SweepUploadsAsync(DbSession db, string uploadsDir, ILogger log, CancellationToken ct)
     {
         // With no stored picture there is nothing to sweep, and nothing to ask the database.
         if (!Directory.Exists(uploadsDir) || !Directory.EnumerateFiles(uploadsDir).Any()) return;

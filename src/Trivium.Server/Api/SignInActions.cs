@@ -143,7 +143,7 @@ public static class SignInActions
     private static async Task<ApiAnswer> DeviceIdAsync(ApiContext c)
     {
         var deviceId = c.Form.Required("deviceId", 512);
-        await DeviceIdUpdate.RunAsync(c.Db, static (command, ct) => command.ExecuteNonQueryAsync(ct), c.Ct, deviceId, c.PlayerId);
+        await DeviceIdUpdate.RunAsync(c.Session, static (command, ct) => command.ExecuteNonQueryAsync(ct), c.Ct, deviceId, c.PlayerId);
         return ApiAnswer.Ok("");
     }
 }

@@ -39,7 +39,7 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
     private static readonly KeptCommand TokenLookup =
         new("SELECT \"Id\", \"PlayerId\", \"LastUsedAt\" FROM \"AccessTokens\" WHERE \"Hash\" = @h LIMIT 1", "@h");
 
-    private static Task<TokenRow?> FindAsync(TriviumDb db, string hash, CancellationToken ct) =>
+    private static Task<TokenRow?> FindAsync(DbSession db, string hash, CancellationToken ct) =>
         TokenLookup.RunAsync(db, static async (command, ct) =>
         {
             await using var reader = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SingleRow, ct);
@@ -65,9 +65,9 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
 
     /// <summary>
     /// The token's player, or the error message for the answer; a lookup runs on <paramref name="db"/>
-    /// when given (the request's own context), else on a context of its own.
+    /// when given (the request's own session), else on a session of its own.
     /// </summary>
-    public async ValueTask<(long PlayerId, long TokenId, string? Error)> CheckAsync(string? authorization, TriviumDb? db, CancellationToken ct)
+    public async ValueTask<(long PlayerId, long TokenId, string? Error)> CheckAsync(string? authorization, DbSession? db, CancellationToken ct)
     {
         var token = Normalize(authorization);
         if (token is null) return (0, 0, EmptyToken);
@@ -79,7 +79,7 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
         TriviumDbPool.Lease? lease = db is null ? await dbs.RentAsync(ct) : null;
         try
         {
-            return await LookUpAsync(db ?? lease!.Value.Db, hash, now, ct);
+            return await LookUpAsync(db ?? lease!.Value.Session, hash, now, ct);
         }
         finally
         {
@@ -87,14 +87,14 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
         }
     }
 
-    private async Task<(long PlayerId, long TokenId, string? Error)> LookUpAsync(TriviumDb db, string hash, DateTime now, CancellationToken ct)
+    private async Task<(long PlayerId, long TokenId, string? Error)> LookUpAsync(DbSession db, string hash, DateTime now, CancellationToken ct)
     {
         var row = await FindAsync(db, hash, ct);
         if (row is null) return (0, 0, NotFound);
         var lastUsed = _unwritten.TryGetValue(row.Id, out var unwritten) && unwritten > row.LastUsedAt ? unwritten : row.LastUsedAt;
         if (now - lastUsed > Lifetime)
         {
-            await db.AccessTokens.Where(t => t.Id == row.Id).ExecuteDeleteAsync(ct);
+            await db.Db.AccessTokens.Where(t => t.Id == row.Id).ExecuteDeleteAsync(ct);
             _unwritten.TryRemove(row.Id, out _);
             return (0, 0, TokenExpired);
         }
@@ -128,15 +128,15 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
                 foreach (var kv in _unwritten) batch.Add(kv);
                 await using (var lease = await dbs.RentAsync(CancellationToken.None))
                 {
-                    var db = lease.Db;
-                    await using var tx = await db.Database.BeginTransactionAsync();
+                    var db = lease.Session;
+                    await using var tx = await db.BeginTransactionAsync(CancellationToken.None);
                     foreach (var (at, ids) in Groups(batch))
                     {
                         // Never moves a time back (a later one may have been written by another node).
                         await PlainSql.ExecuteAsync(db, TouchSql(ids.Length), CancellationToken.None,
                             [("@at", at), .. ids.Select((id, i) => ("@i" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), (object?)id))]);
                     }
-                    await tx.CommitAsync();
+                    await tx.CommitAsync(CancellationToken.None);
                 }
                 // Only the times written leave; a newer one noted meanwhile stays for the next batch.
                 foreach (var written in batch) _unwritten.TryRemove(written);

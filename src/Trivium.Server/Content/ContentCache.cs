@@ -37,7 +37,7 @@ public sealed class ContentCache
             : new SeedQuestionText(question.Text, [question.Option1, question.Option2, question.Option3, question.Option4]);
 
     /// <summary>Reads the content tables (plain SQL, the same rows and order as the model's queries).</summary>
-    public async Task LoadAsync(TriviumDb db, CancellationToken ct)
+    public async Task LoadAsync(DbSession db, CancellationToken ct)
     {
         var categories = await PlainSql.ListAsync(db,
             "SELECT \"Id\", \"Key\", \"Name\", \"Icon\", \"Position\" FROM \"Categories\" ORDER BY \"Position\", \"Id\"",

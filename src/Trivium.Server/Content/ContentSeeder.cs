@@ -18,24 +18,24 @@ public static class ContentSeeder
     public static string ShippedKey(string file) => "shipped:" + file;
 
     /// <summary>A ContentSettings value, null when the key has none.</summary>
-    public static Task<string?> SettingAsync(TriviumDb db, string key, CancellationToken ct) =>
+    public static Task<string?> SettingAsync(DbSession db, string key, CancellationToken ct) =>
         PlainSql.TextAsync(db, "SELECT \"Value\" FROM \"ContentSettings\" WHERE \"Key\" = @k", ct, ("@k", key));
 
     /// <summary>Whether a table (a name of this code's) holds any row.</summary>
-    private static Task<bool> HasRowsAsync(TriviumDb db, string table, CancellationToken ct) =>
+    private static Task<bool> HasRowsAsync(DbSession db, string table, CancellationToken ct) =>
         PlainSql.AnyAsync(db, "SELECT 1 FROM \"" + table + "\" LIMIT 1", ct);
 
     // Each step first asks, in plain SQL, whether the file is the one stored last; only a changed
     // file (or an empty table) goes on to the model's reads and writes. An unchanged start reads a
     // few values and compiles no query.
-    public static async Task SeedAsync(TriviumDb db, string seedDir, ILogger log, CancellationToken ct)
+    public static async Task SeedAsync(DbSession db, string seedDir, ILogger log, CancellationToken ct)
     {
         await UpgradeCategoriesAsync(db, seedDir, log, ct);
 
         var slider = await ReadAsync<SeedSlider>(seedDir, "slider.json", log, ct);
         if (slider is not null)
         {
-            await SyncAsync(db, db.SliderPages, "SliderPages", "slider.json", log, ct,
+            await SyncAsync(db, d => d.SliderPages, "SliderPages", "slider.json", log, ct,
                 slider.Pages.Select((p, i) => new KeyValuePair<string, ShippedPage>(p.Image, new ShippedPage(i, p.Link ?? ""))).ToList(),
                 SeedHistory.SliderPages,
                 p => p.Image, p => new ShippedPage(p.Position, p.Link),
@@ -50,7 +50,7 @@ public static class ContentSeeder
         {
             Require(bonus.Days.Select(d => d.Day).Distinct().Count() == bonus.Days.Count && bonus.Days.All(d => d.Day >= 1 && d.GoldCoin >= 0 && d.DiamondCoin >= 0),
                 "dailybonus.json: days must be distinct, from 1, with amounts of 0 or more");
-            await SyncAsync(db, db.DailyBonusDays, "DailyBonusDays", "dailybonus.json", log, ct,
+            await SyncAsync(db, d => d.DailyBonusDays, "DailyBonusDays", "dailybonus.json", log, ct,
                 bonus.Days.OrderBy(d => d.Day).Select(d => new KeyValuePair<string, ShippedBonusDay>(DayKey(d.Day), new ShippedBonusDay(d.GoldCoin, d.DiamondCoin, d.Message ?? ""))).ToList(),
                 SeedHistory.BonusDays,
                 d => DayKey(d.Day), d => new ShippedBonusDay(d.GoldCoin, d.DiamondCoin, d.Message),
@@ -63,7 +63,7 @@ public static class ContentSeeder
         if (achievements is not null)
         {
             // An achievement the file no longer names stays: players may have collected it.
-            await SyncAsync(db, db.Achievements, "Achievements", "achievements.json", log, ct,
+            await SyncAsync(db, d => d.Achievements, "Achievements", "achievements.json", log, ct,
                 achievements.Achievements.Select((a, i) => new KeyValuePair<string, ShippedAchievement>(a.Key, new ShippedAchievement(a.Value, i))).ToList(),
                 SeedHistory.Achievements,
                 a => a.Key, a => new ShippedAchievement(a.Value, a.Position),
@@ -90,7 +90,7 @@ public static class ContentSeeder
     /// brought back. Rows are matched by their key (a page's picture, a bonus day, an achievement's key).
     /// </summary>
     private static async Task SyncAsync<TRow, TValue>(
-        TriviumDb db, DbSet<TRow> table, string tableName, string file, ILogger log, CancellationToken ct,
+        DbSession session, Func<TriviumDb, DbSet<TRow>> tableOf, string tableName, string file, ILogger log, CancellationToken ct,
         IReadOnlyList<KeyValuePair<string, TValue>> shipped,
         IReadOnlyList<IReadOnlyList<KeyValuePair<string, TValue>>> history,
         Func<TRow, string> keyOf, Func<TRow, TValue> valueOf,
@@ -102,7 +102,9 @@ public static class ContentSeeder
         var recordKey = ShippedKey(file);
         var shippedJson = JsonSerializer.Serialize(shipped, StoredJson);
         // The file stored last, into a table that has rows: nothing to do.
-        if (await SettingAsync(db, recordKey, ct) == shippedJson && await HasRowsAsync(db, tableName, ct)) return;
+        if (await SettingAsync(session, recordKey, ct) == shippedJson && await HasRowsAsync(session, tableName, ct)) return;
+        var db = session.Db;
+        var table = tableOf(db);
         var record = await db.ContentSettings.FindAsync([recordKey], ct);
         var rows = await table.ToListAsync(ct);
         var (added, updated, removed) = (0, 0, 0);
@@ -157,12 +159,13 @@ public static class ContentSeeder
     }
 
     /// <summary>The slider's page time: set when missing, and follows the file while it still reads as shipped.</summary>
-    private static async Task SyncSlidingTimeAsync(TriviumDb db, int seconds, CancellationToken ct)
+    private static async Task SyncSlidingTimeAsync(DbSession session, int seconds, CancellationToken ct)
     {
         var text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var recordKey = ShippedKey(SliderSlidingTimeKey);
         // The time stored last, and a setting there: it stays as it is, followed or set by an operator.
-        if (await SettingAsync(db, recordKey, ct) == text && await SettingAsync(db, SliderSlidingTimeKey, ct) is not null) return;
+        if (await SettingAsync(session, recordKey, ct) == text && await SettingAsync(session, SliderSlidingTimeKey, ct) is not null) return;
+        var db = session.Db;
         var record = await db.ContentSettings.FindAsync([recordKey], ct);
         var setting = await db.ContentSettings.FindAsync([SliderSlidingTimeKey], ct);
         if (setting is null)
@@ -186,17 +189,18 @@ public static class ContentSeeder
     /// rewritten in place, in file order, and its surplus removed. Categories and quizzes that the
     /// file no longer names are kept as they are (their scores too). All or nothing.
     /// </summary>
-    private static async Task UpgradeCategoriesAsync(TriviumDb db, string seedDir, ILogger log, CancellationToken ct)
+    private static async Task UpgradeCategoriesAsync(DbSession session, string seedDir, ILogger log, CancellationToken ct)
     {
         var path = Path.Combine(seedDir, "categories.json");
         if (!File.Exists(path))
         {
-            if (!await HasRowsAsync(db, "Categories", ct)) log.LogWarning("Content file {File} not found; that content stays empty", path);
+            if (!await HasRowsAsync(session, "Categories", ct)) log.LogWarning("Content file {File} not found; that content stays empty", path);
             return;
         }
         var bytes = await File.ReadAllBytesAsync(path, ct);
         var hash = Convert.ToHexStringLower(SHA256.HashData(bytes));
-        if (await SettingAsync(db, CategoriesHashKey, ct) == hash && await HasRowsAsync(db, "Categories", ct)) return;
+        if (await SettingAsync(session, CategoriesHashKey, ct) == hash && await HasRowsAsync(session, "Categories", ct)) return;
+        var db = session.Db;
 
         SeedCategories file;
         try

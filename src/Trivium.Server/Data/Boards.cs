@@ -208,12 +208,13 @@ public static class Boards
     /// (a database of an earlier version), and the category totals from the best scores when they were
     /// never built or the quizzes of some category changed since. Indexes the kept boards replaced go.
     /// </summary>
-    public static async Task EnsureAsync(TriviumDb db, IEnumerable<Quiz> quizzes, ILogger log, CancellationToken ct)
+    public static async Task EnsureAsync(DbSession session, IEnumerable<Quiz> quizzes, ILogger log, CancellationToken ct)
     {
-        await PlainSql.ExecuteAsync(db, "DROP INDEX IF EXISTS \"IX_Players_Points\"", ct);
-        await PlainSql.ExecuteAsync(db, "DROP INDEX IF EXISTS \"IX_QuizScores_QuizId_BestScore\"", ct);
+        await PlainSql.ExecuteAsync(session, "DROP INDEX IF EXISTS \"IX_Players_Points\"", ct);
+        await PlainSql.ExecuteAsync(session, "DROP INDEX IF EXISTS \"IX_QuizScores_QuizId_BestScore\"", ct);
         var layout = CategoryLayout(quizzes);
-        if (await StateAsync(db, TallyKey, ct) == "1" && await StateAsync(db, CategoriesKey, ct) == layout) return;
+        if (await StateAsync(session, TallyKey, ct) == "1" && await StateAsync(session, CategoriesKey, ct) == layout) return;
+        var db = session.Db;
 
         // Building from a million players' scores can take longer than one command may normally run.
         var timeout = db.Database.GetCommandTimeout();
@@ -268,7 +269,7 @@ public static class Boards
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
     }
 
-    private static Task<string?> StateAsync(TriviumDb db, string key, CancellationToken ct) =>
+    private static Task<string?> StateAsync(DbSession db, string key, CancellationToken ct) =>
         PlainSql.TextAsync(db, "SELECT \"Value\" FROM \"BoardStates\" WHERE \"Key\" = @key", ct, ("@key", key));
 
     private static async Task SetStateAsync(TriviumDb db, string key, string value, CancellationToken ct)

@@ -68,6 +68,25 @@ public static partial class DatabaseSchema
         WarnUnknown(status, log);
     }
 
+    /// <summary>
+    /// For a SQLite session on a database file that exists: true when the database has every
+    /// migration of this build (warning of ones it does not know), asked in plain SQL only; false when
+    /// anything is to be done or checked, which <see cref="MigrateAsync"/> or
+    /// <see cref="RequireCurrentAsync"/> then does on the context.
+    /// </summary>
+    public static async Task<bool> IsCurrentAsync(DbSession session, ILogger log, CancellationToken ct)
+    {
+        if (!await PlainSql.AnyAsync(session, "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = '" + HistoryRepository.DefaultTableName + "'", ct))
+            return false;
+        var applied = (await PlainSql.ListAsync(session, "SELECT \"MigrationId\" FROM \"" + HistoryRepository.DefaultTableName + "\"", r => r.GetString(0), ct))
+            .ToHashSet(StringComparer.Ordinal);
+        var all = ProviderMigrationsAssembly.MigrationsOf(DatabaseProviders.Sqlite).Keys.ToList();
+        if (all.Any(m => !applied.Contains(m))) return false;
+        WarnUnknown(new Status([], applied.Where(m => !all.Contains(m)).Order(StringComparer.Ordinal).ToList(), false, true), log);
+        log.LogDebug("The database's schema is current");
+        return true;
+    }
+
     public static async Task<Status> StatusAsync(TriviumDb db, CancellationToken ct)
     {
         var all = db.GetService<IMigrationsAssembly>().Migrations.Keys.ToList();

@@ -17,6 +17,26 @@ public sealed class KeptCommand(string sql, params string[] parameterNames)
 {
     private readonly ConditionalWeakTable<DbConnection, DbCommand> _kept = new();
 
+    /// <summary>
+    /// Runs on the session's own connection (its statement kept there) in the session's transaction, or
+    /// on its context when the connection is the context's.
+    /// </summary>
+    public async Task<T> RunAsync<T>(DbSession session, Func<DbCommand, CancellationToken, Task<T>> run, CancellationToken ct, params object[] values)
+    {
+        if (session.OwnConnection is not { } connection) return await RunAsync(session.Db, run, ct, values);
+        var command = _kept.TryGetValue(connection, out var kept) ? kept : Create(connection);
+        try
+        {
+            command.Transaction = session.Transaction;
+            for (var i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i];
+            return await run(command, ct);
+        }
+        finally
+        {
+            _kept.AddOrUpdate(connection, command);
+        }
+    }
+
     public async Task<T> RunAsync<T>(TriviumDb db, Func<DbCommand, CancellationToken, Task<T>> run, CancellationToken ct, params object[] values)
     {
         var connection = db.Database.GetDbConnection();

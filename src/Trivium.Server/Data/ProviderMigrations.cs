@@ -69,10 +69,17 @@ public sealed class ProviderMigrationsAssembly : IMigrationsAssembly
         typeof(Migrations.Postgres.Initial), typeof(Migrations.Postgres.TriviumPostgresDbModelSnapshot),
     ];
 
-    private IEnumerable<TypeInfo> Ours => MigrationTypes.Select(t => t.GetTypeInfo()).Where(t =>
-        !t.IsAbstract && t.GetCustomAttribute<DbContextAttribute>()?.ContextType == _setOwner);
+    private IEnumerable<TypeInfo> Ours => Of(_setOwner);
 
-    public IReadOnlyDictionary<string, TypeInfo> Migrations => _migrations ??= Ours
+    private static IEnumerable<TypeInfo> Of(Type setOwner) => MigrationTypes.Select(t => t.GetTypeInfo()).Where(t =>
+        !t.IsAbstract && t.GetCustomAttribute<DbContextAttribute>()?.ContextType == setOwner);
+
+    public IReadOnlyDictionary<string, TypeInfo> Migrations => _migrations ??= MigrationsOf(_setOwner);
+
+    /// <summary>The migrations an EF Core provider runs, by id, oldest first.</summary>
+    public static IReadOnlyDictionary<string, TypeInfo> MigrationsOf(string provider) => MigrationsOf(SetOwner(provider));
+
+    private static IReadOnlyDictionary<string, TypeInfo> MigrationsOf(Type setOwner) => Of(setOwner)
         .Where(t => t.IsSubclassOf(typeof(Migration)) && t.GetCustomAttribute<MigrationAttribute>() is not null)
         .Select(t => (Id: t.GetCustomAttribute<MigrationAttribute>()!.Id, Type: t))
         .OrderBy(m => m.Id, StringComparer.Ordinal)

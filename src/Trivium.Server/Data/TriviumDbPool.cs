@@ -1,63 +1,177 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Infrastructure;
+using Microsoft.EntityFrameworkCore.Storage;
 
 namespace Trivium.Server.Data;
 
 /// <summary>
-/// Database contexts for request handling. With SQLite each context keeps its connection open
-/// between requests: opening a SQLite connection through EF Core (which registers its SQL functions
-/// on every open) costs far more than a simple query. Other databases use the pooled factory.
+/// Database sessions for request handling. With SQLite each session keeps an open connection of its
+/// own between requests (opening a SQLite connection through EF Core, which registers its SQL
+/// functions on every open, costs far more than a simple query), and makes its EF Core context on that
+/// connection only when a request first asks for one: requests that run plain commands only
+/// (<see cref="KeptCommand"/>, <see cref="PlainSql"/>) never make one. Other databases use the pooled
+/// factory's contexts.
 /// </summary>
 public sealed class TriviumDbPool(IDbContextFactory<TriviumDb> factory, DbContextOptions<TriviumDb> options) : IDisposable
 {
     private const int MaxIdle = 128;
-    // A queue, not a ConcurrentBag: requests resume on any thread, and a bag then takes most contexts by
+    // A queue, not a ConcurrentBag: requests resume on any thread, and a bag then takes most sessions by
     // stealing from another thread's list under a lock.
-    private readonly ConcurrentQueue<TriviumDb> _idle = new();
+    private readonly ConcurrentQueue<DbSession> _idle = new();
     private readonly bool _keepOpen = options.Extensions.Any(e => e.GetType().Name.StartsWith("Sqlite", StringComparison.Ordinal));
     private int _idleCount;
     private bool _disposed;
 
-    public async ValueTask<Lease> RentAsync(CancellationToken ct)
+    /// <summary>Whether sessions hold SQLite connections of their own.</summary>
+    public bool KeepsConnections => _keepOpen;
+
+    /// <summary>Whether sessions hold SQLite connections to a database file that exists already.</summary>
+    public bool SqliteFileExists
     {
-        if (!_keepOpen) return new Lease(this, await factory.CreateDbContextAsync(ct), pooled: false);
-        if (_idle.TryDequeue(out var db))
+        get
         {
-            Interlocked.Decrement(ref _idleCount);
-            return new Lease(this, db, pooled: true);
+            if (!_keepOpen) return false;
+            var b = new SqliteConnectionStringBuilder(RelationalOptionsExtension.Extract(options).ConnectionString);
+            return b.Mode != SqliteOpenMode.Memory && !string.Equals(b.DataSource, ":memory:", StringComparison.OrdinalIgnoreCase)
+                && b.DataSource.Length > 0 && File.Exists(b.DataSource);
         }
-        db = new TriviumDb(options);
-        await db.Database.OpenConnectionAsync(ct);
-        return new Lease(this, db, pooled: true);
     }
 
-    private void Return(TriviumDb db)
+    public async ValueTask<Lease> RentAsync(CancellationToken ct)
     {
-        if (_disposed || db.Database.CurrentTransaction is not null || Interlocked.Increment(ref _idleCount) > MaxIdle)
+        if (!_keepOpen) return new Lease(this, new DbSession(await factory.CreateDbContextAsync(ct)), pooled: false);
+        if (_idle.TryDequeue(out var session))
         {
-            if (!_disposed && db.Database.CurrentTransaction is null) Interlocked.Decrement(ref _idleCount);
-            db.Dispose();
+            Interlocked.Decrement(ref _idleCount);
+            return new Lease(this, session, pooled: true);
+        }
+        var connection = new SqliteConnection(RelationalOptionsExtension.Extract(options).ConnectionString);
+        try
+        {
+            await connection.OpenAsync(ct);
+            await SqliteConnectionSetup.ApplyAsync(connection, ct);
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+        return new Lease(this, new DbSession(connection, ContextOptions(connection)), pooled: true);
+    }
+
+    /// <summary>The server's options with the context on an open connection of a session's.</summary>
+    private static DbContextOptions<TriviumDb> ContextOptions(DbConnection connection) => TriviumServer.DatabaseOptions(connection);
+
+    private async ValueTask ReturnAsync(DbSession session)
+    {
+        if (_disposed || session.InTransaction || Interlocked.Increment(ref _idleCount) > MaxIdle)
+        {
+            if (!_disposed && !session.InTransaction) Interlocked.Decrement(ref _idleCount);
+            await session.DisposeAsync();
             return;
         }
-        db.ChangeTracker.Clear();
-        _idle.Enqueue(db);
+        session.Clear();
+        _idle.Enqueue(session);
     }
 
     public void Dispose()
     {
         _disposed = true;
-        while (_idle.TryDequeue(out var db)) db.Dispose();
+        while (_idle.TryDequeue(out var session)) session.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    /// <summary>One context for one request; disposing gives it back.</summary>
-    public readonly struct Lease(TriviumDbPool pool, TriviumDb db, bool pooled) : IAsyncDisposable
+    /// <summary>One session for one request; disposing gives it back.</summary>
+    public readonly struct Lease(TriviumDbPool pool, DbSession session, bool pooled) : IAsyncDisposable
     {
-        public TriviumDb Db => db;
+        public DbSession Session => session;
+
+        /// <summary>The session's EF Core context (made when first asked for).</summary>
+        public TriviumDb Db => session.Db;
 
         public async ValueTask DisposeAsync()
         {
-            if (pooled) pool.Return(db);
-            else await db.DisposeAsync();
+            if (pooled) await pool.ReturnAsync(session);
+            else await session.DisposeAsync();
         }
+    }
+}
+
+/// <summary>
+/// A database connection for one piece of work: either an open SQLite connection of its own with an
+/// EF Core context made on it when first asked for, or an EF Core context (a PostgreSQL request's, or
+/// any context of the server's, see the implicit conversion). Plain commands run on
+/// <see cref="Connection"/> in <see cref="Transaction"/>, so they join a transaction begun on the
+/// context.
+/// </summary>
+public sealed class DbSession : IAsyncDisposable
+{
+    private readonly DbConnection? _own;
+    private readonly DbContextOptions<TriviumDb>? _options;
+    private TriviumDb? _db;
+    private DbTransaction? _ownTransaction;
+
+    internal DbSession(DbConnection own, DbContextOptions<TriviumDb> options)
+    {
+        _own = own;
+        _options = options;
+    }
+
+    public DbSession(TriviumDb db) => _db = db;
+
+    public static implicit operator DbSession(TriviumDb db) => new(db);
+
+    /// <summary>The EF Core context, made on the session's connection when first asked for.</summary>
+    public TriviumDb Db => _db ??= new TriviumDb(_options!);
+
+    /// <summary>Whether the session runs on PostgreSQL.</summary>
+    public bool IsPostgres => _own is null && Db.Database.IsPostgres();
+
+    /// <summary>The session's own open connection, or null when the connection is the context's.</summary>
+    internal DbConnection? OwnConnection => _own;
+
+    /// <summary>The transaction begun on the session or its context, if any.</summary>
+    public DbTransaction? Transaction => _ownTransaction ?? _db?.Database.CurrentTransaction?.GetDbTransaction();
+
+    internal bool InTransaction => _ownTransaction is not null || _db?.Database.CurrentTransaction is not null;
+
+    /// <summary>
+    /// Begins a transaction for plain commands: on the session's own connection (no context is made),
+    /// else on the context.
+    /// </summary>
+    public async Task<Tx> BeginTransactionAsync(CancellationToken ct)
+    {
+        if (_own is null) return new Tx(this, await Db.Database.BeginTransactionAsync(ct), null);
+        if (InTransaction) throw new InvalidOperationException("The session is in a transaction already");
+        _ownTransaction = await _own.BeginTransactionAsync(ct);
+        return new Tx(this, null, _ownTransaction);
+    }
+
+    /// <summary>A transaction of <see cref="BeginTransactionAsync"/>; disposing it uncommitted rolls it back.</summary>
+    public sealed class Tx(DbSession session, IDbContextTransaction? context, DbTransaction? own) : IAsyncDisposable
+    {
+        public Task CommitAsync(CancellationToken ct) => context?.CommitAsync(ct) ?? own!.CommitAsync(ct);
+
+        public async ValueTask DisposeAsync()
+        {
+            if (context is not null)
+            {
+                await context.DisposeAsync();
+                return;
+            }
+            session._ownTransaction = null;
+            await own!.DisposeAsync();
+        }
+    }
+
+    /// <summary>Forgets what the context tracked (a session given back to the pool).</summary>
+    internal void Clear() => _db?.ChangeTracker.Clear();
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_db is not null) await _db.DisposeAsync();
+        if (_own is not null) await _own.DisposeAsync();
     }
 }

@@ -454,17 +454,26 @@ public sealed class WriteQueue : IAsyncDisposable
         return (long)(hash >> 1);
     }
 
-    /// <summary>A writer's context and the statements it keeps prepared on its connection.</summary>
-    private sealed class Writer(TriviumDb db)
+    /// <summary>
+    /// A writer's context (made when its first batch comes: a server that writes nothing makes none)
+    /// and the statements it keeps prepared on its connection.
+    /// </summary>
+    private sealed class Writer(Func<TriviumDb> make)
     {
-        public TriviumDb Db { get; } = db;
+        private TriviumDb? _db;
+
+        public Writer(TriviumDb db) : this(() => db) => _db = db;
+
+        public TriviumDb Db => _db ??= make();
+        /// <summary>The context, if it was made.</summary>
+        public TriviumDb? Made => _db;
         public KeptStatements Statements { get; } = new(WriteBatch.MaxStatements);
     }
 
     private async Task WriteLoopAsync(ChannelReader<Item> queue)
     {
-        // The connection opens with the first batch: a writer that never writes holds none.
-        var writer = new Writer(NewDb());
+        // The context is made and its connection opened with the first batch: a writer that never writes holds neither.
+        var writer = new Writer(NewDb);
         var batch = new List<Item>(_maxBatch);
         while (await queue.WaitToReadAsync(CancellationToken.None))
         {
@@ -674,7 +683,7 @@ public sealed class WriteQueue : IAsyncDisposable
         writer.Statements.Clear();
         try
         {
-            await writer.Db.DisposeAsync();
+            if (writer.Made is { } db) await db.DisposeAsync();
         }
         catch (Exception e) when (e is DbException or InvalidOperationException)
         {

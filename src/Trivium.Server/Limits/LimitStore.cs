@@ -139,31 +139,6 @@ public sealed class DatabaseLimitStore(TriviumDbPool dbs, WriteQueue writes, Tim
     private async Task<object?> ScalarAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
     {
         await using var lease = await dbs.RentAsync(ct);
-        var db = lease.Db;
-        var connection = db.Database.GetDbConnection();
-        var opened = connection.State != System.Data.ConnectionState.Open;
-        if (opened) await db.Database.OpenConnectionAsync(ct);
-        try
-        {
-            return await ExecuteAsync(connection, sql, ct, parameters);
-        }
-        finally
-        {
-            if (opened) await db.Database.CloseConnectionAsync();
-        }
-    }
-
-    private static async Task<object?> ExecuteAsync(DbConnection connection, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
-    {
-        await using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            var p = command.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value;
-            command.Parameters.Add(p);
-        }
-        return await command.ExecuteScalarAsync(ct);
+        return await PlainSql.ScalarAsync(lease.Session, sql, ct, [.. parameters.Select(p => (p.Name, (object?)p.Value))]);
     }
 }

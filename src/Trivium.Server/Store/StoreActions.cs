@@ -100,7 +100,7 @@ public static class StoreActions
     private static async Task<ApiAnswer> PendingAsync(ApiContext c)
     {
         var store = Store(c);
-        var waiting = await Waiting.RunAsync(c.Db, static async (command, ct) =>
+        var waiting = await Waiting.RunAsync(c.Session, static async (command, ct) =>
         {
             var list = new List<Purchase>();
             await using var r = await command.ExecuteReaderAsync(ct);
