@@ -43,8 +43,10 @@ public sealed partial class UIManager
     /// <summary>
     /// The largest a picture of <paramref name="imgType"/> is drawn anywhere, in design units (the texture
     /// travels: a quiz icon of the home list heads the play screen, the player's own picture fills the
-    /// profile screen), or the widget's own size when that is larger; zero (the picture at its own size)
-    /// for kinds not listed. The loader keeps the picture no larger than this at the window's largest scale.
+    /// profile screen), or the widget's own size when that is larger; a question's picture is drawn only in
+    /// its widget, so its widget's size once laid out; zero (the picture at its own size) for kinds not
+    /// listed and a question widget not laid out yet. The loader keeps the picture no larger than this at
+    /// the window's largest scale.
     /// </summary>
     public static System.Numerics.Vector2 LargestDrawn(string imgType, Image? img = null)
     {
@@ -56,6 +58,8 @@ public sealed partial class UIManager
             ProfilePicType or OtherProfilePicType => new(200, 200),
             _ => System.Numerics.Vector2.Zero,
         };
+        if (imgType == Play.PlayScreenPanel.QuestionPicType)
+            return img?.Node is { } widget && widget.LayoutSize is { X: > 0, Y: > 0 } size ? size * widget.WorldScale : largest;
         if (largest == System.Numerics.Vector2.Zero || img?.Node is not { } node) return largest;
         var drawn = node.LayoutSize * node.WorldScale;
         return System.Numerics.Vector2.Max(largest, drawn);

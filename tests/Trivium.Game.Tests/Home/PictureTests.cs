@@ -1,7 +1,9 @@
 using Trivium.Engine.Core;
 using Trivium.Engine.Hosting;
 using Trivium.Engine.Widgets;
+using Trivium.Engine.Rendering;
 using Trivium.Game.App;
+using Trivium.Game.Play;
 
 namespace Trivium.Game.Tests.Home;
 
@@ -80,6 +82,28 @@ public sealed class PictureTests
         Assert.Equal(1f, img.Node.Scale); // the caller applies the scale
         Assert.False(f.UI.preLoader.ActiveSelf);
         Assert.Equal(["/me.png"], f.Pictures.Asked);
+    }
+
+    [Fact]
+    public async Task A_question_picture_is_kept_at_the_size_of_its_widget()
+    {
+        var textures = new HeadlessTextureFactory { LargestScale = 0.5f };
+        var pictures = await PictureServer.StartAsync();
+        await using var f = new Fixture { Pictures = pictures, Game = new GameBuilder().Service<ITextureFactory>(textures).Build(start: false) };
+        _ = f.Game.Scene;
+        f.Pictures.Files["/question.png"] = PictureServer.Png(640, 360);
+        f.Pictures.Files["/other.png"] = PictureServer.Png(640, 360);
+        var img = f.Widget();
+        img.Node.SetRect(0, 0, 400, 300);
+        f.Host.Step();
+        f.Load(f.Pictures.Base + "/question.png", img, PlayScreenPanel.QuestionPicType);
+        // 400 x 300 at half scale is a box of 200 x 150; the 16:9 picture is kept just covering it (not 640 x 360).
+        Assert.Equal((267, 150), (img.Texture!.Width, img.Texture.Height));
+        // A widget not laid out yet gets the picture at its own size.
+        var fresh = f.Widget();
+        fresh.Node.SetRect(0, 0, 0, 0);
+        Assert.Equal(System.Numerics.Vector2.Zero, UIManager.LargestDrawn(PlayScreenPanel.QuestionPicType, fresh));
+        Assert.Equal(System.Numerics.Vector2.Zero, UIManager.LargestDrawn(PlayScreenPanel.QuestionPicType));
     }
 
     [Fact]
