@@ -54,7 +54,7 @@ public static class ServerServices
         s.AddSingleton(new AnswerDigestSet(digests));
 
         s.AddPooledDbContextFactory<TriviumDb>(db => TriviumServer.ConfigureDatabase(db, settings.Database, paths.DataDir));
-        s.AddSingleton(sp => new TriviumDbPool(sp.GetRequiredService<IDbContextFactory<TriviumDb>>(),
+        s.AddSingleton(sp => new TriviumDbPool(() => sp.GetRequiredService<IDbContextFactory<TriviumDb>>(),
             TriviumServer.DatabaseOptions(settings.Database, paths.DataDir)));
 
         s.AddSingleton(sp => new WriteQueue(TriviumServer.DatabaseOptions(settings.Database, paths.DataDir), settings.Writes,

@@ -13,10 +13,15 @@ namespace Trivium.Server.Data;
 /// functions on every open, costs far more than a simple query), and makes its EF Core context on that
 /// connection only when a request first asks for one: requests that run plain commands only
 /// (<see cref="KeptCommand"/>, <see cref="PlainSql"/>) never make one. Other databases use the pooled
-/// factory's contexts.
+/// factory's contexts; the factory is asked for only then (on SQLite, resolving it would set up EF
+/// Core's context pool, and compile its activator, for nothing).
 /// </summary>
-public sealed class TriviumDbPool(IDbContextFactory<TriviumDb> factory, DbContextOptions<TriviumDb> options) : IDisposable
+public sealed class TriviumDbPool(Func<IDbContextFactory<TriviumDb>> factoryOf, DbContextOptions<TriviumDb> options) : IDisposable
 {
+    public TriviumDbPool(IDbContextFactory<TriviumDb> factory, DbContextOptions<TriviumDb> options) : this(() => factory, options) { }
+
+    private IDbContextFactory<TriviumDb>? _factory;
+
     private const int MaxIdle = 128;
     // A queue, not a ConcurrentBag: requests resume on any thread, and a bag then takes most sessions by
     // stealing from another thread's list under a lock.
@@ -42,7 +47,7 @@ public sealed class TriviumDbPool(IDbContextFactory<TriviumDb> factory, DbContex
 
     public async ValueTask<Lease> RentAsync(CancellationToken ct)
     {
-        if (!_keepOpen) return new Lease(this, new DbSession(await factory.CreateDbContextAsync(ct)), pooled: false);
+        if (!_keepOpen) return new Lease(this, new DbSession(await (_factory ??= factoryOf()).CreateDbContextAsync(ct)), pooled: false);
         if (_idle.TryDequeue(out var session))
         {
             Interlocked.Decrement(ref _idleCount);
