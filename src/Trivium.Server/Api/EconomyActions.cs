@@ -89,17 +89,10 @@ public static class EconomyActions
     {
         var now = c.Now;
         await ExpiredBoosters.RunAsync(c.Session, static (command, ct) => command.ExecuteNonQueryAsync(ct), c.Ct, c.PlayerId, now);
-        var running = await RunningBoosters.RunAsync(c.Session, static async (command, ct) =>
+        var running = await RunningBoosters.ListAsync(c.Session, static r => new Booster
         {
-            var list = new List<Booster>();
-            await using var r = await command.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct))
-                list.Add(new Booster
-                {
-                    Id = r.GetInt64(0), PlayerId = r.GetInt64(1), Type = r.GetString(2), Length = r.GetInt32(3), Value = r.GetInt32(4),
-                    StartedAt = r.GetDateTime(5), EndsAt = r.GetDateTime(6),
-                });
-            return list;
+            Id = r.GetInt64(0), PlayerId = r.GetInt64(1), Type = r.GetString(2), Length = r.GetInt32(3), Value = r.GetInt32(4),
+            StartedAt = r.GetDateTime(5), EndsAt = r.GetDateTime(6),
         }, c.Ct, c.PlayerId);
         return ApiAnswer.Ok(running.Select(BoosterData).ToList());
     }

@@ -37,6 +37,16 @@ public sealed class KeptCommand(string sql, params string[] parameterNames)
         }
     }
 
+    /// <summary>Every row the statement answers on the session, each read by <paramref name="read"/>.</summary>
+    public Task<List<T>> ListAsync<T>(DbSession session, Func<DbDataReader, T> read, CancellationToken ct, params object[] values) =>
+        RunAsync(session, async (command, token) =>
+        {
+            var list = new List<T>();
+            await using var reader = await command.ExecuteReaderAsync(token);
+            while (await reader.ReadAsync(token)) list.Add(read(reader));
+            return list;
+        }, ct, values);
+
     public async Task<T> RunAsync<T>(TriviumDb db, Func<DbCommand, CancellationToken, Task<T>> run, CancellationToken ct, params object[] values)
     {
         var connection = db.Database.GetDbConnection();

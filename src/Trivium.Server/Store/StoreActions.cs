@@ -100,18 +100,11 @@ public static class StoreActions
     private static async Task<ApiAnswer> PendingAsync(ApiContext c)
     {
         var store = Store(c);
-        var waiting = await Waiting.RunAsync(c.Session, static async (command, ct) =>
+        var waiting = await Waiting.ListAsync(c.Session, static r => new Purchase
         {
-            var list = new List<Purchase>();
-            await using var r = await command.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct))
-                list.Add(new Purchase
-                {
-                    Id = r.GetInt64(0), ReceiptId = r.GetString(1), PlayerId = r.GetInt64(2), ProductId = r.GetString(3), Status = r.GetString(4),
-                    Provider = r.GetString(5), ProviderReference = r.GetString(6), CreatedAt = r.GetDateTime(7),
-                    PaidAt = r.NullableTime(8), GrantedAt = r.NullableTime(9), BoosterId = r.NullableInt64(10),
-                });
-            return list;
+            Id = r.GetInt64(0), ReceiptId = r.GetString(1), PlayerId = r.GetInt64(2), ProductId = r.GetString(3), Status = r.GetString(4),
+            Provider = r.GetString(5), ProviderReference = r.GetString(6), CreatedAt = r.GetDateTime(7),
+            PaidAt = r.NullableTime(8), GrantedAt = r.NullableTime(9), BoosterId = r.NullableInt64(10),
         }, c.Ct, c.PlayerId, Purchase.Paid);
         return ApiAnswer.Ok(waiting.Select(p => PurchaseData(store, p)).ToList());
     }
