@@ -54,11 +54,12 @@ public static class ServerServices
         s.AddSingleton(new AnswerDigestSet(digests));
 
         s.AddPooledDbContextFactory<TriviumDb>(db => TriviumServer.ConfigureDatabase(db, settings.Database, paths.DataDir));
-        s.AddSingleton(sp => new TriviumDbPool(() => sp.GetRequiredService<IDbContextFactory<TriviumDb>>(),
-            TriviumServer.DatabaseOptions(settings.Database, paths.DataDir)));
+        // The pool and the write queue build EF Core's options only when they first make a context.
+        var sqlite = TriviumServer.SqliteConnection(settings.Database, paths.DataDir);
+        s.AddSingleton(sp => new TriviumDbPool(() => sp.GetRequiredService<IDbContextFactory<TriviumDb>>(), sqlite));
 
-        s.AddSingleton(sp => new WriteQueue(TriviumServer.DatabaseOptions(settings.Database, paths.DataDir), settings.Writes,
-            sp.GetRequiredService<ILogger<WriteQueue>>()));
+        s.AddSingleton(sp => new WriteQueue(() => TriviumServer.DatabaseOptions(settings.Database, paths.DataDir), postgres: sqlite is null,
+            settings.Writes, sp.GetRequiredService<ILogger<WriteQueue>>()));
 
         s.AddSingleton(settings.Limits);
         // Limits keep their counts in the database, which survives restarts and is shared by nodes.

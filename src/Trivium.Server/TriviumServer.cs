@@ -338,14 +338,21 @@ public static class TriviumServer
 
     internal static void ConfigureDatabase(DbContextOptionsBuilder db, string? connection, string dataDir)
     {
-        if (string.IsNullOrWhiteSpace(connection))
-            UseSqlite(db, $"Data Source={Path.Combine(dataDir, "trivium.db")}");
-        else if (connection.Contains("Host=", StringComparison.OrdinalIgnoreCase))
-            UsePostgres(db, connection);
+        if (SqliteConnection(connection, dataDir) is { } sqlite)
+            UseSqlite(db, sqlite);
         else
-            UseSqlite(db, connection);
+            UsePostgres(db, connection!);
         db.ReplaceService<Microsoft.EntityFrameworkCore.Migrations.IMigrationsAssembly, ProviderMigrationsAssembly>();
     }
+
+    /// <summary>
+    /// The SQLite connection string of the configured database (the data folder's file when none is
+    /// set), or null when the connection names a PostgreSQL host. Worked out without EF Core.
+    /// </summary>
+    internal static string? SqliteConnection(string? connection, string dataDir) =>
+        string.IsNullOrWhiteSpace(connection) ? $"Data Source={Path.Combine(dataDir, "trivium.db")}"
+        : connection.Contains("Host=", StringComparison.OrdinalIgnoreCase) ? null
+        : connection;
 
     private static void UseSqlite(DbContextOptionsBuilder db, string connection) =>
         db.UseSqlite(connection).AddInterceptors(SqliteConnectionSetup.Instance);

@@ -22,15 +22,7 @@ public sealed class SqliteConnectionSetup : DbConnectionInterceptor
 {
     public static readonly SqliteConnectionSetup Instance = new();
 
-    private const string Pragmas = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL;";
-
-    /// <summary>Sets a connection opened without EF Core as EF Core's are set.</summary>
-    public static async Task ApplyAsync(DbConnection connection, CancellationToken ct)
-    {
-        await using var command = connection.CreateCommand();
-        command.CommandText = Pragmas;
-        await command.ExecuteNonQueryAsync(ct);
-    }
+    private const string Pragmas = SqlitePragmas.Text;
 
     public override void ConnectionOpened(DbConnection connection, ConnectionEndEventData eventData)
     {
@@ -44,5 +36,22 @@ public sealed class SqliteConnectionSetup : DbConnectionInterceptor
         await using var command = connection.CreateCommand();
         command.CommandText = Pragmas;
         await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+}
+
+/// <summary>
+/// The settings of <see cref="SqliteConnectionSetup"/> for a connection opened without EF Core; apart
+/// from the interceptor, so that setting such a connection loads no EF Core library.
+/// </summary>
+public static class SqlitePragmas
+{
+    public const string Text = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL;";
+
+    /// <summary>Sets a connection opened without EF Core as EF Core's are set.</summary>
+    public static async Task ApplyAsync(DbConnection connection, CancellationToken ct)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = Text;
+        await command.ExecuteNonQueryAsync(ct);
     }
 }

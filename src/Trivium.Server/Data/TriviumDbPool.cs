@@ -14,19 +14,45 @@ namespace Trivium.Server.Data;
 /// connection only when a request first asks for one: requests that run plain commands only
 /// (<see cref="KeptCommand"/>, <see cref="PlainSql"/>) never make one. Other databases use the pooled
 /// factory's contexts; the factory is asked for only then (on SQLite, resolving it would set up EF
-/// Core's context pool, and compile its activator, for nothing).
+/// Core's context pool, and compile its activator, for nothing). A session builds its context's
+/// options with the context, so a SQLite start that makes none builds no EF Core options at all.
 /// </summary>
-public sealed class TriviumDbPool(Func<IDbContextFactory<TriviumDb>> factoryOf, DbContextOptions<TriviumDb> options) : IDisposable
+public sealed class TriviumDbPool : IDisposable
 {
+    /// <summary>A pool on <paramref name="options"/>' database: sessions keep connections of their own when it is SQLite.</summary>
+    public TriviumDbPool(Func<IDbContextFactory<TriviumDb>> factoryOf, DbContextOptions<TriviumDb> options)
+        : this(factoryOf, IsSqlite(options), IsSqlite(options) ? RelationalOptionsExtension.Extract(options).ConnectionString : null) { }
+
     public TriviumDbPool(IDbContextFactory<TriviumDb> factory, DbContextOptions<TriviumDb> options) : this(() => factory, options) { }
 
+    /// <summary>
+    /// A pool on the SQLite database of <paramref name="sqliteConnection"/>, or, when it is null, on the
+    /// factory's database. No EF Core options are built here: a session builds its context's when it
+    /// first makes one.
+    /// </summary>
+    public TriviumDbPool(Func<IDbContextFactory<TriviumDb>> factoryOf, string? sqliteConnection)
+        : this(factoryOf, sqliteConnection is not null, sqliteConnection) { }
+
+    private TriviumDbPool(Func<IDbContextFactory<TriviumDb>> factoryOf, bool keepOpen, string? connection)
+    {
+        _factoryOf = factoryOf;
+        _keepOpen = keepOpen;
+        _connection = connection;
+    }
+
+    private static bool IsSqlite(DbContextOptions<TriviumDb> options) =>
+        options.Extensions.Any(e => e.GetType().Name.StartsWith("Sqlite", StringComparison.Ordinal));
+
+    private readonly Func<IDbContextFactory<TriviumDb>> _factoryOf;
     private IDbContextFactory<TriviumDb>? _factory;
 
     private const int MaxIdle = 128;
     // A queue, not a ConcurrentBag: requests resume on any thread, and a bag then takes most sessions by
     // stealing from another thread's list under a lock.
     private readonly ConcurrentQueue<DbSession> _idle = new();
-    private readonly bool _keepOpen = options.Extensions.Any(e => e.GetType().Name.StartsWith("Sqlite", StringComparison.Ordinal));
+    private readonly bool _keepOpen;
+    // The SQLite connection string of the sessions' own connections.
+    private readonly string? _connection;
     private int _idleCount;
     private bool _disposed;
 
@@ -39,7 +65,7 @@ public sealed class TriviumDbPool(Func<IDbContextFactory<TriviumDb>> factoryOf, 
         get
         {
             if (!_keepOpen) return false;
-            var b = new SqliteConnectionStringBuilder(RelationalOptionsExtension.Extract(options).ConnectionString);
+            var b = new SqliteConnectionStringBuilder(_connection);
             return b.Mode != SqliteOpenMode.Memory && !string.Equals(b.DataSource, ":memory:", StringComparison.OrdinalIgnoreCase)
                 && b.DataSource.Length > 0 && File.Exists(b.DataSource);
         }
@@ -47,28 +73,30 @@ public sealed class TriviumDbPool(Func<IDbContextFactory<TriviumDb>> factoryOf, 
 
     public async ValueTask<Lease> RentAsync(CancellationToken ct)
     {
-        if (!_keepOpen) return new Lease(this, new DbSession(await (_factory ??= factoryOf()).CreateDbContextAsync(ct)), pooled: false);
+        if (!_keepOpen) return await RentContextAsync(ct);
         if (_idle.TryDequeue(out var session))
         {
             Interlocked.Decrement(ref _idleCount);
             return new Lease(this, session, pooled: true);
         }
-        var connection = new SqliteConnection(RelationalOptionsExtension.Extract(options).ConnectionString);
+        var connection = new SqliteConnection(_connection);
         try
         {
             await connection.OpenAsync(ct);
-            await SqliteConnectionSetup.ApplyAsync(connection, ct);
+            await SqlitePragmas.ApplyAsync(connection, ct);
         }
         catch
         {
             await connection.DisposeAsync();
             throw;
         }
-        return new Lease(this, new DbSession(connection, ContextOptions(connection)), pooled: true);
+        return new Lease(this, new DbSession(connection), pooled: true);
     }
 
-    /// <summary>The server's options with the context on an open connection of a session's.</summary>
-    private static DbContextOptions<TriviumDb> ContextOptions(DbConnection connection) => TriviumServer.DatabaseOptions(connection);
+    // Apart, so that a SQLite rent does not compile EF Core's calls.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private async ValueTask<Lease> RentContextAsync(CancellationToken ct) =>
+        new(this, new DbSession(await (_factory ??= _factoryOf()).CreateDbContextAsync(ct)), pooled: false);
 
     private async ValueTask ReturnAsync(DbSession session)
     {
@@ -114,22 +142,21 @@ public sealed class TriviumDbPool(Func<IDbContextFactory<TriviumDb>> factoryOf, 
 public sealed class DbSession : IAsyncDisposable
 {
     private readonly DbConnection? _own;
-    private readonly DbContextOptions<TriviumDb>? _options;
     private TriviumDb? _db;
     private DbTransaction? _ownTransaction;
 
-    internal DbSession(DbConnection own, DbContextOptions<TriviumDb> options)
-    {
-        _own = own;
-        _options = options;
-    }
+    /// <summary>A session on an open SQLite connection; its context's options are built with the context.</summary>
+    internal DbSession(DbConnection own) => _own = own;
 
     public DbSession(TriviumDb db) => _db = db;
 
     public static implicit operator DbSession(TriviumDb db) => new(db);
 
     /// <summary>The EF Core context, made on the session's connection when first asked for.</summary>
-    public TriviumDb Db => _db ??= new TriviumDb(_options!);
+    public TriviumDb Db => _db ??= MakeDb();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private TriviumDb MakeDb() => new(TriviumServer.DatabaseOptions(_own!));
 
     /// <summary>Whether the session runs on PostgreSQL.</summary>
     public bool IsPostgres => _own is null && Db.Database.IsPostgres();

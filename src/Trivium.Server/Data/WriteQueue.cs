@@ -362,7 +362,8 @@ public sealed class WriteQueue : IAsyncDisposable
     /// <summary>How long stopping waits for the queued writes before it cancels them.</summary>
     public static readonly TimeSpan DrainTime = TimeSpan.FromSeconds(10);
 
-    private readonly DbContextOptions<TriviumDb> _options;
+    // Built when the first context is made (a server that writes nothing builds none).
+    private readonly Lazy<DbContextOptions<TriviumDb>> _options;
     private readonly bool _postgres;
     private readonly string? _connection;
     private readonly int _maxBatch;
@@ -377,10 +378,19 @@ public sealed class WriteQueue : IAsyncDisposable
     private int _disposed;
 
     public WriteQueue(DbContextOptions<TriviumDb> options, WriteQueueSettings settings, ILogger<WriteQueue> log)
+        : this(() => options, options.Extensions.Any(e => e.GetType().Name.StartsWith("Npgsql", StringComparison.Ordinal)), settings, log)
     {
-        _options = options;
-        _postgres = options.Extensions.Any(e => e.GetType().Name.StartsWith("Npgsql", StringComparison.Ordinal));
-        _connection = _postgres ? WriterConnection(options) : null;
+    }
+
+    /// <summary>
+    /// A queue whose contexts take the options <paramref name="options"/> builds, asked for once, when
+    /// the first context is made (on PostgreSQL at once, for the writers' connection string).
+    /// </summary>
+    public WriteQueue(Func<DbContextOptions<TriviumDb>> options, bool postgres, WriteQueueSettings settings, ILogger<WriteQueue> log)
+    {
+        _options = new Lazy<DbContextOptions<TriviumDb>>(options, LazyThreadSafetyMode.ExecutionAndPublication);
+        _postgres = postgres;
+        _connection = _postgres ? WriterConnection(_options.Value) : null;
         _maxBatch = Math.Max(1, settings.MaxBatch);
         _restartFrames = Math.Max(1, settings.LogRestartFrames);
         _log = log;
@@ -413,7 +423,7 @@ public sealed class WriteQueue : IAsyncDisposable
 
     private TriviumDb NewDb()
     {
-        var db = new TriviumDb(_options);
+        var db = new TriviumDb(_options.Value);
         if (_connection is not null) db.Database.SetConnectionString(_connection);
         return db;
     }
@@ -712,7 +722,7 @@ public sealed class WriteQueue : IAsyncDisposable
                 {
                     if (db is null)
                     {
-                        db = new TriviumDb(_options);
+                        db = new TriviumDb(_options.Value);
                         await db.Database.OpenConnectionAsync(_stop.Token);
                     }
                     var frames = await CheckpointAsync(db, _stop.Token);

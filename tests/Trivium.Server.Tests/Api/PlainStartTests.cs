@@ -78,6 +78,59 @@ public sealed class PlainStartTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task After_such_a_start_requests_that_need_a_context_and_the_first_queued_write_are_answered_as_before()
+    {
+        Account a;
+        string achievements;
+        var first = OnSharedSqlite();
+        await first.InitializeAsync();
+        try
+        {
+            a = await first.SignUpAsync();
+            Api.Ok(await first.AsAsync(a, "AB", ("type", "Coin"), ("length", "2"), ("value", "2")));
+            achievements = Api.Ok(await first.AsAsync(a, "GA")).GetRawText();
+        }
+        finally
+        {
+            await first.DisposeAsync();
+        }
+
+        // The second server builds its EF Core options only now, for these requests' contexts and its
+        // writers' first batch.
+        var again = OnSharedSqlite();
+        await again.InitializeAsync();
+        try
+        {
+            Assert.Equal(achievements, Api.Ok(await again.AsAsync(a, "GA")).GetRawText());
+            Api.Ok(await again.AsAsync(a, "AB", ("type", "Coin"), ("length", "3"), ("value", "5")));
+            var boosters = Api.Ok(await again.AsAsync(a, "GB")).EnumerateArray().ToList();
+            Assert.Equal(2, boosters.Count);
+        }
+        finally
+        {
+            await again.DisposeAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "DIR")]
+    [InlineData("  ", "DIR")]
+    [InlineData("Data Source=/srv/t.db;Pooling=False", "Data Source=/srv/t.db;Pooling=False")]
+    [InlineData("Host=db;Database=t;Username=u", null)]
+    [InlineData("host=db;Database=t", null)]
+    public void The_SQLite_connection_is_the_one_the_server_configures_EF_Core_with(string? configured, string? expected)
+    {
+        var dir = Path.Combine(_dataDir, "d");
+        if (expected == "DIR") expected = $"Data Source={Path.Combine(dir, "trivium.db")}";
+        Assert.Equal(expected, TriviumServer.SqliteConnection(configured, dir));
+        var options = TriviumServer.DatabaseOptions(configured, dir);
+        var relational = RelationalOptionsExtension.Extract(options);
+        var sqlite = options.Extensions.Any(e => e.GetType().Name.StartsWith("Sqlite", StringComparison.Ordinal));
+        Assert.Equal(expected is not null, sqlite);
+        if (expected is not null) Assert.Equal(expected, relational.ConnectionString);
+    }
+
     /// <summary>EF Core's count of the contexts made and not yet disposed, in the whole process.</summary>
     private static long LiveContexts()
     {
