@@ -35,7 +35,7 @@ public static class ContentSeeder
         var slider = await ReadAsync<SeedSlider>(seedDir, "slider.json", log, ct);
         if (slider is not null)
         {
-            await SyncAsync(db, d => d.SliderPages, "SliderPages", "slider.json", log, ct,
+            await SyncAsync(db, "SliderPages", "slider.json", log, ct,
                 slider.Pages.Select((p, i) => new KeyValuePair<string, ShippedPage>(p.Image, new ShippedPage(i, p.Link ?? ""))).ToList(),
                 SeedHistory.SliderPages,
                 p => p.Image, p => new ShippedPage(p.Position, p.Link),
@@ -50,7 +50,7 @@ public static class ContentSeeder
         {
             Require(bonus.Days.Select(d => d.Day).Distinct().Count() == bonus.Days.Count && bonus.Days.All(d => d.Day >= 1 && d.GoldCoin >= 0 && d.DiamondCoin >= 0),
                 "dailybonus.json: days must be distinct, from 1, with amounts of 0 or more");
-            await SyncAsync(db, d => d.DailyBonusDays, "DailyBonusDays", "dailybonus.json", log, ct,
+            await SyncAsync(db, "DailyBonusDays", "dailybonus.json", log, ct,
                 bonus.Days.OrderBy(d => d.Day).Select(d => new KeyValuePair<string, ShippedBonusDay>(DayKey(d.Day), new ShippedBonusDay(d.GoldCoin, d.DiamondCoin, d.Message ?? ""))).ToList(),
                 SeedHistory.BonusDays,
                 d => DayKey(d.Day), d => new ShippedBonusDay(d.GoldCoin, d.DiamondCoin, d.Message),
@@ -63,7 +63,7 @@ public static class ContentSeeder
         if (achievements is not null)
         {
             // An achievement the file no longer names stays: players may have collected it.
-            await SyncAsync(db, d => d.Achievements, "Achievements", "achievements.json", log, ct,
+            await SyncAsync(db, "Achievements", "achievements.json", log, ct,
                 achievements.Achievements.Select((a, i) => new KeyValuePair<string, ShippedAchievement>(a.Key, new ShippedAchievement(a.Value, i))).ToList(),
                 SeedHistory.Achievements,
                 a => a.Key, a => new ShippedAchievement(a.Value, a.Position),
@@ -90,7 +90,7 @@ public static class ContentSeeder
     /// brought back. Rows are matched by their key (a page's picture, a bonus day, an achievement's key).
     /// </summary>
     private static async Task SyncAsync<TRow, TValue>(
-        DbSession session, Func<TriviumDb, DbSet<TRow>> tableOf, string tableName, string file, ILogger log, CancellationToken ct,
+        DbSession session, string tableName, string file, ILogger log, CancellationToken ct,
         IReadOnlyList<KeyValuePair<string, TValue>> shipped,
         IReadOnlyList<IReadOnlyList<KeyValuePair<string, TValue>>> history,
         Func<TRow, string> keyOf, Func<TRow, TValue> valueOf,
@@ -103,8 +103,24 @@ public static class ContentSeeder
         var shippedJson = JsonSerializer.Serialize(shipped, StoredJson);
         // The file stored last, into a table that has rows: nothing to do.
         if (await SettingAsync(session, recordKey, ct) == shippedJson && await HasRowsAsync(session, tableName, ct)) return;
+        await StoreAsync(session, recordKey, shippedJson, file, log, ct, shipped, history, keyOf, valueOf, create, apply, removeUnshipped);
+    }
+
+    // The model's reads and writes, apart from the checks above: an unchanged file's check compiles
+    // (and loads) no EF Core code.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static async Task StoreAsync<TRow, TValue>(
+        DbSession session, string recordKey, string shippedJson, string file, ILogger log, CancellationToken ct,
+        IReadOnlyList<KeyValuePair<string, TValue>> shipped,
+        IReadOnlyList<IReadOnlyList<KeyValuePair<string, TValue>>> history,
+        Func<TRow, string> keyOf, Func<TRow, TValue> valueOf,
+        Func<string, TValue, TRow> create, Action<TRow, TValue> apply,
+        bool removeUnshipped)
+        where TRow : class
+        where TValue : class
+    {
         var db = session.Db;
-        var table = tableOf(db);
+        var table = db.Set<TRow>();
         var record = await db.ContentSettings.FindAsync([recordKey], ct);
         var rows = await table.ToListAsync(ct);
         var (added, updated, removed) = (0, 0, 0);
@@ -165,6 +181,12 @@ public static class ContentSeeder
         var recordKey = ShippedKey(SliderSlidingTimeKey);
         // The time stored last, and a setting there: it stays as it is, followed or set by an operator.
         if (await SettingAsync(session, recordKey, ct) == text && await SettingAsync(session, SliderSlidingTimeKey, ct) is not null) return;
+        await StoreSlidingTimeAsync(session, text, recordKey, ct);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static async Task StoreSlidingTimeAsync(DbSession session, string text, string recordKey, CancellationToken ct)
+    {
         var db = session.Db;
         var record = await db.ContentSettings.FindAsync([recordKey], ct);
         var setting = await db.ContentSettings.FindAsync([SliderSlidingTimeKey], ct);
@@ -200,6 +222,12 @@ public static class ContentSeeder
         var bytes = await File.ReadAllBytesAsync(path, ct);
         var hash = Convert.ToHexStringLower(SHA256.HashData(bytes));
         if (await SettingAsync(session, CategoriesHashKey, ct) == hash && await HasRowsAsync(session, "Categories", ct)) return;
+        await StoreCategoriesAsync(session, path, bytes, hash, log, ct);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static async Task StoreCategoriesAsync(DbSession session, string path, byte[] bytes, string hash, ILogger log, CancellationToken ct)
+    {
         var db = session.Db;
 
         SeedCategories file;
