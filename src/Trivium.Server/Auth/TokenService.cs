@@ -94,7 +94,7 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
         var lastUsed = _unwritten.TryGetValue(row.Id, out var unwritten) && unwritten > row.LastUsedAt ? unwritten : row.LastUsedAt;
         if (now - lastUsed > Lifetime)
         {
-            await db.Db.AccessTokens.Where(t => t.Id == row.Id).ExecuteDeleteAsync(ct);
+            await DeleteAsync(db, row.Id, ct);
             _unwritten.TryRemove(row.Id, out _);
             return (0, 0, TokenExpired);
         }
@@ -102,6 +102,11 @@ public sealed class TokenService(TriviumDbPool dbs, TimeProvider time, ITokenCac
         cache.Set(hash, new KnownToken(row.PlayerId, row.Id, now));
         return (row.PlayerId, row.Id, null);
     }
+
+    // Apart, so that checking a token that is still good builds (and loads) no query expression.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static Task<int> DeleteAsync(DbSession db, long tokenId, CancellationToken ct) =>
+        db.Db.AccessTokens.Where(t => t.Id == tokenId).ExecuteDeleteAsync(ct);
 
     /// <summary>Notes a new last-use time and starts the writer unless it runs.</summary>
     private void Touch(long tokenId, DateTime now)
