@@ -138,6 +138,8 @@ public sealed class AccountTests(ServerFixture f) : IClassFixture<ServerFixture>
         Api.Ok(await f.AsAsync(a, "GCL")); // 40 days after issue, 20 after last use
         f.Time.Advance(TimeSpan.FromDays(30) + TimeSpan.FromMinutes(1));
         Api.Fails(await f.AsAsync(a, "GCL"), "10", "Token Expired");
+        // A run-out token is deleted.
+        Api.Fails(await f.AsAsync(a, "GCL"), "10", "User Token Not Found");
 
         var si = await f.PostAsync("SI", null, ("emailId", a.Email), ("password", a.Password));
         var token = si.GetProperty("access_token").GetString()!;
